@@ -1,0 +1,83 @@
+using Rollout.Engine;
+using Rollout.Engine.Hosting;
+
+namespace Rollout.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args, out string? error);
+        if (cl is null)
+        {
+            Console.Error.WriteLine($"Rollout: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        string dataDir = cl.ResolveDataDir();
+        try
+        {
+            return Run(cl, dataDir);
+        }
+        catch (Exception e)
+        {
+            WriteCrashLog(dataDir, e);
+            return 1;
+        }
+    }
+
+    static int Run(CommandLine cl, string dataDir)
+    {
+        bool windowed = !cl.Headless;
+        if (windowed && !Display.Available(out string reason))
+        {
+            Console.Error.WriteLine($"Rollout: cannot open a window: {reason}. Use --headless to run without one.");
+            return 3;
+        }
+
+        EngineLoop.Initialize(new EngineOptions { DataDir = dataDir, Development = cl.Dev, Headless = !windowed });
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; EngineLoop.RequestQuit(); };
+
+        Classic.Scenes.GameScenes.RegisterAll();
+        SceneManager.LoadScene(0);
+
+        var host = new HostOptions
+        {
+            Frames = cl.Frames,
+            FixedDt = cl.Dt,
+            FpsCap = cl.FpsCap,
+            Width = cl.Width,
+            Height = cl.Height,
+            ScreenshotPath = cl.Screenshot,
+        };
+        int frames;
+        if (windowed) frames = WindowHost.Run(host);
+        else
+        {
+            try { frames = HeadlessHost.Run(host); }
+            finally { EngineLoop.Shutdown(); }
+        }
+        Console.Out.WriteLine($"scene={SceneManager.GetActiveScene().name} frames={frames}");
+        return 0;
+    }
+
+    static void WriteCrashLog(string dataDir, Exception e)
+    {
+        Console.Error.WriteLine($"Rollout stopped on an unexpected error: {e}");
+        try
+        {
+            string dir = Path.Combine(dataDir, "logs");
+            Directory.CreateDirectory(dir);
+            string file = Path.Combine(dir, $"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss}.log");
+            File.WriteAllText(file, $"Rollout {Application.version} crashed at {DateTime.UtcNow:O}\n{e}\n");
+            Console.Error.WriteLine($"A crash report was written to {file}");
+        }
+        catch (Exception) { /* nowhere left to write */ }
+    }
+}

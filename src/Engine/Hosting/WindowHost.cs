@@ -1,0 +1,125 @@
+using Raylib_cs;
+
+namespace Rollout.Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop in a resizable desktop window. Losing focus pauses the application
+/// (OnApplicationPause(true)); regaining it resumes. Esc belongs to the game (back/pause), not to
+/// closing the window.
+/// </summary>
+public static class WindowHost
+{
+    sealed class FrameBracket(bool begin, HostState state) : EngineSystem
+    {
+        public override int Order => begin ? int.MinValue : int.MaxValue;
+
+        public override void EarlyUpdate()
+        {
+            if (!begin) return;
+            bool focused = Raylib.IsWindowFocused();
+            if (focused != state.Focused)
+            {
+                state.Focused = focused;
+                EngineLoop.SetPaused(!focused);
+            }
+        }
+
+        public override void Render()
+        {
+            if (begin)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(0.62f, 0.80f, 0.95f).ToRaylib());
+                return;
+            }
+            if (state.CaptureThisFrame && state.ScreenshotPath is { } path) Capture(path);
+            Raylib.EndDrawing();
+        }
+    }
+
+    sealed class HostState
+    {
+        public bool Focused = true;
+        public bool CaptureThisFrame;
+        public string? ScreenshotPath;
+    }
+
+    /// <summary>Opens the window and runs until the frame count, the close button or a quit; returns frames run.</summary>
+    public static int Run(HostOptions o)
+    {
+        if (!Display.Available(out string reason))
+            throw new InvalidOperationException("cannot open a window: " + reason);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int cap = Application.targetFrameRate > 0 ? Application.targetFrameRate : o.FpsCap;
+        Raylib.SetTargetFPS(cap);
+        int appliedCap = cap;
+
+        var state = new HostState { ScreenshotPath = o.ScreenshotPath };
+        var begin = new FrameBracket(true, state);
+        var end = new FrameBracket(false, state);
+        EngineLoop.AddSystem(begin);
+        EngineLoop.AddSystem(end);
+        EngineLoop.EnableRendering(true);
+        WindowOpened?.Invoke();
+
+        int frames = 0;
+        try
+        {
+            while (!EngineLoop.QuitRequested && (o.Frames is not { } n || frames < n))
+            {
+                if (Raylib.WindowShouldClose()) break;
+                int want = Application.targetFrameRate > 0 ? Application.targetFrameRate : o.FpsCap;
+                if (want != appliedCap) { Raylib.SetTargetFPS(want); appliedCap = want; }
+                state.CaptureThisFrame = o.Frames is { } total && frames == total - 1;
+                float dt = o.FixedDt ?? (frames == 0 ? 0f : Raylib.GetFrameTime());
+                EngineLoop.RunFrame(dt);
+                frames++;
+            }
+            if (o.ScreenshotPath is not null && !state.CaptureThisFrame)
+            {
+                // Stopped by the close button or a quit: capture one more drawn frame.
+                state.CaptureThisFrame = true;
+                EngineLoop.RunFrame(o.FixedDt ?? Raylib.GetFrameTime());
+                frames++;
+            }
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+            EngineLoop.EnableRendering(false);
+            EngineLoop.RemoveSystem(begin);
+            EngineLoop.RemoveSystem(end);
+            Raylib.CloseWindow();
+        }
+        return frames;
+    }
+
+    /// <summary>Raised once the window and its GL context exist (renderers load their resources).</summary>
+    public static event Action? WindowOpened;
+
+    static void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(img, full)) Debug.Notice($"could not write the screenshot '{full}'");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
+
+internal static class RaylibColor
+{
+    public static Raylib_cs.Color ToRaylib(this Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+}

@@ -1,0 +1,189 @@
+namespace Rollout.Engine;
+
+public sealed class EngineOptions
+{
+    /// <summary>Where prefs, logs and analytics live. Null keeps everything in memory.</summary>
+    public string? DataDir { get; init; }
+    public bool Development { get; init; }
+    public bool Headless { get; init; } = true;
+    /// <summary>Folder that holds the game's data files; defaults to "assets" beside the binaries.</summary>
+    public string? AssetsDir { get; init; }
+}
+
+/// <summary>
+/// The frame loop. One frame: clock → early systems → scene loads → fixed steps (Start, FixedUpdate,
+/// physics, physics waits) → Start → Update → routines and delayed calls → LateUpdate → pre-render →
+/// render → end-of-frame routines → destruction → prefs flush → end systems.
+/// </summary>
+public static class EngineLoop
+{
+    static readonly List<EngineSystem> systems = new();
+    static EngineSystem[] systemArray = Array.Empty<EngineSystem>();
+    static bool renderEnabled;
+
+    public static bool Initialized { get; private set; }
+    public static EngineOptions Options { get; private set; } = new();
+    public static bool QuitRequested { get; internal set; }
+    public static bool IsPaused { get; private set; }
+
+    public static void Initialize(EngineOptions options)
+    {
+        if (Initialized) Shutdown();
+        Options = options;
+        Application.Configure(options);
+        Debug.Configure(options);
+        Resources.Configure(options.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+        Prefs.Open(options.DataDir);
+        Initialized = true;
+    }
+
+    public static void AddSystem(EngineSystem s)
+    {
+        if (systems.Contains(s)) return;
+        systems.Add(s);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systemArray = systems.ToArray();
+    }
+
+    public static void RemoveSystem(EngineSystem s)
+    {
+        if (systems.Remove(s)) systemArray = systems.ToArray();
+    }
+
+    public static T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systemArray) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>The windowed host turns drawing on; the headless host never does.</summary>
+    public static void EnableRendering(bool on) => renderEnabled = on;
+
+    public static void RunFrame(float realDelta)
+    {
+        Time.BeginFrame(realDelta);
+        var sys = systemArray;
+        for (int i = 0; i < sys.Length; i++) Guard(sys[i], 0);
+
+        SceneManager.ProcessOperations();
+
+        int steps = 0;
+        double target = Time.gameTime + 1e-9;
+        while (Time.fixedTimeD + Time.fixedDeltaTime <= target)
+        {
+            if (steps++ >= Time.maximumFixedStepsPerFrame)
+            {
+                Time.fixedTimeD = Time.gameTime;   // drop the backlog rather than spiral
+                break;
+            }
+            Time.fixedTimeD += Time.fixedDeltaTime;
+            Time.inFixedStep = true;
+            try
+            {
+                Lifecycle.RunStarts();
+                Lifecycle.FixedUpdates.Run();
+                for (int i = 0; i < sys.Length; i++) Guard(sys[i], 1);
+                Coroutines.RunFixedWaits();
+            }
+            finally { Time.inFixedStep = false; }
+        }
+
+        Lifecycle.RunStarts();
+        Lifecycle.Updates.Run();
+        Coroutines.RunFrameWaits();
+        Invokes.Run();
+        Lifecycle.LateUpdates.Run();
+        for (int i = 0; i < sys.Length; i++) Guard(sys[i], 2);
+        if (renderEnabled)
+            for (int i = 0; i < sys.Length; i++) Guard(sys[i], 3);
+        Coroutines.RunEndOfFrame();
+        Lifecycle.ProcessDestroys();
+        Prefs.FlushIfDirty();
+        for (int i = 0; i < sys.Length; i++) Guard(sys[i], 4);
+    }
+
+    static void Guard(EngineSystem s, int hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case 0: s.EarlyUpdate(); break;
+                case 1: s.FixedStep(); break;
+                case 2: s.PreRender(); break;
+                case 3: s.Render(); break;
+                default: s.EndFrame(); break;
+            }
+        }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Tells every active behaviour the application lost (true) or regained (false) the foreground.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var b in ActiveBehaviours())
+        {
+            try { b.OnApplicationPause(paused); } catch (Exception e) { Debug.LogException(e, b); }
+            try { b.OnApplicationFocus(!paused); } catch (Exception e) { Debug.LogException(e, b); }
+        }
+        if (paused) Prefs.Save();
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public static void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Quit: tells behaviours, flushes prefs and stops the systems.</summary>
+    public static void Shutdown()
+    {
+        if (!Initialized) return;
+        foreach (var b in ActiveBehaviours())
+        {
+            try { b.OnApplicationQuit(); } catch (Exception e) { Debug.LogException(e, b); }
+        }
+        Prefs.SaveOnQuit();
+        foreach (var s in systemArray)
+        {
+            try { s.Shutdown(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        Debug.Close();
+        Initialized = false;
+    }
+
+    static List<Behaviour> ActiveBehaviours()
+    {
+        var list = new List<Behaviour>();
+        foreach (var go in SceneManager.AllObjects())
+        {
+            if (!go.activeInHierarchy) continue;
+            foreach (var c in go.components)
+                if (c is Behaviour b && b.isEnabledNow) list.Add(b);
+        }
+        return list;
+    }
+
+    /// <summary>Forgets every object, scene, system and setting; tests start from here.</summary>
+    public static void Reset()
+    {
+        foreach (var s in systemArray)
+        {
+            try { s.Shutdown(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        systems.Clear();
+        systemArray = Array.Empty<EngineSystem>();
+        renderEnabled = false;
+        SceneManager.Reset();
+        Lifecycle.Reset();
+        Coroutines.Reset();
+        Invokes.Reset();
+        Time.Reset();
+        Prefs.Close();
+        Debug.Close();
+        Resources.Reset();
+        QuitRequested = false;
+        IsPaused = false;
+        Initialized = false;
+        Options = new EngineOptions();
+    }
+}

@@ -1,0 +1,60 @@
+namespace Rollout.Engine;
+
+/// <summary>
+/// The frame clock. Game time is scaled by <see cref="timeScale"/> and each frame's step is clamped by
+/// <see cref="maximumDeltaTime"/>; real time is neither. Inside a fixed step, <see cref="deltaTime"/>
+/// reads the fixed step length.
+/// </summary>
+public static class Time
+{
+    internal static double gameTime, realTime, fixedTimeD;
+    internal static float frameDelta, unscaledFrameDelta;
+    internal static bool inFixedStep;
+    static float scale = 1f;
+
+    public static float timeScale
+    {
+        get => scale;
+        set => scale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    public static float deltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
+    public static float unscaledDeltaTime => unscaledFrameDelta;
+    public static float smoothDeltaTime => frameDelta;
+    public static float fixedDeltaTime { get; set; } = 0.02f;
+    public static float fixedUnscaledDeltaTime => fixedDeltaTime;
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>Bound on fixed steps per frame, so a long stall cannot snowball.</summary>
+    public static int maximumFixedStepsPerFrame { get; set; } = 16;
+
+    public static float time => inFixedStep ? (float)fixedTimeD : (float)gameTime;
+    public static double timeAsDouble => inFixedStep ? fixedTimeD : gameTime;
+    public static float fixedTime => (float)fixedTimeD;
+    public static float unscaledTime => (float)realTime;
+    public static double unscaledTimeAsDouble => realTime;
+    public static float realtimeSinceStartup => (float)realTime;
+    public static int frameCount { get; internal set; }
+    public static bool inFixedTimeStep => inFixedStep;
+
+    internal static void Reset()
+    {
+        gameTime = realTime = fixedTimeD = 0;
+        frameDelta = unscaledFrameDelta = 0f;
+        inFixedStep = false;
+        scale = 1f;
+        fixedDeltaTime = 0.02f;
+        maximumDeltaTime = 1f / 3f;
+        maximumFixedStepsPerFrame = 16;
+        frameCount = 0;
+    }
+
+    internal static void BeginFrame(float realDelta)
+    {
+        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        unscaledFrameDelta = realDelta;
+        frameDelta = MathF.Min(realDelta, maximumDeltaTime) * scale;
+        gameTime += frameDelta;
+        realTime += realDelta;
+        frameCount++;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Reflection;
+
+namespace Rollout.Engine;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>What the game can ask of the desktop it runs on.</summary>
+public static class Application
+{
+    static EngineOptions options = new();
+
+    internal static void Configure(EngineOptions o) => options = o;
+
+    public static string version
+    {
+        get
+        {
+            var asm = Assembly.GetEntryAssembly() ?? typeof(Application).Assembly;
+            string? v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (string.IsNullOrEmpty(v)) v = asm.GetName().Version?.ToString(3) ?? "1.0.0";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
+    public static bool isEditor => false;
+    public static bool isDevelopmentBuild => options.Development;
+    public static bool isHeadless => options.Headless;
+    public static string persistentDataPath => options.DataDir ?? "";
+
+    /// <summary>Frames per second the host aims for; -1 lets the host choose.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    public static bool isFocused => !EngineLoop.IsPaused;
+
+    public static NetworkReachability internetReachability
+    {
+        get
+        {
+            try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
+            catch { return NetworkReachability.NotReachable; }
+        }
+    }
+
+    /// <summary>Replaces the desktop opener (tests).</summary>
+    public static Func<Uri, bool>? UrlOpener { get; set; }
+
+    /// <summary>Opens an http or https address in the desktop's browser; anything else is refused.</summary>
+    public static bool OpenURL(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.Notice($"OpenURL refused '{url}': only http and https addresses are opened");
+            return false;
+        }
+        if (UrlOpener is { } opener) return opener(uri);
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo("rundll32.exe") { UseShellExecute = false };
+            else if (OperatingSystem.IsMacOS()) psi = new ProcessStartInfo("open") { UseShellExecute = false };
+            else psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            if (OperatingSystem.IsWindows()) psi.ArgumentList.Add("url.dll,FileProtocolHandler");
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"OpenURL: no desktop opener could open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static void Quit() => EngineLoop.RequestQuit();
+}
+
+public static class SystemInfo
+{
+    /// <summary>Installed memory in MB; ROLLOUT_DEVICE_MEMORY_MB overrides it (to try the memory tiers).</summary>
+    public static int systemMemorySize
+    {
+        get
+        {
+            string? env = Environment.GetEnvironmentVariable("ROLLOUT_DEVICE_MEMORY_MB");
+            if (!string.IsNullOrWhiteSpace(env))
+            {
+                if (int.TryParse(env, out int mb) && mb > 0) return mb;
+                Debug.Notice($"ROLLOUT_DEVICE_MEMORY_MB='{env}' is not a positive whole number; using the real memory size");
+            }
+            return RealMemoryMB();
+        }
+    }
+
+    static int RealMemoryMB()
+    {
+        try
+        {
+            if (File.Exists("/proc/meminfo"))
+                foreach (var line in File.ReadLines("/proc/meminfo"))
+                    if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
+                    {
+                        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        if (parts.Length >= 2 && long.TryParse(parts[1], out long kb)) return (int)(kb / 1024);
+                    }
+        }
+        catch (IOException) { }
+        long bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        return (int)Math.Max(1, bytes / (1024 * 1024));
+    }
+
+    public static string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public static string deviceModel => Environment.MachineName;
+}
+
+/// <summary>Device vibration. A desktop has none: the call is a no-op, logged in development builds.</summary>
+public static class Vibration
+{
+    public static int Count { get; private set; }
+
+    public static void Vibrate(long milliseconds = 400)
+    {
+        Count++;
+        Debug.Log($"Vibrate {milliseconds} ms (no vibration motor on the desktop)");
+    }
+}

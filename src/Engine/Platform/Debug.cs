@@ -1,0 +1,80 @@
+namespace Rollout.Engine;
+
+public enum LogType { Log, Warning, Error, Exception, Notice }
+
+/// <summary>
+/// The debug log: log, warning and error lines with their sender, written to standard output and to
+/// logs/rollout.log in the data folder. Off unless this is a development build or it is switched on at
+/// run time. Exceptions and engine notices (a damaged file, no audio device) are always written.
+/// </summary>
+public static class Debug
+{
+    static readonly object gate = new();
+    static StreamWriter? file;
+    static bool warnedFile;
+
+    /// <summary>The run-time switch (the hold-to-debug gesture turns it on in release builds).</summary>
+    public static bool enabled { get; set; }
+
+    public static bool isDebugBuild => Application.isDevelopmentBuild;
+
+    /// <summary>Every line written, for tests and tools: (type, text).</summary>
+    public static event Action<LogType, string>? MessageLogged;
+
+    internal static void Configure(EngineOptions options)
+    {
+        enabled = options.Development;
+        Close();
+        if (options.DataDir is null) return;
+        try
+        {
+            string dir = Path.Combine(options.DataDir, "logs");
+            Directory.CreateDirectory(dir);
+            file = new StreamWriter(new FileStream(Path.Combine(dir, "rollout.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!warnedFile) Console.Error.WriteLine($"[Notice] cannot open the log file in '{options.DataDir}': {e.Message}");
+            warnedFile = true;
+        }
+    }
+
+    internal static void Close()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    public static void Log(object? message, EngineObject? sender = null) { if (enabled) Write(LogType.Log, message, sender); }
+    public static void LogWarning(object? message, EngineObject? sender = null) { if (enabled) Write(LogType.Warning, message, sender); }
+    public static void LogError(object? message, EngineObject? sender = null) { if (enabled) Write(LogType.Error, message, sender); }
+    public static void LogFormat(string format, params object?[] args) { if (enabled) Write(LogType.Log, string.Format(format, args), null); }
+
+    public static void LogException(Exception e, EngineObject? sender = null) => Write(LogType.Exception, e.ToString(), sender);
+
+    /// <summary>A message the player or maintainer must see whatever the switch says.</summary>
+    public static void Notice(string message) => Write(LogType.Notice, message, null);
+
+    static void Write(LogType type, object? message, EngineObject? sender)
+    {
+        string text = message?.ToString() ?? "Null";
+        string line = sender is null ? $"[{type}] {text}" : $"[{type}] {text} ({SenderName(sender)})";
+        lock (gate)
+        {
+            if (type is LogType.Exception or LogType.Notice) Console.Error.WriteLine(line);
+            else Console.Out.WriteLine(line);
+            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        }
+        MessageLogged?.Invoke(type, text);
+    }
+
+    static string SenderName(EngineObject o)
+    {
+        try { return o is Component c && !c.destroyed ? $"{c.gameObject.name}/{c.GetType().Name}" : o.name; }
+        catch { return o.GetType().Name; }
+    }
+}

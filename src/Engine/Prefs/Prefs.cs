@@ -1,0 +1,323 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Rollout.Engine;
+
+/// <summary>
+/// The persisted key-value store: typed int, float and string values under string keys, kept in
+/// <c>prefs.json</c> in the data folder. Every write is atomic (temporary file, flushed to disk, renamed)
+/// and the previous good file is kept as <c>prefs.backup.json</c>. A damaged file is moved aside under a
+/// name containing "damaged" and the backup is used instead. Without a writable folder values live in
+/// memory only, and the game says so once.
+/// </summary>
+public static class Prefs
+{
+    enum Kind { Int, Float, String }
+
+    readonly struct Entry
+    {
+        public readonly Kind kind;
+        public readonly int i;
+        public readonly float f;
+        public readonly string? s;
+        public Entry(int v) { kind = Kind.Int; i = v; f = 0; s = null; }
+        public Entry(float v) { kind = Kind.Float; i = 0; f = v; s = null; }
+        public Entry(string v) { kind = Kind.String; i = 0; f = 0; s = v; }
+    }
+
+    public const string FileName = "prefs.json";
+    public const string BackupName = "prefs.backup.json";
+
+    static readonly SortedDictionary<string, Entry> values = new(StringComparer.Ordinal);
+    static readonly object gate = new();
+    static string? folder;
+    static string? lastWritten;
+    static bool dirty, warnedUnwritable;
+
+    /// <summary>The folder the store writes to, or null when it lives in memory only.</summary>
+    public static string? Folder => folder;
+
+    /// <summary>Writes the store made so far; tests count them.</summary>
+    public static int WriteCount { get; private set; }
+
+    internal static void Open(string? dataDir)
+    {
+        lock (gate)
+        {
+            values.Clear();
+            lastWritten = null;
+            dirty = false;
+            warnedUnwritable = false;
+            WriteCount = 0;
+            folder = dataDir;
+            if (folder is null) return;
+            Load();
+        }
+    }
+
+    internal static void Close()
+    {
+        lock (gate)
+        {
+            if (dirty) Flush();
+            values.Clear();
+            folder = null;
+            lastWritten = null;
+            dirty = false;
+        }
+    }
+
+    // --- typed access ----------------------------------------------------------------------------
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var e) && e.kind == Kind.Int ? e.i : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate) return values.TryGetValue(key, out var e) && e.kind == Kind.Float ? e.f : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return values.TryGetValue(key, out var e) && e.kind == Kind.String ? e.s! : defaultValue;
+    }
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(value));
+    public static void SetFloat(string key, float value) => Set(key, new Entry(value));
+    public static void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+
+    static void Set(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old.kind == e.kind && old.i == e.i && old.f.Equals(e.f) && old.s == e.s) return;
+            values[key] = e;
+            dirty = true;
+        }
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (gate) if (values.Remove(key)) dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (values.Count == 0) return;
+            values.Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>Writes now if anything changed.</summary>
+    public static void Save()
+    {
+        lock (gate) if (dirty) Flush();
+    }
+
+    /// <summary>On quit: writes pending changes, and creates the file on a first run so the folder shows its store.</summary>
+    internal static void SaveOnQuit()
+    {
+        lock (gate)
+        {
+            if (dirty || (folder is not null && lastWritten is null && !File.Exists(Path.Combine(folder, FileName)))) Flush();
+        }
+    }
+
+    internal static void FlushIfDirty()
+    {
+        if (!dirty) return;
+        lock (gate) if (dirty) Flush();
+    }
+
+    // --- file ------------------------------------------------------------------------------------
+
+    static void Flush()
+    {
+        dirty = false;
+        if (folder is null) return;
+        string json = Serialize();
+        if (json == lastWritten) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (lastWritten is not null) WriteAtomic(Path.Combine(folder, BackupName), lastWritten);
+            WriteAtomic(Path.Combine(folder, FileName), json);
+            lastWritten = json;
+            WriteCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!warnedUnwritable)
+            {
+                warnedUnwritable = true;
+                Debug.Notice($"Prefs: cannot write to '{folder}' ({e.Message}); progress is kept in memory for this session only");
+            }
+        }
+    }
+
+    static void WriteAtomic(string path, string text)
+    {
+        string tmp = path + ".tmp";
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    internal static string Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, e) in values)
+            {
+                w.WriteStartObject(key);
+                switch (e.kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", e.i); break;
+                    case Kind.Float:
+                        if (float.IsFinite(e.f)) w.WriteNumber("float", e.f);
+                        else w.WriteString("float", e.f.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: w.WriteString("string", e.s); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    static void Load()
+    {
+        string main = Path.Combine(folder!, FileName);
+        string backup = Path.Combine(folder!, BackupName);
+        if (!File.Exists(main)) return;
+        string text;
+        try { text = File.ReadAllText(main); }
+        catch (Exception e)
+        {
+            Debug.Notice($"Prefs: cannot read '{main}' ({e.Message}); starting from defaults for this session");
+            return;
+        }
+        if (TryParse(text, out var parsed, out string? problem, out bool partial))
+        {
+            Install(parsed);
+            lastWritten = text;
+            if (partial)
+            {
+                string aside = KeepAside(main, move: false);
+                Debug.Notice($"Prefs: skipped bad entries in '{main}' ({problem}); a copy is kept as '{Path.GetFileName(aside)}'");
+                dirty = true;
+            }
+            return;
+        }
+        string moved = KeepAside(main, move: true);
+        if (File.Exists(backup) && TryReadFile(backup, out var fromBackup, out string backupText))
+        {
+            Install(fromBackup);
+            Debug.Notice($"Prefs: '{FileName}' was damaged ({problem}); kept it as '{Path.GetFileName(moved)}' and restored the last good copy");
+            dirty = true;
+            lastWritten = null;
+            _ = backupText;
+        }
+        else
+        {
+            Debug.Notice($"Prefs: '{FileName}' was damaged ({problem}) and no good backup exists; kept it as '{Path.GetFileName(moved)}' and started from defaults");
+        }
+    }
+
+    static bool TryReadFile(string path, out Dictionary<string, Entry> parsed, out string text)
+    {
+        parsed = new();
+        text = "";
+        try { text = File.ReadAllText(path); }
+        catch { return false; }
+        return TryParse(text, out parsed, out _, out bool partial) && !partial;
+    }
+
+    static void Install(Dictionary<string, Entry> parsed)
+    {
+        values.Clear();
+        foreach (var (k, v) in parsed) values[k] = v;
+    }
+
+    static string KeepAside(string path, bool move)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = Path.Combine(Path.GetDirectoryName(path)!, $"prefs.damaged-{stamp}.json");
+        for (int n = 1; File.Exists(target); n++)
+            target = Path.Combine(Path.GetDirectoryName(path)!, $"prefs.damaged-{stamp}-{n}.json");
+        try
+        {
+            if (move) File.Move(path, target);
+            else File.Copy(path, target);
+        }
+        catch (Exception e) { Debug.Notice($"Prefs: could not keep '{path}' aside: {e.Message}"); }
+        return target;
+    }
+
+    /// <summary>
+    /// Parses the store's file. False when it is not a JSON object; <paramref name="partial"/> when some
+    /// members were skipped because they are not {"int"|"float"|"string": value}.
+    /// </summary>
+    static bool TryParse(string text, out Dictionary<string, Entry> result, out string? problem, out bool partial)
+    {
+        result = new(StringComparer.Ordinal);
+        problem = null;
+        partial = false;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e) { problem = "not valid JSON: " + e.Message; return false; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "the top level is not an object"; return false; }
+            foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                if (TryEntry(m.Value, out var e)) result[m.Name] = e;
+                else { partial = true; problem = $"entry '{m.Name}' is not {{\"int\"|\"float\"|\"string\": value}}"; }
+            }
+        }
+        return true;
+    }
+
+    static bool TryEntry(JsonElement v, out Entry e)
+    {
+        e = default;
+        if (v.ValueKind != JsonValueKind.Object) return false;
+        using var it = v.EnumerateObject();
+        if (!it.MoveNext()) return false;
+        var p = it.Current;
+        if (it.MoveNext()) return false;
+        switch (p.Name)
+        {
+            case "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i):
+                e = new Entry(i); return true;
+            case "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float f):
+                e = new Entry(f); return true;
+            case "float" when p.Value.ValueKind == JsonValueKind.String
+                              && float.TryParse(p.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float g):
+                e = new Entry(g); return true;
+            case "string" when p.Value.ValueKind == JsonValueKind.String:
+                e = new Entry(p.Value.GetString()!); return true;
+            default:
+                return false;
+        }
+    }
+}
