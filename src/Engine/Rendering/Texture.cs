@@ -1,0 +1,97 @@
+using Raylib_cs;
+
+namespace Rollout.Engine;
+
+/// <summary>
+/// An RGBA picture. Made in code on the CPU (procedural art) and uploaded to the GPU the first time a
+/// windowed renderer draws it; headless runs never touch the GPU.
+/// </summary>
+public sealed class Texture
+{
+    byte[]? pixels;           // RGBA8, row 0 at the top
+    internal Texture2D gpu;
+    internal bool hasGpu;
+    bool gpuStale = true;
+    internal bool ownsGpu = true;
+
+    public Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        this.width = width;
+        this.height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>Wraps a texture that already lives on the GPU (render targets, screen captures).</summary>
+    internal Texture(Texture2D existing, bool owns)
+    {
+        width = existing.Width;
+        height = existing.Height;
+        gpu = existing;
+        hasGpu = true;
+        gpuStale = false;
+        ownsGpu = owns;
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public string name { get; set; } = "";
+    /// <summary>Bilinear filtering (true) or nearest (false).</summary>
+    public bool smooth { get; set; } = true;
+
+    public bool HasPixels => pixels is not null;
+
+    public Color GetPixel(int x, int y)
+    {
+        if (pixels is null) return Color.clear;
+        int i = (Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (pixels is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        int i = (y * width + x) * 4;
+        pixels[i] = ToByte(c.r); pixels[i + 1] = ToByte(c.g); pixels[i + 2] = ToByte(c.b); pixels[i + 3] = ToByte(c.a);
+        gpuStale = true;
+    }
+
+    /// <summary>Direct access to the RGBA8 bytes (row 0 at the top); call <see cref="Apply"/> after writing.</summary>
+    public Span<byte> Pixels => pixels ?? Span<byte>.Empty;
+
+    /// <summary>Marks CPU changes for upload before the next draw.</summary>
+    public void Apply() => gpuStale = true;
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>The GPU copy, uploaded or refreshed on demand. Only call while a window exists.</summary>
+    internal unsafe Texture2D GetGpu()
+    {
+        if (pixels is null) return gpu;
+        if (!hasGpu)
+        {
+            fixed (byte* p = pixels)
+            {
+                var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            hasGpu = true;
+            gpuStale = false;
+        }
+        else if (gpuStale)
+        {
+            fixed (byte* p = pixels) Raylib.UpdateTexture(gpu, p);
+            gpuStale = false;
+        }
+        return gpu;
+    }
+
+    /// <summary>Frees the GPU copy (the CPU pixels stay).</summary>
+    internal void ReleaseGpu()
+    {
+        if (hasGpu && ownsGpu) Raylib.UnloadTexture(gpu);
+        hasGpu = false;
+        gpuStale = true;
+    }
+}
