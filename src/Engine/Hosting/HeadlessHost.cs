@@ -8,6 +8,7 @@ public static class HeadlessHost
     /// <summary>Runs frames until the count is reached or the game quits; returns the frames run.</summary>
     public static int Run(HostOptions o)
     {
+        Screen.SetSize(o.Width, o.Height);
         int frames = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;

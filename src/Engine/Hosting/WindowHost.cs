@@ -16,6 +16,7 @@ public static class WindowHost
         public override void EarlyUpdate()
         {
             if (!begin) return;
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool focused = Raylib.IsWindowFocused();
             if (focused != state.Focused)
             {
@@ -54,6 +55,7 @@ public static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        Screen.SetSize(o.Width, o.Height);
         int cap = Application.targetFrameRate > 0 ? Application.targetFrameRate : o.FpsCap;
         Raylib.SetTargetFPS(cap);
         int appliedCap = cap;

@@ -12,7 +12,8 @@ public sealed class EngineOptions
 
 /// <summary>
 /// The frame loop. One frame: clock → early systems → scene loads → fixed steps (Start, FixedUpdate,
-/// physics, physics waits) → Start → Update → routines and delayed calls → LateUpdate → pre-render →
+/// physics, physics waits) → Start → Update → routines and delayed calls → after-update systems (tweens) →
+/// LateUpdate → pre-render →
 /// render → end-of-frame routines → destruction → prefs flush → end systems.
 /// </summary>
 public static class EngineLoop
@@ -92,6 +93,7 @@ public static class EngineLoop
         Lifecycle.Updates.Run();
         Coroutines.RunFrameWaits();
         Invokes.Run();
+        for (int i = 0; i < sys.Length; i++) Guard(sys[i], 5);
         Lifecycle.LateUpdates.Run();
         for (int i = 0; i < sys.Length; i++) Guard(sys[i], 2);
         if (renderEnabled)
@@ -112,6 +114,7 @@ public static class EngineLoop
                 case 1: s.FixedStep(); break;
                 case 2: s.PreRender(); break;
                 case 3: s.Render(); break;
+                case 5: s.AfterUpdate(); break;
                 default: s.EndFrame(); break;
             }
         }
@@ -181,6 +184,7 @@ public static class EngineLoop
         Prefs.Close();
         Debug.Close();
         Resources.Reset();
+        Screen.Reset();
         QuitRequested = false;
         IsPaused = false;
         Initialized = false;

@@ -12,6 +12,8 @@ public abstract class EngineSystem
     public virtual void EarlyUpdate() { }
     /// <summary>Inside each fixed step, after FixedUpdate (the physics step and its callbacks).</summary>
     public virtual void FixedStep() { }
+    /// <summary>After Update, routines and delayed calls; before LateUpdate (tweens).</summary>
+    public virtual void AfterUpdate() { }
     /// <summary>After LateUpdate (audio mixing, camera rigs that follow late).</summary>
     public virtual void PreRender() { }
     /// <summary>Drawing; only the windowed host calls it.</summary>
