@@ -130,6 +130,27 @@ public class LifecycleTests : EngineTest
         Assert.Equal(new[] { "D.Awake", "D.OnEnable", "D.Start", "D.FixedUpdate", "D.Update", "D.LateUpdate" }, Recorder.Log);
     }
 
+    [Fact]
+    public void PauseReachesActiveBehavioursAndSavesPrefs()
+    {
+        var p = new GameObject("P").AddComponent<PauseProbe>();
+        var off = new GameObject("Off").AddComponent<PauseProbe>();
+        off.gameObject.SetActive(false);
+        Frame();
+        Prefs.SetInt("k", 1);                       // changed mid-frame, not yet written
+        EngineLoop.SetPaused(true);
+        Assert.True(File.Exists(Path.Combine(DataDir, "prefs.json")));
+        EngineLoop.SetPaused(false);
+        Assert.Equal(new[] { true, false }, p.Seen);
+        Assert.Empty(off.Seen);
+    }
+
+    public class PauseProbe : Behaviour
+    {
+        public readonly List<bool> Seen = new();
+        protected internal override void OnApplicationPause(bool paused) => Seen.Add(paused);
+    }
+
     public class Probe : Behaviour
     {
         public string Value = "";
