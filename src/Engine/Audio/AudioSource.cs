@@ -118,6 +118,7 @@ public sealed class AudioSource : Behaviour
         foreach (var v in oneShots) sys?.StopVoice(v);
         oneShots.Clear();
         paused = false;
+        sys?.Forget(this);
     }
 
     public void Pause()

@@ -96,6 +96,8 @@ public sealed class AudioSystem : EngineSystem
         v.handle = -1;
     }
 
+    internal void Forget(AudioSource source) => sources.Remove(source);
+
     internal void SyncPause(AudioSource s)
     {
         if (s.main is { handle: >= 0 } m) backend.Pause(m.handle, m.paused);

@@ -135,11 +135,12 @@ internal static class Lifecycle
             // Components of a tree under construction wake when the tree is finished.
             return;
         }
-        Visit(go, active);
+        Visit(go, active, true);
 
-        static void Visit(GameObject g, bool active)
+        // The root has just changed its own flag; below it, a child that is inactive itself is untouched.
+        static void Visit(GameObject g, bool active, bool root = false)
         {
-            if (!g.activeSelf || g.destroyed) return;
+            if ((!root && !g.activeSelf) || g.destroyed) return;
             var comps = g.components;
             for (int i = 0; i < comps.Count; i++)
             {
