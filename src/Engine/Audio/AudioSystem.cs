@@ -1,0 +1,132 @@
+namespace Rollout.Engine;
+
+/// <summary>The output side of audio: plays voices on the device, if one is open.</summary>
+internal interface IAudioBackend
+{
+    /// <summary>Opens the device; false with a reason when there is none.</summary>
+    bool Open(out string reason);
+    bool Ready { get; }
+    /// <summary>Starts a clip; returns a handle, or −1 when it cannot sound (the voice then runs silent).</summary>
+    int Start(AudioClip clip, bool loop, float volume, float pitch);
+    void Set(int handle, float volume, float pitch);
+    void Pause(int handle, bool paused);
+    void Stop(int handle);
+    /// <summary>Once per frame: feeds streaming voices.</summary>
+    void Update();
+    void Close();
+}
+
+/// <summary>
+/// Owns the audio device. Created on first use and added to the frame loop. A windowed run opens the
+/// device the first time something plays (or when <see cref="OpenDevice"/> is called); a headless run
+/// stays silent unless <see cref="OpenDevice"/> is called. Without a device everything still works —
+/// sources keep their real-time clock, so "is playing" ends on time — and one notice says so.
+/// Every frame, after LateUpdate, the device's voices get their volume from source × mixer chain.
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    static AudioSystem? instance;
+    IAudioBackend backend = new RaylibAudioBackend();
+    readonly List<AudioSource> sources = new();
+    bool deviceTried, noticeGiven;
+
+    public static AudioSystem Instance
+    {
+        get
+        {
+            if (instance is null)
+            {
+                instance = new AudioSystem();
+                EngineLoop.AddSystem(instance);
+            }
+            return instance;
+        }
+    }
+
+    internal static AudioSystem? Current => instance;
+
+    public override int Order => 50;
+
+    /// <summary>True while a real audio device is open.</summary>
+    public static bool deviceReady => instance?.backend.Ready ?? false;
+
+    /// <summary>Opens the audio device now (also in a headless run); true if sound will be heard.</summary>
+    public static bool OpenDevice() => Instance.TryOpen(explicitly: true);
+
+    /// <summary>Replaces the output (tests record what the device would be told). Call before anything plays.</summary>
+    internal void UseBackend(IAudioBackend b)
+    {
+        backend.Close();
+        backend = b;
+        deviceTried = false;
+    }
+
+    bool TryOpen(bool explicitly)
+    {
+        if (backend.Ready) return true;
+        if (deviceTried && !explicitly) return false;
+        deviceTried = true;
+        string reason;
+        bool ok;
+        if (!explicitly && EngineLoop.Options.Headless) { ok = false; reason = "headless run"; }
+        else
+        {
+            try { ok = backend.Open(out reason); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            { ok = false; reason = e.Message; }
+        }
+        if (!ok && !noticeGiven)
+        {
+            noticeGiven = true;
+            Debug.Notice($"audio: no audio device ({reason}); the game runs silent");
+        }
+        return ok;
+    }
+
+    internal void StartVoice(AudioSource source, Voice v)
+    {
+        if (!sources.Contains(source)) sources.Add(source);
+        if (!TryOpen(explicitly: false) || v.clip.samples == 0) return;
+        v.handle = backend.Start(v.clip, v.loop, source.EffectiveVolume(v), v.Rate);
+    }
+
+    internal void StopVoice(Voice v)
+    {
+        if (v.handle >= 0) backend.Stop(v.handle);
+        v.handle = -1;
+    }
+
+    internal void Forget(AudioSource source) => sources.Remove(source);
+
+    internal void SyncPause(AudioSource s)
+    {
+        if (s.main is { handle: >= 0 } m) backend.Pause(m.handle, m.paused);
+        foreach (var v in s.oneShots) if (v.handle >= 0) backend.Pause(v.handle, v.paused);
+    }
+
+    public override void PreRender()
+    {
+        double now = Time.unscaledTimeAsDouble;
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            var s = sources[i];
+            if (s.destroyed || !s.Prune(this, now)) { sources.RemoveAt(i); continue; }
+            if (!backend.Ready) continue;
+            if (s.main is { handle: >= 0 } m) backend.Set(m.handle, s.EffectiveVolume(m), m.Rate);
+            foreach (var v in s.oneShots) if (v.handle >= 0) backend.Set(v.handle, s.EffectiveVolume(v), v.Rate);
+        }
+        if (backend.Ready) backend.Update();
+    }
+
+    /// <summary>Number of sources with something sounding or paused; for tools.</summary>
+    public int activeSources => sources.Count;
+
+    public override void Shutdown()
+    {
+        foreach (var s in sources.ToArray()) s.Stop();
+        sources.Clear();
+        try { backend.Close(); } catch (Exception e) { Debug.LogException(e); }
+        AudioListener.ResetAll();
+        if (instance == this) instance = null;
+    }
+}
