@@ -134,6 +134,24 @@ internal sealed class BodyEntry
         }
     }
 
+    /// <summary>
+    /// Jitter fixes a contact's bounce when the contact is made, from the larger of the two bodies'
+    /// values, so bodies carry their colliders' values; the exact pair combination is set per contact
+    /// as it begins.
+    /// </summary>
+    internal void ApplyMaterial()
+    {
+        float friction = 0f, bounce = 0f;
+        foreach (var c in colliders)
+        {
+            var m = c.EffectiveMaterial;
+            friction = MathF.Max(friction, m.dynamicFriction);
+            bounce = MathF.Max(bounce, m.bounciness);
+        }
+        jb.Friction = friction;
+        jb.Restitution = bounce;
+    }
+
     // --- state -----------------------------------------------------------------------------------
 
     internal Vector3 Velocity
@@ -241,6 +259,7 @@ internal sealed class BodyEntry
         colliders.Add(c);
         c.shapes = shapes.ToArray();
         c.entry = this;
+        ApplyMaterial();
         if (rigidbody is not null) ApplyMass();
     }
 

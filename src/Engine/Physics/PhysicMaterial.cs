@@ -13,12 +13,17 @@ public sealed class PhysicMaterial
     public PhysicMaterial() : this("New Material") { }
     public PhysicMaterial(string name) { this.name = name; }
 
-    public float dynamicFriction { get => dyn; set => dyn = Sanitize(value, 0.6f); }
-    public float staticFriction { get => stat; set => stat = Sanitize(value, 0.6f); }
+    PhysicMaterialCombine frictionMode, bounceMode;
+
+    /// <summary>Bumped on any change, so the world re-applies materials before its next step.</summary>
+    internal static int version;
+
+    public float dynamicFriction { get => dyn; set { dyn = Sanitize(value, 0.6f); version++; } }
+    public float staticFriction { get => stat; set { stat = Sanitize(value, 0.6f); version++; } }
     /// <summary>0 (no bounce) to 1 (no energy lost).</summary>
-    public float bounciness { get => bounce; set => bounce = Mathf.Clamp01(float.IsFinite(value) ? value : 0f); }
-    public PhysicMaterialCombine frictionCombine { get; set; } = PhysicMaterialCombine.Average;
-    public PhysicMaterialCombine bounceCombine { get; set; } = PhysicMaterialCombine.Average;
+    public float bounciness { get => bounce; set { bounce = Mathf.Clamp01(float.IsFinite(value) ? value : 0f); version++; } }
+    public PhysicMaterialCombine frictionCombine { get => frictionMode; set { frictionMode = value; version++; } }
+    public PhysicMaterialCombine bounceCombine { get => bounceMode; set { bounceMode = value; version++; } }
 
     internal static readonly PhysicMaterial Default = new("Default");
 

@@ -45,6 +45,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     bool shutDown;
     bool meshOnBodyWarned;
     int triggerColliders;
+    int materialVersion = -1;
 
     // Settings.
     internal Vector3 gravity = new(0f, -9.81f, 0f);
@@ -375,6 +376,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
         float dt = Time.fixedDeltaTime;
         if (!(dt > 0f)) return;
         Flush();
+        if (materialVersion != PhysicMaterial.version)
+        {
+            materialVersion = PhysicMaterial.version;
+            foreach (var e in bodies) e.ApplyMaterial();
+            foreach (var e in statics) e.ApplyMaterial();
+        }
         PreStep(dt);
         world.Step(dt, false);
         PostStep();
