@@ -66,6 +66,17 @@ internal sealed class BodyEntry
         jb.Orientation = J.Q(q);
         world.Subscribe(jb);
         seenStamp = transform.changeStamp;
+        onMoved = _ => world.StaticMoved(this);
+        transform.Watch += onMoved;
+    }
+
+    /// <summary>Set on static entries: queues the entry when its transform (or an ancestor) changes.</summary>
+    internal readonly Action<Transform>? onMoved;
+    internal bool movedQueued;
+
+    internal void Unwatch()
+    {
+        if (onMoved is not null) transform.Watch -= onMoved;
     }
 
     internal bool IsDynamic => rigidbody is { isKinematic: false };

@@ -34,6 +34,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     internal readonly World world;
     readonly List<BodyEntry> bodies = new();
     readonly List<BodyEntry> statics = new();
+    readonly List<BodyEntry> movedStatics = new();
+    readonly List<BodyEntry> drivingStatics = new();
     readonly List<Collider> colliderQueue = new();
     readonly List<Rigidbody> bodyQueue = new();
     readonly Dictionary<ulong, RigidBodyShape> shapeById = new();
@@ -73,7 +75,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         Lifecycle.ActivationChanged -= OnActivationChanged;
         GameObject.LayerChanged -= OnLayerChanged;
         foreach (var e in bodies) { e.removed = true; ForgetColliders(e); if (e.rigidbody is not null) e.rigidbody.entry = null; }
-        foreach (var e in statics) { e.removed = true; ForgetColliders(e); }
+        foreach (var e in statics) { e.removed = true; e.Unwatch(); ForgetColliders(e); }
         bodies.Clear();
         statics.Clear();
         world.Dispose();
@@ -195,6 +197,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (e.rigidbody is null)
         {
             e.removed = true;
+            e.Unwatch();
             e.RemoveShapes(c);
             world.Remove(e.jb);
             RemoveStatic(e);
@@ -389,13 +392,29 @@ internal sealed partial class PhysicsWorld : EngineSystem
         Deliver();
     }
 
+    internal void StaticMoved(BodyEntry e)
+    {
+        if (e.movedQueued || e.removed) return;
+        e.movedQueued = true;
+        movedStatics.Add(e);
+    }
+
     void PreStep(float dt)
     {
-        for (int i = 0; i < statics.Count; i++)
+        // Statics driven last step stop unless they moved again.
+        for (int i = 0; i < drivingStatics.Count; i++)
         {
-            var e = statics[i];
+            var e = drivingStatics[i];
+            if (!e.movedQueued && !e.removed) e.StopDriving();
+        }
+        drivingStatics.Clear();
+        for (int i = 0; i < movedStatics.Count; i++)
+        {
+            var e = movedStatics[i];
+            e.movedQueued = false;
+            if (e.removed) continue;
             long stamp = e.transform.changeStamp;
-            if (stamp == e.seenStamp) { if (e.drivenMoving) e.StopDriving(); continue; }
+            if (stamp == e.seenStamp) continue;
             e.seenStamp = stamp;
             var c = e.staticCollider!;
             if (c.transform.lossyScale != c.builtScale) { Enqueue(c); continue; }
@@ -406,7 +425,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
                 e.jb.MotionType = MotionType.Kinematic;
             }
             e.DriveTo(p, q, dt);
+            if (e.drivenMoving) drivingStatics.Add(e);
         }
+        movedStatics.Clear();
         if (colliderQueue.Count > 0) Flush();
 
         for (int i = 0; i < bodies.Count; i++)
@@ -445,8 +466,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             }
 
             var jb = e.jb;
-            if (rb.accLinear.sqrMagnitude > 0f || rb.accAngular.sqrMagnitude > 0f
-                || rb.accTorqueForce.sqrMagnitude > 0f || rb.accTorqueImpulse.sqrMagnitude > 0f)
+            if (rb.hasAccumulated)
             {
                 ref RigidBodyData d = ref jb.Data;
                 JVector torque = J.V(rb.accTorqueForce + rb.accTorqueImpulse);

@@ -43,6 +43,7 @@ public sealed class Rigidbody : Component
     // Velocity changes gathered since the last step.
     internal Vector3 accLinear, accAngular;
     internal Vector3 accTorqueForce, accTorqueImpulse;
+    internal bool hasAccumulated;
     internal bool hasMoveTarget;
     internal Vector3 movePosition;
     internal Quaternion moveRotation = Quaternion.identity;
@@ -204,6 +205,7 @@ public sealed class Rigidbody : Component
             ForceMode.Impulse => force / massValue,
             _ => force,
         };
+        hasAccumulated = true;
         WakeUp();
     }
 
@@ -224,6 +226,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Acceleration: accAngular += torque * Time.fixedDeltaTime; break;
             default: accAngular += torque; break;
         }
+        hasAccumulated = true;
         WakeUp();
     }
 
@@ -257,6 +260,7 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         sleepRequested = false;
+        if (entry is { } e && e.IsAwake) return;
         wakeRequested = true;
         entry?.Wake();
     }
@@ -266,5 +270,6 @@ public sealed class Rigidbody : Component
     internal void ClearAccumulators()
     {
         accLinear = accAngular = accTorqueForce = accTorqueImpulse = Vector3.zero;
+        hasAccumulated = false;
     }
 }
