@@ -18,6 +18,8 @@ public sealed class Transform : Component, System.Collections.Generic.IEnumerabl
     static long changeCounter;
     /// <summary>Stamp of the last change of this transform or an ancestor; systems compare it to see motion.</summary>
     internal long changeStamp;
+    /// <summary>Called when this transform or an ancestor changes; lets a system watch a few transforms instead of polling many.</summary>
+    internal Action<Transform>? Watch;
 
     public bool hasChanged { get; set; } = true;
 
@@ -237,6 +239,7 @@ public sealed class Transform : Component, System.Collections.Generic.IEnumerabl
         t.worldDirty = true;
         t.hasChanged = true;
         t.changeStamp = stamp;
+        t.Watch?.Invoke(t);
         var list = t.children;
         for (int i = 0; i < list.Count; i++) MarkDirty(list[i], stamp);
     }
