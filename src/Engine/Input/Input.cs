@@ -56,11 +56,15 @@ public static class Input
         var s = State;
         if (s is null || index < 0 || index >= touchCount)
             throw new ArgumentOutOfRangeException(nameof(index), $"there is no touch {index} (touchCount is {touchCount})");
+        // The index-th touching finger by press order (few fingers: a selection loop, no allocation).
         InputState.Finger? pick = null;
-        int seen = 0;
-        foreach (var f in s.fingers.Where(f => IsTouching(s, f)).OrderBy(f => f.Order))
+        long after = long.MinValue;
+        for (int k = 0; k <= index; k++)
         {
-            if (seen++ == index) { pick = f; break; }
+            pick = null;
+            foreach (var f in s.fingers)
+                if (IsTouching(s, f) && f.Order > after && (pick is null || f.Order < pick.Order)) pick = f;
+            after = pick!.Order;
         }
         var p = pick!;
         TouchPhase phase = p.BeganFrame == s.frame ? TouchPhase.Began

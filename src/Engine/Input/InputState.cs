@@ -37,6 +37,7 @@ internal sealed class InputState
     readonly int[] upFrame = new int[KeyCount];
     readonly List<InputEvent> queue = new();
     readonly List<InputEvent> deferred = new();
+    readonly List<InputEvent> batch = new();
     readonly HashSet<int> changedKeys = new();
     readonly HashSet<int> changedFingers = new();
     internal readonly List<Finger> fingers = new();
@@ -68,13 +69,14 @@ internal sealed class InputState
         changedKeys.Clear();
         changedFingers.Clear();
         deferred.Clear();
-        InputEvent[] batch;
-        lock (queue) { batch = queue.ToArray(); queue.Clear(); }
+        batch.Clear();
+        lock (queue) { batch.AddRange(queue); queue.Clear(); }
         foreach (var e in batch) Apply(e);
-        lock (queue) queue.InsertRange(0, deferred);
+        if (deferred.Count > 0) lock (queue) queue.InsertRange(0, deferred);
         scroll = pendingScroll;
         pendingScroll = Vector2.zero;
-        fingers.RemoveAll(f => f.Id != 0 && !f.Held && f.EndedFrame != frame);
+        for (int i = fingers.Count - 1; i > 0; i--)
+            if (!fingers[i].Held && fingers[i].EndedFrame != frame) fingers.RemoveAt(i);
         horizontal.Step(RawKeys(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A), unscaledDt);
         vertical.Step(RawKeys(KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S), unscaledDt);
     }

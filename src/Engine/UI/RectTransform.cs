@@ -11,6 +11,9 @@ public sealed class RectTransform : Component
 {
     Vector2 anchorMinValue = new(0.5f, 0.5f), anchorMaxValue = new(0.5f, 0.5f), pivotValue = new(0.5f, 0.5f);
 
+    /// <summary>A layout rectangle stands for its object's Transform wherever one is expected (parenting, tweens).</summary>
+    public static implicit operator Transform(RectTransform rt) => rt.transform;
+
     public Vector2 anchorMin { get => anchorMinValue; set => anchorMinValue = value; }
     public Vector2 anchorMax { get => anchorMaxValue; set => anchorMaxValue = value; }
     public Vector2 pivot { get => pivotValue; set => pivotValue = value; }
