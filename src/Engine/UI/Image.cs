@@ -70,7 +70,7 @@ public class Image : Graphic
         Color baseColor = EffectiveColor(alpha);
         if (baseColor.a <= 0f && (shadowColor.a * alpha <= 0f)) return;
         Rect r = rect;
-        var fs = new FillSpec
+        var fs = new FillSettings
         {
             on = type == ImageType.Filled,
             method = fillMethod,

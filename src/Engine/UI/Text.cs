@@ -15,8 +15,6 @@ public sealed class Text : Graphic
     Rect builtRect;
     float builtSize, builtSpacing;
     int builtGeneration = -1, builtFlags;
-    bool parsedMarkup;
-    string? parsedText;
 
     public string text { get => value; set => this.value = value ?? ""; }
     /// <summary>Size in canvas units (the em height).</summary>
@@ -53,9 +51,10 @@ public sealed class Text : Graphic
     {
         get
         {
-            Parse();
+            var r = new List<TextRun>();
+            RichText.Parse(value, fontSize, bold, richText, r, new List<bool>());
             var l = new TextLayout();
-            l.Build(runs, new Rect(0, 0, 0, 0), TextAnchor.UpperLeft, false, TextOverflow.Overflow, lineSpacing, 1f);
+            l.Build(r, new Rect(0, 0, 0, 0), TextAnchor.UpperLeft, false, TextOverflow.Overflow, lineSpacing, 1f);
             return new Vector2(l.width, l.height);
         }
     }
@@ -69,22 +68,12 @@ public sealed class Text : Graphic
     /// <summary>The laid-out text block's size in canvas units.</summary>
     public Vector2 renderedSize { get { EnsureLayout(rectTransform.rect); return new Vector2(layout.width, layout.height); } }
 
-    void Parse()
-    {
-        if (ReferenceEquals(parsedText, value) && parsedMarkup == richText && builtSize == fontSize && runs.Count > 0) return;
-        RichText.Parse(value, fontSize, bold, richText, runs, tagged);
-        parsedText = value;
-        parsedMarkup = richText;
-    }
-
     void EnsureLayout(in Rect rect)
     {
         int flags = (int)alignment | (wordWrap ? 16 : 0) | (richText ? 32 : 0) | ((int)overflow << 6) | (autoSize ? 512 : 0) | (bold ? 1024 : 0);
         if (ReferenceEquals(builtText, value) && builtRect == rect && builtSize == fontSize && builtSpacing == lineSpacing
             && builtGeneration == Fonts.Generation && builtFlags == flags && fontSizeMin == minBuilt) return;
         RichText.Parse(value, fontSize, bold, richText, runs, tagged);
-        parsedText = value;
-        parsedMarkup = richText;
         float scale = 1f;
         if (autoSize && fontSize > 0f)
         {
@@ -127,7 +116,7 @@ public sealed class Text : Graphic
         if (shadowOffset != Vector2.zero && shadowColor.a > 0f)
         {
             Color sc = shadowColor; sc.a *= baseColor.a;
-            Emit(mesh, m, shadowOffset.x, shadowOffset.y, sc, true, 0f);
+            Emit(mesh, m, shadowOffset.x, shadowOffset.y, sc, true);
         }
         if (outlineWidth > 0f && outlineColor.a > 0f)
         {
@@ -135,15 +124,15 @@ public sealed class Text : Graphic
             float w = outlineWidth;
             const float d = 0.7071f;
             // Eight copies around the glyphs, then the glyphs on top.
-            Emit(mesh, m, w, 0, oc, true, 0f); Emit(mesh, m, -w, 0, oc, true, 0f);
-            Emit(mesh, m, 0, w, oc, true, 0f); Emit(mesh, m, 0, -w, oc, true, 0f);
-            Emit(mesh, m, w * d, w * d, oc, true, 0f); Emit(mesh, m, -w * d, w * d, oc, true, 0f);
-            Emit(mesh, m, w * d, -w * d, oc, true, 0f); Emit(mesh, m, -w * d, -w * d, oc, true, 0f);
+            Emit(mesh, m, w, 0, oc, true); Emit(mesh, m, -w, 0, oc, true);
+            Emit(mesh, m, 0, w, oc, true); Emit(mesh, m, 0, -w, oc, true);
+            Emit(mesh, m, w * d, w * d, oc, true); Emit(mesh, m, -w * d, w * d, oc, true);
+            Emit(mesh, m, w * d, -w * d, oc, true); Emit(mesh, m, -w * d, -w * d, oc, true);
         }
-        Emit(mesh, m, 0f, 0f, baseColor, false, 0f);
+        Emit(mesh, m, 0f, 0f, baseColor, false);
     }
 
-    void Emit(UIMesh mesh, in Affine2D m, float dx, float dy, Color tint, bool flat, float _)
+    void Emit(UIMesh mesh, in Affine2D m, float dx, float dy, Color tint, bool flat)
     {
         Span<UIQuad> q = stackalloc UIQuad[1];
         foreach (var g in layout.glyphs)

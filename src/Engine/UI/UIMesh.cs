@@ -73,7 +73,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public enum FillOrigin360 { Bottom, Right, Top, Left }
 
 /// <summary>How much of a graphic is drawn.</summary>
-internal struct FillSpec
+internal struct FillSettings
 {
     public bool on;
     public FillMethod method;
@@ -89,7 +89,7 @@ internal static class QuadWriter
 {
     struct P { public float x, y, u, v; }
 
-    public static void Write(UIMesh mesh, object? texture, ReadOnlySpan<UIQuad> quads, in FillSpec fill, in Rect bounds,
+    public static void Write(UIMesh mesh, object? texture, ReadOnlySpan<UIQuad> quads, in FillSettings fill, in Rect bounds,
         in Affine2D m, Color bottom, Color top)
     {
         if (fill.on && fill.amount <= 0f) return;
@@ -125,7 +125,7 @@ internal static class QuadWriter
         }
     }
 
-    static bool ClipLinear(ref UIQuad q, in FillSpec fill, in Rect b)
+    static bool ClipLinear(ref UIQuad q, in FillSettings fill, in Rect b)
     {
         if (fill.method == FillMethod.Horizontal)
         {
