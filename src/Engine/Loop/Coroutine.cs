@@ -167,11 +167,14 @@ internal static class Coroutines
         var current = frameWaits;
         frameWaits = frameSpare;
         frameSpare = current;
-        for (int i = 0; i < current.Count; i++)
+        int frame = Time.frameCount;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current);
+        for (int i = 0; i < span.Length; i++)
         {
-            var c = current[i];
+            var c = span[i];
             if (c.done) continue;
-            if (Ready(c)) Step(c);
+            bool ready = c.kind == Coroutine.WaitKind.NextFrame ? c.yieldedFrame < frame : Ready(c);
+            if (ready) Step(c);
             else frameWaits.Add(c);
         }
         current.Clear();

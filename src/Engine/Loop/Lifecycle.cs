@@ -135,11 +135,12 @@ internal static class Lifecycle
             // Components of a tree under construction wake when the tree is finished.
             return;
         }
-        Visit(go, active);
+        Visit(go, active, true);
 
-        static void Visit(GameObject g, bool active)
+        static void Visit(GameObject g, bool active, bool isRoot)
         {
-            if (!g.activeSelf || g.destroyed) return;
+            // Below the changed object, children switched off on their own were inactive already.
+            if (g.destroyed || (!isRoot && !g.activeSelf)) return;
             var comps = g.components;
             for (int i = 0; i < comps.Count; i++)
             {
@@ -158,7 +159,7 @@ internal static class Lifecycle
             }
             ActivationChanged?.Invoke(g, active);
             var kids = g.transform.children;
-            for (int i = 0; i < kids.Count; i++) Visit(kids[i].gameObject, active);
+            for (int i = 0; i < kids.Count; i++) Visit(kids[i].gameObject, active, false);
         }
     }
 

@@ -51,22 +51,44 @@ internal sealed class PhaseList(PhaseList.Kind kind)
     public void Run()
     {
         Merge();
-        var list = items;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        // The array is not restructured during a pass: additions wait in `pending`, removals only clear
+        // `want`. One try around the whole pass keeps the per-call cost at a plain virtual call.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        int i = 0;
+        while (i < span.Length)
         {
-            var b = list[i];
-            if (!Slot(b).want) { needsCompact = true; continue; }
             try
             {
                 switch (kind)
                 {
-                    case Kind.Update: b.CallUpdate(); break;
-                    case Kind.Late: b.CallLateUpdate(); break;
-                    default: b.CallFixedUpdate(); break;
+                    case Kind.Update:
+                        for (; i < span.Length; i++)
+                        {
+                            var b = span[i];
+                            if (b.updateSlot.want) b.CallUpdate(); else needsCompact = true;
+                        }
+                        break;
+                    case Kind.Late:
+                        for (; i < span.Length; i++)
+                        {
+                            var b = span[i];
+                            if (b.lateSlot.want) b.CallLateUpdate(); else needsCompact = true;
+                        }
+                        break;
+                    default:
+                        for (; i < span.Length; i++)
+                        {
+                            var b = span[i];
+                            if (b.fixedSlot.want) b.CallFixedUpdate(); else needsCompact = true;
+                        }
+                        break;
                 }
             }
-            catch (Exception e) { Debug.LogException(e, b); }
+            catch (Exception e)
+            {
+                Debug.LogException(e, span[i]);
+                i++;
+            }
         }
         if (needsCompact) Compact();
     }

@@ -1,0 +1,93 @@
+using System.Text;
+using System.Text.Json;
+using Rollout.Engine;
+
+namespace Classic;
+
+/// <summary>
+/// The analytics service's desktop edition: each event is appended as one JSON object per line to
+/// analytics/events.jsonl in the data folder ({"name":…, "time": ISO 8601 UTC}). Safe to call from any thread.
+/// </summary>
+public sealed class AnalyticsStream
+{
+    readonly object gate = new();
+    readonly string? path;
+    bool warned;
+
+    public AnalyticsStream(string? dataDir)
+    {
+        if (!string.IsNullOrEmpty(dataDir)) path = Path.Combine(dataDir, "analytics", "events.jsonl");
+    }
+
+    public string? FilePath => path;
+
+    /// <summary>Whether events can be recorded (the folder exists or can be made).</summary>
+    public bool Open()
+    {
+        if (path is null) return false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn(e);
+            return false;
+        }
+    }
+
+    public void Send(string name, IReadOnlyDictionary<string, string>? parameters = null)
+    {
+        if (path is null) return;
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteString("time", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            if (parameters is not null)
+            {
+                w.WriteStartObject("params");
+                foreach (var (k, v) in parameters) w.WriteString(k, v);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        lock (gate)
+        {
+            try
+            {
+                using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Warn(e);
+            }
+        }
+    }
+
+    void Warn(Exception e)
+    {
+        if (warned) return;
+        warned = true;
+        Debug.Notice($"Analytics: cannot write '{path}' ({e.Message}); events of this session are not recorded");
+    }
+
+    /// <summary>Reads the names recorded so far (tools and tests).</summary>
+    public static List<string> ReadNames(string dataDir)
+    {
+        string file = Path.Combine(dataDir, "analytics", "events.jsonl");
+        var names = new List<string>();
+        if (!File.Exists(file)) return names;
+        foreach (var line in File.ReadAllLines(file, Encoding.UTF8))
+        {
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            using var doc = JsonDocument.Parse(line);
+            names.Add(doc.RootElement.GetProperty("name").GetString()!);
+        }
+        return names;
+    }
+}

@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Text.Json;
+using Classic;
+using Rollout.Engine;
+
+namespace VelkorAssets.Firebase;
+
+/// <summary>
+/// Remote configuration and analytics. Starts the services asynchronously, installs the designer
+/// defaults from assets/config/remote-defaults.json, fetches remote values once per launch when a
+/// remote-config address is set, and answers every remote switch by key. Events logged before start-up
+/// wait in a pending list and are sent in order once it completes.
+/// </summary>
+public class FirebaseManager : Behaviour
+{
+    public enum ValueType { String = 0, Bool = 1, Long = 2, Double = 3 }
+
+    [Serializable]
+    public class DefaultValue
+    {
+        public string Key = "";
+        public string Value = "";
+        public ValueType Type;
+    }
+
+    public static FirebaseManager? Main { get; private set; }
+
+    public const string DefaultsPath = "config/remote-defaults";
+
+    readonly object _lock = new();
+    volatile bool _initialized;
+    volatile bool _dataLoaded;
+    readonly List<string> _offlineEvents = new();
+    public DefaultValue[] _defaultValues = Array.Empty<DefaultValue>();
+    volatile RemoteConfig? _remoteConfig;
+    AnalyticsStream? _app;
+    Task? startup;
+
+    public bool Initialized => _initialized;
+    public bool dataLoaded => _dataLoaded;
+    /// <summary>The start-up work in flight (tests wait on it).</summary>
+    public Task? Startup => startup;
+
+    /// <summary>Installed defaults and activated remote values: plain maps swapped whole.</summary>
+    sealed class RemoteConfig
+    {
+        public Dictionary<string, string> Defaults = new();
+        public volatile Dictionary<string, string>? Activated;
+    }
+
+    protected override void Awake()
+    {
+        if (Main.Exists() && Main != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Main = this;
+        DontDestroyOnLoad(gameObject);
+        if (_defaultValues.Length == 0) _defaultValues = LoadDefaults();
+        _app = new AnalyticsStream(Application.persistentDataPath);
+        var app = _app;
+        var defaults = _defaultValues;
+        startup = Task.Run(() => StartServices(app, defaults));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Main == this) Main = null;
+    }
+
+    /// <summary>Reads the designer defaults file; a broken file leaves no defaults and says why.</summary>
+    public static DefaultValue[] LoadDefaults()
+    {
+        string? text = Resources.LoadText(DefaultsPath);
+        if (text is null)
+        {
+            Debug.Notice($"Remote config: '{DefaultsPath}.json' is missing; every switch reads its empty value");
+            return Array.Empty<DefaultValue>();
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var list = new List<DefaultValue>();
+            foreach (var e in doc.RootElement.GetProperty("defaults").EnumerateArray())
+            {
+                var type = e.GetProperty("type");
+                ValueType t = type.ValueKind == JsonValueKind.Number
+                    ? (ValueType)type.GetInt32()
+                    : Enum.Parse<ValueType>(type.GetString()!, ignoreCase: true);
+                list.Add(new DefaultValue { Key = e.GetProperty("key").GetString()!, Value = e.GetProperty("value").GetString() ?? "", Type = t });
+            }
+            return list.ToArray();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            Debug.Notice($"Remote config: '{DefaultsPath}.json' is malformed ({e.Message}); every switch reads its empty value");
+            return Array.Empty<DefaultValue>();
+        }
+    }
+
+    void StartServices(AnalyticsStream app, DefaultValue[] defaults)
+    {
+        // The desktop services have no dependencies to resolve; an unwritable analytics folder is reported
+        // by the stream and costs only the events.
+        app.Open();
+        Debug.Log("Firebase Initialized");
+        lock (_lock)
+        {
+            if (!_initialized)
+            {
+                foreach (var e in _offlineEvents) app.Send(e);
+                _offlineEvents.Clear();
+                _initialized = true;
+            }
+        }
+        InstallDefaults(defaults);
+        Fetch();
+    }
+
+    void InstallDefaults(DefaultValue[] defaults)
+    {
+        var rc = new RemoteConfig();
+        foreach (var d in defaults)
+        {
+            if ((int)d.Type > 3) continue;
+            if (d.Type != ValueType.String && string.IsNullOrWhiteSpace(d.Value))
+            {
+                Debug.LogWarning("Remote Config Default Value for " + d.Key + " is Empty");
+                continue;
+            }
+            rc.Defaults[d.Key] = d.Value;
+        }
+        Debug.Log("Remote Config Ready to Fetch Data!");
+        _remoteConfig = rc;
+    }
+
+    void Fetch()
+    {
+        Debug.Log("Fetching Remote Config data...");
+        string url = GameSettings.Get(GameSettings.RemoteConfigUrl);
+        if (string.IsNullOrWhiteSpace(url)) return;   // no server configured: the defaults stay
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.Notice($"Remote config: '{url}' is not an http(s) address; the defaults stay");
+            return;
+        }
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            string body = http.GetStringAsync(uri).GetAwaiter().GetResult();
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the answer is not a JSON object");
+            var values = new Dictionary<string, string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            _remoteConfig!.Activated = values;
+            Debug.Log($"Remote data loaded and ready (last fetch time {DateTime.UtcNow:O}).");
+            _dataLoaded = true;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
+        {
+            Debug.LogWarning($"Remote config fetch failed ({e.Message}); the defaults stay");
+        }
+    }
+
+    // --- remote switches -------------------------------------------------------------------------
+
+    bool TryRaw(string key, out string value)
+    {
+        var rc = _remoteConfig;
+        value = "";
+        if (rc is null) return false;
+        if (rc.Activated is { } a && a.TryGetValue(key, out var v)) { value = v; return true; }
+        if (rc.Defaults.TryGetValue(key, out var d)) { value = d; return true; }
+        return false;
+    }
+
+    string? DefaultText(string key) => _remoteConfig is { } rc && rc.Defaults.TryGetValue(key, out var d) ? d : null;
+
+    public string GetString(string key) => TryRaw(key, out var v) ? v : "";
+
+    public bool GetBool(string key) => ConvertOrDefault(key, ParseBool, false);
+    public long GetLong(string key) => ConvertOrDefault(key, ParseLong, 0L);
+    public double GetDouble(string key) => ConvertOrDefault(key, ParseDouble, 0.0);
+
+    /// <summary>A remote value that does not parse falls back to the installed default, then to the empty value.</summary>
+    T ConvertOrDefault<T>(string key, Func<string, (bool ok, T value)> parse, T empty)
+    {
+        if (!TryRaw(key, out var raw)) return empty;
+        var (ok, value) = parse(raw);
+        if (ok) return value;
+        Debug.LogWarning($"Remote value of {key} ('{raw}') is not a {typeof(T).Name}; using its default");
+        var d = DefaultText(key);
+        if (d is not null && d != raw && parse(d) is (true, var dv)) return dv;
+        return empty;
+    }
+
+    static (bool, bool) ParseBool(string s)
+    {
+        s = s.Trim();
+        if (s.Equals("true", StringComparison.OrdinalIgnoreCase) || s == "1") return (true, true);
+        if (s.Equals("false", StringComparison.OrdinalIgnoreCase) || s == "0" || s.Length == 0) return (true, false);
+        return (false, false);
+    }
+
+    static (bool, long) ParseLong(string s)
+    {
+        if (long.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long l)) return (true, l);
+        if (double.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d is >= long.MinValue and <= long.MaxValue)
+            return (true, (long)d);
+        return (false, 0);
+    }
+
+    static (bool, double) ParseDouble(string s)
+        => double.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? (true, d) : (false, 0.0);
+
+    public string[] GetStrings(string key) => GetString(key).Split(';');
+    public bool[] GetBools(string key) => GetStrings(key).Select(p => ParseBool(p).Item2).ToArray();
+    public long[] GetLongs(string key) => GetStrings(key).Select(p => ParseLong(p).Item2).ToArray();
+    public double[] GetDoubles(string key) => GetStrings(key).Select(p => ParseDouble(p).Item2).ToArray();
+
+    bool Guard(string key)
+    {
+        if (_remoteConfig is not null) return true;
+        Debug.LogWarning("Could not fetch Value for " + key + ", Remote Config not yet initialized.");
+        return false;
+    }
+
+    public bool TryGetString(string key, out string value) { value = ""; if (!Guard(key)) return false; value = GetString(key); return true; }
+    public bool TryGetBool(string key, out bool value) { value = false; if (!Guard(key)) return false; value = GetBool(key); return true; }
+    public bool TryGetLong(string key, out long value) { value = 0; if (!Guard(key)) return false; value = GetLong(key); return true; }
+    public bool TryGetDouble(string key, out double value) { value = 0; if (!Guard(key)) return false; value = GetDouble(key); return true; }
+    public bool TryGetStrings(string key, out string[] value) { value = Array.Empty<string>(); if (!Guard(key)) return false; value = GetStrings(key); return true; }
+    public bool TryGetBools(string key, out bool[] value) { value = Array.Empty<bool>(); if (!Guard(key)) return false; value = GetBools(key); return true; }
+    public bool TryGetLongs(string key, out long[] value) { value = Array.Empty<long>(); if (!Guard(key)) return false; value = GetLongs(key); return true; }
+    public bool TryGetDoubles(string key, out double[] value) { value = Array.Empty<double>(); if (!Guard(key)) return false; value = GetDoubles(key); return true; }
+
+    // --- analytics -------------------------------------------------------------------------------
+
+    public void LogEvent(string eventName, object? sender)
+    {
+        Debug.Log("Logging Firebase event " + eventName + " by " + (sender?.ToString() ?? ""));
+        LogEvent(eventName);
+    }
+
+    public void LogEvent(string eventName)
+    {
+        if (Application.isDevelopmentBuild) return;
+        lock (_lock)
+        {
+            if (_initialized) _app!.Send(eventName);
+            else _offlineEvents.Add(eventName);
+        }
+    }
+
+    public void SetScreen(string screenName, object? sender)
+    {
+        if (!_initialized)
+        {
+            Debug.LogWarning("Could not set Screen name, Firebase not yet initialized." + screenName);
+            return;
+        }
+        Debug.Log("Setting Firebase screen " + screenName + " by " + (sender?.ToString() ?? ""));
+        if (Application.isDevelopmentBuild) return;
+        _app!.Send("screen_view", new Dictionary<string, string> { ["screen_name"] = screenName });
+    }
+
+    /// <summary>Events still waiting for start-up (tests).</summary>
+    public int PendingCount { get { lock (_lock) return _offlineEvents.Count; } }
+}

@@ -1,0 +1,49 @@
+using Xunit;
+
+namespace Rollout.Engine.Tests;
+
+public class PlatformTests : EngineTest
+{
+    [Theory]
+    [InlineData("https://example.org/game", true)]
+    [InlineData("http://127.0.0.1:8080/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("; rm -rf ~", false)]
+    [InlineData("market://details?id=x", false)]
+    [InlineData(null, false)]
+    public void OnlyWebAddressesAreOpened(string? url, bool opened)
+    {
+        var seen = new List<Uri>();
+        Application.UrlOpener = u => { seen.Add(u); return true; };
+        try
+        {
+            Assert.Equal(opened, Application.OpenURL(url));
+            Assert.Equal(opened ? 1 : 0, seen.Count);
+        }
+        finally { Application.UrlOpener = null; }
+    }
+
+    [Fact]
+    public void MemoryCanBeOverriddenForTheMemoryTiers()
+    {
+        Assert.True(SystemInfo.systemMemorySize > 0);
+        Environment.SetEnvironmentVariable("ROLLOUT_DEVICE_MEMORY_MB", "3000");
+        try { Assert.Equal(3000, SystemInfo.systemMemorySize); }
+        finally { Environment.SetEnvironmentVariable("ROLLOUT_DEVICE_MEMORY_MB", null); }
+    }
+
+    [Fact]
+    public void TheDebugLogIsOffInReleaseUnlessSwitchedOn()
+    {
+        EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Development = false });
+        var lines = new List<string>();
+        Debug.MessageLogged += (_, m) => lines.Add(m);
+        Debug.Log("hidden");
+        Debug.enabled = true;
+        Debug.Log("shown");
+        Debug.Close();
+        Assert.Equal(new[] { "shown" }, lines);
+        Assert.Contains("shown", File.ReadAllText(Path.Combine(DataDir, "logs", "rollout.log")));
+    }
+}

@@ -1,0 +1,151 @@
+using Classic;
+using Rollout.Engine;
+using VelkorAssets.AdMob;
+using VelkorAssets.AppLovin;
+using VelkorAssets.Firebase;
+using VelkorAssets.Networking;
+using Xunit;
+
+namespace Rollout.Game.Tests;
+
+/// <summary>The facade with both network layers present but nothing ready, as on a machine with no ad network.</summary>
+public class AdFacadeTests : GameTest
+{
+    readonly FallbackAdsManager facade;
+    readonly FirebaseManager store;
+    int callbacks;
+
+    public AdFacadeTests()
+    {
+        store = new GameObject("Firebase").AddComponent<FirebaseManager>(f => f._defaultValues = new[]
+        {
+            D("AllAds", "True"), D("Rewarded_Ad_Toggle", "True"), D("Old_Intersetial_Ad_Setting", "False"),
+            D("Old_AppOpen_Ad_Setting", "False"), new FirebaseManager.DefaultValue { Key = "intersetial_time", Value = "30", Type = FirebaseManager.ValueType.Long },
+        });
+        WaitForStartup(store);
+        new GameObject("AdMob").AddComponent<AdManager>();
+        new GameObject("AppLovin").AddComponent<ApplovinManager>();
+        facade = new GameObject("Ads").AddComponent<FallbackAdsManager>();
+    }
+
+    static FirebaseManager.DefaultValue D(string key, string value) => new() { Key = key, Value = value, Type = FirebaseManager.ValueType.Bool };
+
+    void Count() => callbacks++;
+
+    [Fact]
+    public void InterstitialsWaitForTheThirdLevelUnlessTheOldSettingIsOn()
+    {
+        facade.ShowInterstitial(Count, Count, Count);
+        Assert.Empty(Events());
+        Prefs.SetInt(PrefsManager.LEVEL_WIN, 1);
+        facade.ShowInterstitial(Count, Count, Count);
+        Frames(200);
+        Assert.Equal(new[] { "interstitial_call", "offline_interstitial_call" }, Events());
+        Assert.Equal(0, callbacks);
+        Assert.False(facade.show_inter_now);     // nothing was chosen, so no cool-down
+    }
+
+    [Fact]
+    public void RewardedRequestsOfflineLogTheClickAndRunNoCallback()
+    {
+        facade.ShowRewarded(Count, Count, Count, Count);
+        facade.show_intersetial_for_reward(Count, Count, Count);
+        Frames(100);
+        Assert.Equal(new[] { "Game_RVD_Offline_Click", "rewarded_click", "offline_rewarded_click", "interstitial_call", "offline_interstitial_call" }, Events());
+        Assert.Equal(0, callbacks);
+        Assert.Equal(0, facade.AdNotAvailable);
+    }
+
+    [Fact]
+    public void TheOnlineAppLovinPathCountsMissesInARow()
+    {
+        ApplovinManager.Main!._initialized = true;
+        for (int i = 0; i < 3; i++) facade.ShowRewarded(Count, Count, Count, Count);
+        var names = Events();
+        Assert.Equal(new[] { "RVD_AdNotAvailable1", "RVD_AdNotAvailable2", "RVD_AdNotAvailable3" }, names.Where(n => n.StartsWith("RVD_")).ToArray());
+        Assert.Equal(3, names.Count(n => n == "rewarded_not_available"));
+        Assert.Equal(0, callbacks);
+    }
+
+    [Fact]
+    public void TheRewardedMasterSwitchDropsEverything()
+    {
+        var off = new GameObject("F2");
+        EngineObject.DestroyImmediate(store.gameObject);
+        var quiet = off.AddComponent<FirebaseManager>(f => f._defaultValues = new[] { D("Rewarded_Ad_Toggle", "False") });
+        WaitForStartup(quiet);
+        facade.ShowRewarded(Count, Count, Count, Count);
+        facade.show_intersetial_for_reward(Count, Count, Count);
+        Assert.Empty(Events());
+        Assert.Equal(0, callbacks);
+    }
+
+    [Fact]
+    public void OfflineStartUpWindowTakesStoreStartPlusTwoSecondsAndShowsNothing()
+    {
+        ConnectionDetector.ReachabilityOverride = () => false;
+        try
+        {
+            new GameObject("Net").AddComponent<ConnectionDetector>();
+            var host = new GameObject("Host").AddComponent<Host>();
+            var routine = host.StartCoroutine(facade.WaitForAdLoading())!;
+            Frames(99);
+            Assert.True(routine.IsRunning);
+            Frames(2);
+            Assert.False(routine.IsRunning);
+            Assert.True(facade.timeFinished);
+        }
+        finally { ConnectionDetector.ReachabilityOverride = null; }
+    }
+
+    public class Host : Behaviour { }
+}
+
+public class ConnectivityTests : GameTest
+{
+    [Fact]
+    public void AvailableTurnsTrueOnlyAfterASuccessfulProbeAndFalseAtOnceWhenTheNetworkGoes()
+    {
+        using var server = new LocalHttpServer();
+        Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_PROBE_URL", server.Url);
+        bool reachable = true;
+        ConnectionDetector.ReachabilityOverride = () => reachable;
+        try
+        {
+            var cd = new GameObject("Net").AddComponent<ConnectionDetector>();
+            Assert.False(cd.Available);
+            Assert.True(FramesUntil(() => cd.Available));
+            reachable = false;
+            Frames(1);
+            Assert.False(cd.Available);
+            reachable = true;
+            Assert.True(FramesUntil(() => cd.Available));
+        }
+        finally
+        {
+            ConnectionDetector.ReachabilityOverride = null;
+            Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_PROBE_URL", null);
+        }
+    }
+
+    [Fact]
+    public void AFailingProbeKeepsItOfflineAndRetriesAfterTheDelay()
+    {
+        using var server = new LocalHttpServer { Status = 503 };
+        Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_PROBE_URL", server.Url);
+        Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_CHECK_DELAY", "1");
+        ConnectionDetector.ReachabilityOverride = () => true;
+        try
+        {
+            var cd = new GameObject("Net").AddComponent<ConnectionDetector>();
+            Assert.True(FramesUntil(() => server.Requests >= 2, 400));
+            Assert.False(cd.Available);
+        }
+        finally
+        {
+            ConnectionDetector.ReachabilityOverride = null;
+            Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_PROBE_URL", null);
+            Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_CHECK_DELAY", null);
+        }
+    }
+}
