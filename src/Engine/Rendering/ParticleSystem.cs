@@ -141,7 +141,9 @@ public sealed class ParticleSystem : Behaviour
     double rateCarry;
     int[] burstFired = Array.Empty<int>();
 
-    public float time { get; private set; }
+    double clock;
+    /// <summary>Seconds into the current cycle.</summary>
+    public float time => (float)clock;
     public int particleCount => count;
     public bool isPlaying => playing;
     public bool isEmitting => playing && emitting;
@@ -167,7 +169,7 @@ public sealed class ParticleSystem : Behaviour
     {
         if (!playing)
         {
-            if (!emitting || time >= main.duration) { time = 0f; rateCarry = 0; ResetBursts(); }
+            if (!emitting || clock >= main.duration) { clock = 0; rateCarry = 0; ResetBursts(); }
             delayLeft = MathF.Max(0f, main.startDelay);
         }
         playing = true;
@@ -180,7 +182,7 @@ public sealed class ParticleSystem : Behaviour
     {
         playing = false;
         emitting = false;
-        time = 0f;
+        clock = 0;
         rateCarry = 0;
         if (stopBehavior == ParticleStopBehavior.StopEmittingAndClear) count = 0;
         if (withChildren) foreach (var c in Children()) c.Stop(false, stopBehavior);
@@ -255,12 +257,12 @@ public sealed class ParticleSystem : Behaviour
             delayLeft = 0f;
         }
 
-        float duration = MathF.Max(0.0001f, main.duration);
-        float remaining = dt;
-        while (remaining > 0f)
+        double duration = Math.Max(0.0001, main.duration);
+        double remaining = dt;
+        while (remaining > 1e-9)
         {
-            float step = MathF.Min(remaining, duration - time);
-            float to = time + step;
+            double step = Math.Min(remaining, duration - clock);
+            double to = clock + step;
             if (emission.enabled)
             {
                 rateCarry += emission.rateOverTime * step;
@@ -273,21 +275,21 @@ public sealed class ParticleSystem : Behaviour
                     int cycles = burst.cycles <= 0 ? int.MaxValue : burst.cycles;
                     while (burstFired[b] < cycles)
                     {
-                        float at = burst.time + burstFired[b] * MathF.Max(0.0001f, burst.interval);
+                        double at = burst.time + burstFired[b] * Math.Max(0.0001, burst.interval);
                         // Due once the cycle clock has passed it; one at the cycle's very end fires with that end.
-                        bool due = at < to - 1e-6f || (to >= duration - 1e-6f && at <= duration + 1e-6f);
+                        bool due = at < to - 1e-6 || (to >= duration - 1e-6 && at <= duration + 1e-6);
                         if (!due) break;
                         burstFired[b]++;
                         Emit(burst.count);
                     }
                 }
             }
-            time = to;
+            clock = to;
             remaining -= step;
-            if (time >= duration - 1e-6f)
+            if (clock >= duration - 1e-6)
             {
-                if (main.loop) { time = 0f; ResetBursts(); }
-                else { emitting = false; playing = false; time = duration; break; }
+                if (main.loop) { clock = 0; ResetBursts(); }
+                else { emitting = false; playing = false; clock = duration; break; }
             }
         }
     }
