@@ -31,7 +31,7 @@ internal static unsafe class Gpu
 {
     public static bool Available;
     static readonly HashSet<Mesh> uploaded = new();
-    static ShaderProgram?[] programs = new ShaderProgram?[4];
+    static ShaderProgram?[] programs = new ShaderProgram?[5];
     static readonly HashSet<int> oversized = new();
 
     // The renderer must hear about the window whichever code path opens it, before any game code
@@ -130,9 +130,16 @@ internal static unsafe class Gpu
             ShaderKind.Unlit => ShaderSources.Unlit,
             ShaderKind.SkyGradient => ShaderSources.SkyGradient,
             ShaderKind.SkyCubemap => ShaderSources.SkyCubemap,
+            ShaderKind.LitMatte => ShaderSources.Matte,
             _ => ShaderSources.Lit,
         };
-        p = new ShaderProgram { shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, fs) };
+        string vs = kind switch
+        {
+            ShaderKind.Lit => ShaderSources.LitVertex,
+            ShaderKind.LitMatte => ShaderSources.MatteVertex,
+            _ => ShaderSources.Vertex,
+        };
+        p = new ShaderProgram { shader = Raylib.LoadShaderFromMemory(vs, fs) };
         if (!Raylib.IsShaderValid(p.shader)) Debug.LogError($"the {kind} shader did not compile; drawing with the default shader");
         var s = p.shader;
         p.viewPos = Raylib.GetShaderLocation(s, "viewPos");
@@ -184,6 +191,9 @@ internal static unsafe class Gpu
         Raylib.SetShaderValue(s, loc, &a, ShaderUniformDataType.Vec4);
     }
 
+    public static void SetMapColor(ShaderProgram p, Raylib_cs.Color c) => p.material.Maps[0].Color = c;
+    public static void SetMapTexture(ShaderProgram p, Texture2D t) => p.material.Maps[0].Texture = t;
+
     public static IEnumerable<ShaderProgram> LoadedPrograms()
     {
         foreach (var p in programs) if (p is not null) yield return p;
@@ -207,6 +217,6 @@ internal static unsafe class Gpu
         }
         foreach (var m in uploaded) m.gpu = null;
         uploaded.Clear();
-        programs = new ShaderProgram?[4];
+        programs = new ShaderProgram?[5];
     }
 }

@@ -2,7 +2,7 @@ namespace Rollout.Engine;
 
 /// <summary>
 /// How a surface is drawn: a shader name and named properties. Shaders: "Lit" (default; "_Color",
-/// "_MainTex", "_EmissionColor", "_Glossiness"), "Unlit" ("_Color", "_MainTex"), "Sky/Gradient"
+/// "_MainTex", "_EmissionColor", "_Glossiness" 0..1, 0 matte), "Unlit" ("_Color", "_MainTex"), "Sky/Gradient"
 /// ("_TopColor", "_HorizonColor", "_BottomColor", "_SunColor", "_SunSize", "_Exposure") and
 /// "Sky/Cubemap" ("_Cubemap", "_Tint", "_Exposure", "_Rotation" in degrees). A sky shader on an object
 /// shows the sky seen through that surface (portal surfaces).
@@ -135,14 +135,14 @@ public sealed class Material : IHasColor
     {
         "_Exposure" => 1f,
         "_SunSize" => 0.04f,
-        "_Glossiness" => 0.2f,
+        "_Glossiness" => 0f,
         _ => 0f,
     };
 
     public override string ToString() => $"{name} ({shaderName})";
 }
 
-internal enum ShaderKind { Lit, Unlit, SkyGradient, SkyCubemap }
+internal enum ShaderKind { Lit, Unlit, SkyGradient, SkyCubemap, LitMatte }
 
 /// <summary>
 /// A sky picture: every direction has a colour. Stored as a panorama (longitude across, latitude

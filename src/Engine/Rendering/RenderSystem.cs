@@ -200,7 +200,7 @@ public sealed class RenderSystem : EngineSystem
     static int opaqueCount, blendedCount;
     static readonly Comparison<DrawItem> ByMaterial = (a, b) =>
     {
-        int k = ((int)a.material.kind).CompareTo((int)b.material.kind);
+        int k = ((int)ProgramKind(a.material)).CompareTo((int)ProgramKind(b.material));
         if (k != 0) return k;
         k = a.material.renderQueue.CompareTo(b.material.renderQueue);
         return k != 0 ? k : a.material.id.CompareTo(b.material.id);
@@ -309,7 +309,7 @@ public sealed class RenderSystem : EngineSystem
         Vector3 ld = sun is not null ? sun.direction : new Vector3(0.3f, -1f, 0.5f).normalized;
         Color lc = sun is not null ? sun.color * sun.intensity : Color.black;
         var fogRange = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f);
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < 5; k++)
         {
             var p = Gpu.Program((ShaderKind)k);
             var s = p.shader;
@@ -328,7 +328,7 @@ public sealed class RenderSystem : EngineSystem
     {
         var g = Gpu.MeshFor(mesh);
         if (g is null) return;
-        var p = Gpu.Program(mat.kind);
+        var p = Gpu.Program(ProgramKind(mat));
         if (!ReferenceEquals(p.lastMaterial, mat) || p.lastVersion != mat.version)
         {
             ApplyMaterial(p, mat);
@@ -340,6 +340,10 @@ public sealed class RenderSystem : EngineSystem
         p.material.Maps[0].Color = Gpu.ToRl(c);
         Raylib.DrawMesh(g.mesh, p.material, Gpu.ToNumerics(model));
     }
+
+    /// <summary>Lit materials without a texture or a highlight use the lighter matte program.</summary>
+    static ShaderKind ProgramKind(Material m)
+        => m.kind == ShaderKind.Lit && m.mainTexture is null && m.GetFloat("_Glossiness") <= 0f ? ShaderKind.LitMatte : m.kind;
 
     static unsafe void ApplyMaterial(ShaderProgram p, Material m)
     {
