@@ -14,6 +14,7 @@ internal sealed class CommandLine
     public int FpsCap = 60;
     public int Width = 540, Height = 960;
     public bool Help;
+    public bool Demo;
 
     public const string Usage = """
         usage: Rollout [options]
@@ -26,6 +27,7 @@ internal sealed class CommandLine
           --screenshot FILE   windowed: write a PNG of the last frame
           --fps-cap N         frames per second to aim for (0 = uncapped; default 60)
           --size WxH          window size in pixels (default 540x960)
+          --demo              open the look-development scene instead of the game
           --help              print this text
         """;
 
@@ -46,6 +48,7 @@ internal sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--dev": c.Dev = true; break;
+                case "--demo": c.Demo = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f <= 0)

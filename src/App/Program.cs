@@ -44,8 +44,16 @@ public static class Program
         EngineLoop.Initialize(new EngineOptions { DataDir = dataDir, Development = cl.Dev, Headless = !windowed });
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; EngineLoop.RequestQuit(); };
 
-        Classic.Scenes.GameScenes.RegisterAll();
-        SceneManager.LoadScene(0);
+        if (cl.Demo)
+        {
+            SceneManager.Register(LookDevScene.Name, LookDevScene.Build);
+            SceneManager.LoadScene(LookDevScene.Name);
+        }
+        else
+        {
+            Classic.Scenes.GameScenes.RegisterAll();
+            SceneManager.LoadScene(0);
+        }
 
         var host = new HostOptions
         {

@@ -13,6 +13,7 @@ public sealed class Texture
     internal bool hasGpu;
     bool gpuStale = true;
     internal bool ownsGpu = true;
+    static readonly HashSet<Texture> onGpu = new();
 
     public Texture(int width, int height)
     {
@@ -77,6 +78,7 @@ public sealed class Texture
             }
             Raylib.SetTextureFilter(gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             hasGpu = true;
+            lock (onGpu) onGpu.Add(this);
             gpuStale = false;
         }
         else if (gpuStale)
@@ -93,5 +95,14 @@ public sealed class Texture
         if (hasGpu && ownsGpu) Raylib.UnloadTexture(gpu);
         hasGpu = false;
         gpuStale = true;
+        lock (onGpu) onGpu.Remove(this);
+    }
+
+    /// <summary>Frees the GPU copy of every uploaded texture (the window is closing); they upload again on demand.</summary>
+    internal static void ReleaseAllGpu()
+    {
+        Texture[] all;
+        lock (onGpu) all = onGpu.ToArray();
+        foreach (var t in all) t.ReleaseGpu();
     }
 }

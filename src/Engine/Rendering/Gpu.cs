@@ -1,0 +1,222 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using SN = System.Numerics;
+
+namespace Rollout.Engine;
+
+/// <summary>The GPU copy of a <see cref="Mesh"/>.</summary>
+internal sealed class GpuMesh
+{
+    public Raylib_cs.Mesh mesh;
+    public int version = -1;
+    public bool valid;
+}
+
+/// <summary>One compiled shader with its raylib material and the locations of its own uniforms.</summary>
+internal sealed class ShaderProgram
+{
+    public Shader shader;
+    public Raylib_cs.Material material;
+    public int viewPos, lightDir, lightColor, ambient, fogColor, fogRange, emission, gloss;
+    public int topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
+    public Material? lastMaterial;
+    public int lastVersion = -1;
+}
+
+/// <summary>
+/// Everything that talks to the GPU. Only used while a window exists; <see cref="Available"/> is
+/// false headless and every entry point checks it first.
+/// </summary>
+internal static unsafe class Gpu
+{
+    public static bool Available;
+    static readonly HashSet<Mesh> uploaded = new();
+    static ShaderProgram?[] programs = new ShaderProgram?[5];
+    static readonly HashSet<int> oversized = new();
+
+    // The renderer must hear about the window whichever code path opens it, before any game code
+    // runs, so it hooks the host's event when the engine assembly loads.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void HookWindow()
+    {
+        Hosting.WindowHost.WindowOpened += RenderSystem.OnWindowOpened;
+    }
+
+    public static SN.Matrix4x4 ToNumerics(in Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    public static Raylib_cs.Color ToRl(Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    public static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>The mesh on the GPU, uploaded or refreshed when it changed; null when it cannot be drawn.</summary>
+    public static GpuMesh? MeshFor(Mesh m)
+    {
+        var g = m.gpu;
+        if (g is not null && g.version == m.version) return g.valid ? g : null;
+        g ??= m.gpu = new GpuMesh();
+        if (g.valid) { Raylib.UnloadMesh(g.mesh); g.valid = false; }
+        g.version = m.version;
+        if (m.pos.Length == 0 || m.tri.Length == 0) return null;
+        if (m.pos.Length > 65535)
+        {
+            if (oversized.Add(RuntimeHelpers.GetHashCode(m)))
+                Debug.LogError($"mesh '{m.name}' has {m.pos.Length} vertices; the renderer draws meshes of up to 65535 vertices, so it is skipped");
+            return null;
+        }
+        g.mesh = Build(m);
+        Raylib.UploadMesh(ref g.mesh, false);
+        g.valid = true;
+        uploaded.Add(m);
+        return g;
+    }
+
+    static Raylib_cs.Mesh Build(Mesh m)
+    {
+        int n = m.pos.Length;
+        var rm = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = m.tri.Length / 3 };
+        float* v = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        float* nr = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        float* uv = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = m.pos[i];
+            v[i * 3] = p.x; v[i * 3 + 1] = p.y; v[i * 3 + 2] = p.z;
+            Vector3 q = i < m.nrm.Length ? m.nrm[i] : Vector3.up;
+            nr[i * 3] = q.x; nr[i * 3 + 1] = q.y; nr[i * 3 + 2] = q.z;
+            Vector2 t = i < m.tex.Length ? m.tex[i] : default;
+            // Texture rows run from the top; the mesh's v runs up.
+            uv[i * 2] = t.x; uv[i * 2 + 1] = 1f - t.y;
+        }
+        rm.Vertices = v; rm.Normals = nr; rm.TexCoords = uv;
+        if (m.col.Length == n)
+        {
+            byte* c = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            for (int i = 0; i < n; i++)
+            {
+                var k = ToRl(m.col[i]);
+                c[i * 4] = k.R; c[i * 4 + 1] = k.G; c[i * 4 + 2] = k.B; c[i * 4 + 3] = k.A;
+            }
+            rm.Colors = c;
+        }
+        ushort* ix = (ushort*)Raylib.MemAlloc((uint)(m.tri.Length * sizeof(ushort)));
+        // The backend keeps counter-clockwise fronts while our fronts are clockwise as seen in the
+        // left-handed world: swap two corners of every triangle.
+        for (int t = 0; t + 2 < m.tri.Length; t += 3)
+        {
+            ix[t] = (ushort)m.tri[t];
+            ix[t + 1] = (ushort)m.tri[t + 2];
+            ix[t + 2] = (ushort)m.tri[t + 1];
+        }
+        rm.Indices = ix;
+        return rm;
+    }
+
+    public static ShaderProgram Program(ShaderKind kind)
+    {
+        var p = programs[(int)kind];
+        if (p is not null) return p;
+        string fs = kind switch
+        {
+            ShaderKind.Unlit => ShaderSources.Unlit,
+            ShaderKind.SkyGradient => ShaderSources.SkyGradient,
+            ShaderKind.SkyCubemap => ShaderSources.SkyCubemap,
+            ShaderKind.LitMatte => ShaderSources.Matte,
+            _ => ShaderSources.Lit,
+        };
+        string vs = kind switch
+        {
+            ShaderKind.Lit => ShaderSources.LitVertex,
+            ShaderKind.LitMatte => ShaderSources.MatteVertex,
+            _ => ShaderSources.Vertex,
+        };
+        p = new ShaderProgram { shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        if (!Raylib.IsShaderValid(p.shader)) Debug.LogError($"the {kind} shader did not compile; drawing with the default shader");
+        var s = p.shader;
+        p.viewPos = Raylib.GetShaderLocation(s, "viewPos");
+        p.lightDir = Raylib.GetShaderLocation(s, "lightDir");
+        p.lightColor = Raylib.GetShaderLocation(s, "lightColor");
+        p.ambient = Raylib.GetShaderLocation(s, "ambient");
+        p.fogColor = Raylib.GetShaderLocation(s, "fogColor");
+        p.fogRange = Raylib.GetShaderLocation(s, "fogRange");
+        p.emission = Raylib.GetShaderLocation(s, "emission");
+        p.gloss = Raylib.GetShaderLocation(s, "gloss");
+        p.topColor = Raylib.GetShaderLocation(s, "topColor");
+        p.horizonColor = Raylib.GetShaderLocation(s, "horizonColor");
+        p.bottomColor = Raylib.GetShaderLocation(s, "bottomColor");
+        p.sunColor = Raylib.GetShaderLocation(s, "sunColor");
+        p.sunDir = Raylib.GetShaderLocation(s, "sunDir");
+        p.sunSize = Raylib.GetShaderLocation(s, "sunSize");
+        p.exposure = Raylib.GetShaderLocation(s, "exposure");
+        p.tint = Raylib.GetShaderLocation(s, "tint");
+        p.rotation = Raylib.GetShaderLocation(s, "rotation");
+        p.material = Raylib.LoadMaterialDefault();
+        p.material.Shader = s;
+        programs[(int)kind] = p;
+        return p;
+    }
+
+    public static void Set(Shader s, int loc, float v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+    }
+
+    public static void Set(Shader s, int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        var a = new SN.Vector3(v.x, v.y, v.z);
+        Raylib.SetShaderValue(s, loc, &a, ShaderUniformDataType.Vec3);
+    }
+
+    public static void Set(Shader s, int loc, Color c)
+    {
+        if (loc < 0) return;
+        var a = new SN.Vector3(c.r, c.g, c.b);
+        Raylib.SetShaderValue(s, loc, &a, ShaderUniformDataType.Vec3);
+    }
+
+    public static void Set4(Shader s, int loc, Color c)
+    {
+        if (loc < 0) return;
+        var a = new SN.Vector4(c.r, c.g, c.b, c.a);
+        Raylib.SetShaderValue(s, loc, &a, ShaderUniformDataType.Vec4);
+    }
+
+    public static void SetMapColor(ShaderProgram p, Raylib_cs.Color c) => p.material.Maps[0].Color = c;
+    public static void SetMapTexture(ShaderProgram p, Texture2D t) => p.material.Maps[0].Texture = t;
+
+    public static IEnumerable<ShaderProgram> LoadedPrograms()
+    {
+        foreach (var p in programs) if (p is not null) yield return p;
+    }
+
+    /// <summary>Frees every GPU resource made by the renderer (meshes, shaders, textures).</summary>
+    public static void ReleaseAll()
+    {
+        if (Available)
+        {
+            foreach (var m in uploaded)
+                if (m.gpu is { valid: true } g) { Raylib.UnloadMesh(g.mesh); g.valid = false; }
+            for (int i = 0; i < programs.Length; i++)
+            {
+                if (programs[i] is not { } p) continue;
+                p.material.Maps[0].Texture = WhiteTexture;
+                Raylib.UnloadMaterial(p.material);
+            }
+            Texture.ReleaseAllGpu();
+            RenderTexture.ReleaseAllGpu();
+        }
+        foreach (var m in uploaded) m.gpu = null;
+        uploaded.Clear();
+        programs = new ShaderProgram?[5];
+    }
+}

@@ -1,0 +1,141 @@
+namespace Rollout.Engine;
+
+/// <summary>
+/// Triangles with per-vertex positions, normals, texture coordinates and colours. A triangle faces
+/// the side from which its corners run clockwise, so its outward normal is (b − a) × (c − a).
+/// The GPU copy is made the first time a windowed renderer draws the mesh, and refreshed after edits.
+/// </summary>
+public sealed class Mesh
+{
+    internal Vector3[] pos = Array.Empty<Vector3>();
+    internal Vector3[] nrm = Array.Empty<Vector3>();
+    internal Vector2[] tex = Array.Empty<Vector2>();
+    internal Color[] col = Array.Empty<Color>();
+    internal int[] tri = Array.Empty<int>();
+    Bounds box;
+
+    /// <summary>Bumped by every edit; the GPU copy compares it.</summary>
+    internal int version;
+    internal GpuMesh? gpu;
+
+    public string name { get; set; } = "";
+
+    public int vertexCount => pos.Length;
+    public int triangleCount => tri.Length / 3;
+
+    /// <summary>Positions (a copy). Setting them recomputes the bounds; triangles that point past the new count are dropped.</summary>
+    public Vector3[] vertices
+    {
+        get => (Vector3[])pos.Clone();
+        set
+        {
+            pos = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
+            if (nrm.Length != 0 && nrm.Length != pos.Length) nrm = Array.Empty<Vector3>();
+            if (tex.Length != 0 && tex.Length != pos.Length) tex = Array.Empty<Vector2>();
+            if (col.Length != 0 && col.Length != pos.Length) col = Array.Empty<Color>();
+            foreach (int i in tri)
+                if (i >= pos.Length) { tri = Array.Empty<int>(); break; }
+            RecalculateBounds();
+        }
+    }
+
+    public Vector3[] normals { get => (Vector3[])nrm.Clone(); set => nrm = Checked(value, "normals"); }
+    public Vector2[] uv { get => (Vector2[])tex.Clone(); set => tex = Checked(value, "uv"); }
+    public Color[] colors { get => (Color[])col.Clone(); set => col = Checked(value, "colors"); }
+
+    /// <summary>Corner indices, three per triangle. A list that does not fit the vertices is refused with an error.</summary>
+    public int[] triangles
+    {
+        get => (int[])tri.Clone();
+        set => SetTriangles(value);
+    }
+
+    public void SetTriangles(int[]? indices)
+    {
+        indices ??= Array.Empty<int>();
+        if (indices.Length % 3 != 0)
+        {
+            Debug.LogError($"mesh '{name}': {indices.Length} triangle indices is not a multiple of 3; triangles left unchanged");
+            return;
+        }
+        foreach (int i in indices)
+        {
+            if ((uint)i >= (uint)pos.Length)
+            {
+                Debug.LogError($"mesh '{name}': triangle index {i} is outside the {pos.Length} vertices; triangles left unchanged");
+                return;
+            }
+        }
+        tri = (int[])indices.Clone();
+        version++;
+    }
+
+    T[] Checked<T>(T[]? value, string what)
+    {
+        value ??= Array.Empty<T>();
+        if (value.Length != 0 && value.Length != pos.Length)
+        {
+            Debug.LogError($"mesh '{name}': {value.Length} {what} for {pos.Length} vertices; ignored");
+            return what switch
+            {
+                "normals" => (T[])(object)nrm,
+                "uv" => (T[])(object)tex,
+                _ => (T[])(object)col,
+            };
+        }
+        version++;
+        return (T[])value.Clone();
+    }
+
+    /// <summary>Local-space box around the vertices.</summary>
+    public Bounds bounds { get => box; set => box = value; }
+
+    public void RecalculateBounds()
+    {
+        version++;
+        if (pos.Length == 0) { box = default; return; }
+        Vector3 mn = pos[0], mx = pos[0];
+        for (int i = 1; i < pos.Length; i++) { mn = Vector3.Min(mn, pos[i]); mx = Vector3.Max(mx, pos[i]); }
+        box = new Bounds();
+        box.SetMinMax(mn, mx);
+    }
+
+    /// <summary>Smooth normals from the triangles (area-weighted), facing the clockwise side.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[pos.Length];
+        for (int t = 0; t + 2 < tri.Length; t += 3)
+        {
+            int a = tri[t], b = tri[t + 1], c = tri[t + 2];
+            Vector3 f = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].sqrMagnitude > 1e-20f ? n[i].normalized : Vector3.up;
+        nrm = n;
+        version++;
+    }
+
+    public void Clear()
+    {
+        pos = Array.Empty<Vector3>(); nrm = Array.Empty<Vector3>(); tex = Array.Empty<Vector2>();
+        col = Array.Empty<Color>(); tri = Array.Empty<int>();
+        box = default;
+        version++;
+    }
+
+    /// <summary>Builds a mesh straight from generator arrays (no copies).</summary>
+    internal static Mesh FromArrays(string name, Vector3[] p, Vector3[] n, Vector2[] uv, int[] t)
+    {
+        var m = new Mesh { name = name, pos = p, nrm = n, tex = uv, tri = t };
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>Turns every triangle to face the other way (skies seen from inside).</summary>
+    internal void FlipFaces()
+    {
+        for (int t = 0; t + 2 < tri.Length; t += 3) (tri[t + 1], tri[t + 2]) = (tri[t + 2], tri[t + 1]);
+        for (int i = 0; i < nrm.Length; i++) nrm[i] = -nrm[i];
+        version++;
+    }
+}

@@ -1,0 +1,563 @@
+using Raylib_cs;
+using SN = System.Numerics;
+
+namespace Rollout.Engine;
+
+/// <summary>What one view draws from: a camera or an icon shot.</summary>
+internal struct ViewSetup
+{
+    public Vector3 position;
+    public Quaternion rotation;
+    public float fov, near, far;
+    public int width, height;
+    public CameraClearFlags clear;
+    public Color background;
+    public int cullingMask;
+    public bool sky;
+}
+
+/// <summary>
+/// The 3D renderer. Headless it only keeps state: camera rigs follow, blob shadows find the ground.
+/// In a window it draws every camera: sky, opaque meshes grouped by shader and material, blob
+/// shadows, blended meshes back to front, then particles.
+///
+/// The world is left-handed (+x right, +y up, +z forward) and the GL backend is right-handed: the
+/// projection maps our camera space straight to clip space (the z mirror is folded into it), and
+/// triangle corners are swapped on upload, so meshes, lights and game code never see the difference.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    public static readonly RenderSystem Instance = new();
+    RenderSystem() { }
+
+    public override int Order => 0;
+
+    internal static readonly List<MeshRenderer> renderers = new();
+    internal static readonly List<Camera> cameras = new();
+    internal static readonly List<Light> lights = new();
+    internal static readonly List<CameraRig> rigs = new();
+    internal static readonly List<CameraRigDriver> drivers = new();
+    internal static readonly List<BlobShadow> shadows = new();
+    internal static readonly List<ParticleSystem> particleSystems = new();
+
+    static Material? defaultMaterial;
+    internal static Material DefaultMaterial => defaultMaterial ??= new Material(Material.LitShader) { name = "Default", color = new Color(0.92f, 0.92f, 0.95f) };
+
+    /// <summary>Meshes drawn and skipped by culling in the last frame (for benches and tests).</summary>
+    public static int DrawnLastFrame { get; private set; }
+    public static int CulledLastFrame { get; private set; }
+
+    internal static void OnWindowOpened()
+    {
+        Gpu.Available = true;
+        EngineLoop.AddSystem(Instance);
+    }
+
+    static void Ensure()
+    {
+        if (EngineLoop.GetSystem<RenderSystem>() is null) EngineLoop.AddSystem(Instance);
+    }
+
+    internal static void Register(MeshRenderer r) { Ensure(); if (!renderers.Contains(r)) renderers.Add(r); }
+    internal static void Register(Renderer r) { if (r is MeshRenderer m) Register(m); }
+    internal static void Unregister(Renderer r) { if (r is MeshRenderer m) renderers.Remove(m); r.isVisible = false; }
+    internal static void Register(Camera c) { Ensure(); if (!cameras.Contains(c)) cameras.Add(c); }
+    internal static void Unregister(Camera c) => cameras.Remove(c);
+    internal static void Register(Light l) { Ensure(); if (!lights.Contains(l)) lights.Add(l); }
+    internal static void Unregister(Light l) => lights.Remove(l);
+    internal static void Register(CameraRig r) { Ensure(); if (!rigs.Contains(r)) rigs.Add(r); }
+    internal static void Unregister(CameraRig r) => rigs.Remove(r);
+    internal static void Register(CameraRigDriver d) { Ensure(); if (!drivers.Contains(d)) drivers.Add(d); }
+    internal static void Unregister(CameraRigDriver d) => drivers.Remove(d);
+    internal static void Register(BlobShadow s) { Ensure(); if (!shadows.Contains(s)) shadows.Add(s); }
+    internal static void Unregister(BlobShadow s) => shadows.Remove(s);
+    internal static void Register(ParticleSystem p) { Ensure(); if (!particleSystems.Contains(p)) particleSystems.Add(p); }
+    internal static void Unregister(ParticleSystem p) => particleSystems.Remove(p);
+
+    public override void PreRender()
+    {
+        float dt = Time.deltaTime;
+        for (int i = 0; i < rigs.Count; i++) rigs[i].Step(dt);
+        for (int i = 0; i < drivers.Count; i++) drivers[i].Apply(rigs);
+        for (int i = 0; i < shadows.Count; i++) shadows[i].Refresh();
+    }
+
+    public override void Render()
+    {
+        if (!Gpu.Available) return;
+        drawn = culled = 0;
+        camScratch.Clear();
+        foreach (var c in cameras)
+            if (c.isActiveAndEnabled && c.targetTexture is null) camScratch.Add(c);
+        camScratch.Sort((a, b) => a.depth.CompareTo(b.depth));
+        for (int i = 0; i < renderers.Count; i++) renderers[i].isVisible = false;
+        foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null);
+        DrawnLastFrame = drawn;
+        CulledLastFrame = culled;
+    }
+
+    public override void Shutdown()
+    {
+        Gpu.ReleaseAll();
+        Gpu.Available = false;
+        blobTexture = null;
+        dotTexture = null;
+        renderers.Clear(); cameras.Clear(); lights.Clear(); rigs.Clear(); drivers.Clear(); shadows.Clear(); particleSystems.Clear();
+        RenderSettings.Reset();
+    }
+
+    static readonly List<Camera> camScratch = new();
+    static int drawn, culled;
+
+    internal static ViewSetup ViewOf(Camera c, int w, int h) => new()
+    {
+        position = c.transform.position,
+        rotation = c.transform.rotation,
+        fov = c.fieldOfView,
+        near = c.nearClipPlane,
+        far = MathF.Max(c.farClipPlane, c.nearClipPlane + 0.01f),
+        width = w,
+        height = h,
+        clear = c.clearFlags,
+        background = c.backgroundColor,
+        cullingMask = c.cullingMask,
+        sky = true,
+    };
+
+    internal static void RenderCameraToTexture(Camera cam, RenderTexture target)
+    {
+        if (!Gpu.Available) return;
+        if (!target.Create()) return;
+        Raylib.BeginTextureMode(target.rt);
+        DrawView(ViewOf(cam, target.width, target.height), null);
+        Raylib.EndTextureMode();
+    }
+
+    // --- matrices --------------------------------------------------------------------------------
+
+    internal static Matrix4x4 ViewMatrix(Vector3 pos, Quaternion rot) => Matrix4x4.TRS(pos, rot, Vector3.one).inverse;
+
+    /// <summary>Perspective from a camera space that looks along +z (left-handed) to GL clip space.</summary>
+    internal static Matrix4x4 Projection(float fovDeg, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDeg * 0.5f * Mathf.Deg2Rad);
+        return new Matrix4x4
+        {
+            m00 = f / aspect,
+            m11 = f,
+            m22 = (far + near) / (far - near),
+            m23 = -2f * far * near / (far - near),
+            m32 = 1f,
+        };
+    }
+
+    struct Plane { public float x, y, z, d; }
+    static readonly Plane[] planes = new Plane[6];
+
+    static void ExtractPlanes(in Matrix4x4 m)
+    {
+        planes[0] = P(m.m30 + m.m00, m.m31 + m.m01, m.m32 + m.m02, m.m33 + m.m03);
+        planes[1] = P(m.m30 - m.m00, m.m31 - m.m01, m.m32 - m.m02, m.m33 - m.m03);
+        planes[2] = P(m.m30 + m.m10, m.m31 + m.m11, m.m32 + m.m12, m.m33 + m.m13);
+        planes[3] = P(m.m30 - m.m10, m.m31 - m.m11, m.m32 - m.m12, m.m33 - m.m13);
+        planes[4] = P(m.m30 + m.m20, m.m31 + m.m21, m.m32 + m.m22, m.m33 + m.m23);
+        planes[5] = P(m.m30 - m.m20, m.m31 - m.m21, m.m32 - m.m22, m.m33 - m.m23);
+        static Plane P(float x, float y, float z, float d) => new() { x = x, y = y, z = z, d = d };
+    }
+
+    static bool InFrustum(in Bounds b)
+    {
+        Vector3 c = b.center, e = b.extents;
+        for (int i = 0; i < 6; i++)
+        {
+            ref Plane p = ref planes[i];
+            float dist = p.x * c.x + p.y * c.y + p.z * c.z + p.d;
+            float rad = MathF.Abs(p.x) * e.x + MathF.Abs(p.y) * e.y + MathF.Abs(p.z) * e.z;
+            if (dist + rad < 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when the box is at least partly inside the camera's view (used by tests and tools).</summary>
+    public static bool IsInView(Camera cam, Bounds b)
+    {
+        var v = ViewOf(cam, cam.pixelWidth, cam.pixelHeight);
+        ExtractPlanes(Projection(v.fov, v.width / (float)Math.Max(1, v.height), v.near, v.far) * ViewMatrix(v.position, v.rotation));
+        return InFrustum(b);
+    }
+
+    // --- drawing ---------------------------------------------------------------------------------
+
+    struct DrawItem
+    {
+        public Mesh mesh;
+        public Material material;
+        public Matrix4x4 model;
+        public float key;
+    }
+
+    static DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
+    static int opaqueCount, blendedCount;
+    static readonly Comparison<DrawItem> ByMaterial = (a, b) =>
+    {
+        int k = ((int)ProgramKind(a.material)).CompareTo((int)ProgramKind(b.material));
+        if (k != 0) return k;
+        k = a.material.renderQueue.CompareTo(b.material.renderQueue);
+        return k != 0 ? k : a.material.id.CompareTo(b.material.id);
+    };
+    static readonly Comparison<DrawItem> BackToFront = (a, b) =>
+    {
+        int k = a.material.renderQueue.CompareTo(b.material.renderQueue);
+        return k != 0 ? k : b.key.CompareTo(a.key);
+    };
+
+    static Mesh? skyMesh, shadowMesh;
+    static Texture? blobTexture, dotTexture;
+    static readonly Material shadowMaterial = new(Material.UnlitShader) { name = "Blob shadow", renderQueue = 2900 };
+
+    internal static void DrawView(in ViewSetup v, List<MeshRenderer>? only, bool transparentTarget = false)
+    {
+        Rlgl.DrawRenderBatchActive();
+        SN.Matrix4x4 savedProj = Rlgl.GetMatrixProjection(), savedView = Rlgl.GetMatrixModelview();
+
+        float aspect = v.width / (float)Math.Max(1, v.height);
+        Matrix4x4 view = ViewMatrix(v.position, v.rotation);
+        Matrix4x4 proj = Projection(v.fov, aspect, v.near, v.far);
+        ExtractPlanes(proj * view);
+
+        Material? sky = v.sky && v.clear == CameraClearFlags.Skybox ? RenderSettings.skybox : null;
+        if (v.clear is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+            Raylib.ClearBackground(Gpu.ToRl(v.clear == CameraClearFlags.Skybox && sky is null && !transparentTarget ? RenderSettings.fog ? RenderSettings.fogColor : v.background : v.background));
+        else if (v.clear == CameraClearFlags.Depth)
+            Rlgl.ClearScreenBuffers();
+
+        Rlgl.SetMatrixProjection(Gpu.ToNumerics(proj));
+        Rlgl.SetMatrixModelView(Gpu.ToNumerics(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        SetFrameUniforms(v.position);
+
+        if (sky is not null)
+        {
+            skyMesh ??= MakeSkyMesh();
+            Rlgl.DisableDepthMask();
+            float r = MathF.Min(v.far * 0.5f, 5000f);
+            r = MathF.Max(r, v.near * 4f);
+            DrawOne(skyMesh, sky, Matrix4x4.TRS(v.position, Quaternion.identity, new Vector3(r, r, r)));
+            Rlgl.EnableDepthMask();
+        }
+
+        // Collect.
+        opaqueCount = blendedCount = 0;
+        var list = only ?? renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (only is null ? !r.isActiveAndEnabled : !r.enabled || r.destroyed) continue;
+            if ((v.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var mesh = r.CurrentMesh;
+            if (mesh is null || mesh.tri.Length == 0) continue;
+            if (!InFrustum(r.WorldBounds(mesh))) { culled++; continue; }
+            r.isVisible = true;
+            var mat = r.sharedMaterial ?? DefaultMaterial;
+            var item = new DrawItem { mesh = mesh, material = mat, model = r.transform.localToWorldMatrix };
+            if (mat.transparent)
+            {
+                item.key = (r.worldBounds.center - v.position).sqrMagnitude;
+                Add(ref blended, ref blendedCount, item);
+            }
+            else Add(ref opaque, ref opaqueCount, item);
+        }
+
+        Array.Sort(opaque, 0, opaqueCount, Comparer<DrawItem>.Create(ByMaterial));
+        for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model);
+        drawn += opaqueCount;
+
+        Rlgl.DisableDepthMask();
+        if (only is null) DrawShadows();
+        Array.Sort(blended, 0, blendedCount, Comparer<DrawItem>.Create(BackToFront));
+        for (int i = 0; i < blendedCount; i++) DrawOne(blended[i].mesh, blended[i].material, blended[i].model);
+        drawn += blendedCount;
+        if (only is null) DrawParticles(v);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
+    static void Add(ref DrawItem[] arr, ref int n, in DrawItem item)
+    {
+        if (n == arr.Length) Array.Resize(ref arr, n * 2);
+        arr[n++] = item;
+    }
+
+    static Light? Sun()
+    {
+        var s = RenderSettings.sun;
+        if (s is not null && s.isActiveAndEnabled) return s;
+        foreach (var l in lights) if (l.isActiveAndEnabled) return l;
+        return null;
+    }
+
+    static void SetFrameUniforms(Vector3 eye)
+    {
+        var sun = Sun();
+        Vector3 ld = sun is not null ? sun.direction : new Vector3(0.3f, -1f, 0.5f).normalized;
+        Color lc = sun is not null ? sun.color * sun.intensity : Color.black;
+        var fogRange = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f);
+        for (int k = 0; k < 5; k++)
+        {
+            var p = Gpu.Program((ShaderKind)k);
+            var s = p.shader;
+            Gpu.Set(s, p.viewPos, eye);
+            Gpu.Set(s, p.lightDir, ld);
+            Gpu.Set(s, p.lightColor, lc);
+            Gpu.Set(s, p.ambient, RenderSettings.ambientLight);
+            Gpu.Set(s, p.fogColor, RenderSettings.fogColor);
+            Gpu.Set(s, p.fogRange, fogRange);
+            Gpu.Set(s, p.sunDir, -ld);
+            p.lastMaterial = null;
+        }
+    }
+
+    static unsafe void DrawOne(Mesh mesh, Material mat, in Matrix4x4 model, Color? tint = null)
+    {
+        var g = Gpu.MeshFor(mesh);
+        if (g is null) return;
+        var p = Gpu.Program(ProgramKind(mat));
+        if (!ReferenceEquals(p.lastMaterial, mat) || p.lastVersion != mat.version)
+        {
+            ApplyMaterial(p, mat);
+            p.lastMaterial = mat;
+            p.lastVersion = mat.version;
+        }
+        Color c = mat.kind == ShaderKind.SkyCubemap ? Color.white.WithAlpha(mat.GetColor("_Tint").a) : mat.color;
+        if (tint is { } t) c *= t;
+        p.material.Maps[0].Color = Gpu.ToRl(c);
+        Raylib.DrawMesh(g.mesh, p.material, Gpu.ToNumerics(model));
+    }
+
+    /// <summary>Lit materials without a texture or a highlight use the lighter matte program.</summary>
+    static ShaderKind ProgramKind(Material m)
+        => m.kind == ShaderKind.Lit && m.mainTexture is null && m.GetFloat("_Glossiness") <= 0f ? ShaderKind.LitMatte : m.kind;
+
+    static unsafe void ApplyMaterial(ShaderProgram p, Material m)
+    {
+        var s = p.shader;
+        Texture2D tex = Gpu.WhiteTexture;
+        switch (m.kind)
+        {
+            case ShaderKind.Lit:
+                Gpu.Set(s, p.emission, m.GetColor("_EmissionColor"));
+                Gpu.Set(s, p.gloss, Mathf.Clamp01(m.GetFloat("_Glossiness")));
+                if (m.mainTexture is { } lt) tex = lt.GetGpu();
+                break;
+            case ShaderKind.Unlit:
+                if (m.mainTexture is { } ut) tex = ut.GetGpu();
+                break;
+            case ShaderKind.SkyGradient:
+                Gpu.Set(s, p.topColor, m.GetColor("_TopColor"));
+                Gpu.Set(s, p.horizonColor, m.GetColor("_HorizonColor"));
+                Gpu.Set(s, p.bottomColor, m.GetColor("_BottomColor"));
+                Gpu.Set(s, p.sunColor, m.GetColor("_SunColor"));
+                Gpu.Set(s, p.sunSize, m.GetFloat("_SunSize"));
+                Gpu.Set(s, p.exposure, m.GetFloat("_Exposure"));
+                break;
+            case ShaderKind.SkyCubemap:
+                Gpu.Set4(s, p.tint, m.GetColor("_Tint"));
+                Gpu.Set(s, p.exposure, m.GetFloat("_Exposure"));
+                Gpu.Set(s, p.rotation, m.GetFloat("_Rotation") * Mathf.Deg2Rad);
+                if (m.GetCubemap("_Cubemap") is { } cube) tex = cube.panorama.GetGpu();
+                else if (m.GetTexture("_Cubemap") is { } pano) tex = pano.GetGpu();
+                break;
+        }
+        p.material.Maps[0].Texture = tex;
+    }
+
+    static Mesh MakeSkyMesh()
+    {
+        var m = Primitives.Sphere(1f, 32, 16);
+        m.FlipFaces();
+        m.name = "sky";
+        return m;
+    }
+
+    static void DrawShadows()
+    {
+        if (shadows.Count == 0) return;
+        shadowMesh ??= Primitives.Plane(1f, 1f, 1);
+        blobTexture ??= MakeRadial(64, 1.6f, "blob shadow");
+        shadowMaterial.mainTexture = blobTexture;
+        shadowMaterial.transparent = true;
+        foreach (var s in shadows)
+        {
+            if (!s.isActiveAndEnabled || !s.IsVisible) continue;
+            var b = new Bounds(s.ShadowPosition, new Vector3(s.ShadowSize, 0.01f, s.ShadowSize));
+            if (!InFrustum(b)) continue;
+            shadowMaterial.color = s.Tint.WithAlpha(s.ShadowOpacity);
+            DrawOne(shadowMesh, shadowMaterial, Matrix4x4.TRS(s.ShadowPosition, Quaternion.identity, new Vector3(s.ShadowSize, 1f, s.ShadowSize)));
+        }
+    }
+
+    /// <summary>A white disc whose alpha falls off from the centre (blob shadows, particle dots).</summary>
+    internal static Texture MakeRadial(int size, float power, string name)
+    {
+        var t = new Texture(size, size) { name = name };
+        var px = t.Pixels;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathF.Pow(Mathf.Clamp01(1f - r), power);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255);
+            }
+        t.Apply();
+        return t;
+    }
+
+    static void DrawParticles(in ViewSetup v)
+    {
+        if (particleSystems.Count == 0) return;
+        dotTexture ??= MakeRadial(32, 1.2f, "particle");
+        Vector3 right = v.rotation * Vector3.right, up = v.rotation * Vector3.up, fwd = v.rotation * Vector3.forward;
+        Rlgl.DisableBackfaceCulling();
+        foreach (var ps in particleSystems)
+        {
+            if (!ps.isActiveAndEnabled || ps.particleCount == 0) continue;
+            var rm = ps.render;
+            bool local = ps.main.simulationSpace == ParticleSimulationSpace.Local;
+            Matrix4x4 toWorld = local ? ps.transform.localToWorldMatrix : Matrix4x4.identity;
+            var live = ps.Live;
+            if (rm.renderMode == ParticleRenderMode.Mesh && rm.mesh is not null)
+            {
+                Rlgl.EnableBackfaceCulling();
+                var mat = rm.material ?? DefaultMaterial;
+                for (int i = 0; i < live.Length; i++)
+                {
+                    ref readonly Particle p = ref live[i];
+                    Vector3 wp = local ? toWorld.MultiplyPoint3x4(p.position) : p.position;
+                    float s = ps.SizeOf(p);
+                    var model = Matrix4x4.TRS(wp, Quaternion.Euler(0f, p.rotation + p.normalizedAge * 360f, 0f), new Vector3(s, s, s));
+                    DrawOne(rm.mesh, mat, model, ps.ColorOf(p));
+                }
+                Rlgl.DisableBackfaceCulling();
+                continue;
+            }
+            var tex = (rm.texture ?? dotTexture).GetGpu();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(rm.additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly Particle p = ref live[i];
+                Vector3 wp = local ? toWorld.MultiplyPoint3x4(p.position) : p.position;
+                float half = ps.SizeOf(p) * 0.5f;
+                var c = Gpu.ToRl(ps.ColorOf(p));
+                Vector3 a, b;
+                if (rm.renderMode == ParticleRenderMode.StretchedBillboard)
+                {
+                    Vector3 vel = local ? toWorld.MultiplyVector(p.velocity) : p.velocity;
+                    Vector3 axis = vel - fwd * Vector3.Dot(vel, fwd);
+                    if (axis.sqrMagnitude < 1e-8f) axis = up;
+                    float len = half * rm.lengthScale + vel.magnitude * rm.velocityScale;
+                    axis = axis.normalized;
+                    Vector3 side = Vector3.Cross(axis, fwd).normalized;
+                    a = side * half; b = axis * len;
+                }
+                else { a = right * half; b = up * half; }
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(wp - a - b, 0f, 1f); Quad(wp + a - b, 1f, 1f); Quad(wp + a + b, 1f, 0f); Quad(wp - a + b, 0f, 0f);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        Rlgl.EnableBackfaceCulling();
+
+        static void Quad(Vector3 p, float u, float w)
+        {
+            Rlgl.TexCoord2f(u, w);
+            Rlgl.Vertex3f(p.x, p.y, p.z);
+        }
+    }
+
+    // --- icons -----------------------------------------------------------------------------------
+
+    static bool iconWarned;
+
+    internal static Texture RenderIcon(GameObject root, int size, Vector3 viewDirection, float padding)
+    {
+        var list = new List<MeshRenderer>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.enabled && r.CurrentMesh is not null) list.Add(r);
+        if (!Gpu.Available)
+        {
+            if (!iconWarned) { iconWarned = true; Debug.LogWarning("icons need a window to render; returning empty pictures"); }
+            return new Texture(size, size) { name = root.name + " icon" };
+        }
+        if (list.Count == 0) return new Texture(size, size) { name = root.name + " icon" };
+
+        Bounds b = list[0].bounds;
+        foreach (var r in list) b.Encapsulate(r.bounds);
+        float radius = MathF.Max(b.extents.magnitude, 0.01f);
+        const float fov = 30f;
+        float dist = radius / MathF.Sin(fov * 0.5f * Mathf.Deg2Rad) * (1f + Mathf.Clamp(padding, 0f, 2f));
+        Vector3 dir = viewDirection.sqrMagnitude > 1e-8f ? viewDirection.normalized : Vector3.forward;
+        var view = new ViewSetup
+        {
+            position = b.center - dir * dist,
+            rotation = Quaternion.LookRotation(dir, Vector3.up),
+            fov = fov,
+            near = MathF.Max(0.01f, dist - radius * 2f),
+            far = dist + radius * 2f,
+            width = size,
+            height = size,
+            clear = CameraClearFlags.SolidColor,
+            background = Color.clear,
+            cullingMask = ~0,
+            sky = false,
+        };
+
+        var rt = new RenderTexture(size, size) { name = root.name + " icon" };
+        if (!rt.Create()) return new Texture(size, size);
+        try
+        {
+            Raylib.BeginTextureMode(rt.rt);
+            // Blend colour as usual but accumulate alpha, so soft edges stay dark rather than pale.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            DrawView(view, list, transparentTarget: true);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.EndTextureMode();
+            var tex = rt.ReadPixels();
+            tex.name = root.name + " icon";
+            return tex;
+        }
+        finally { rt.Release(); }
+    }
+}
+
+/// <summary>Renders an object tree alone into a square picture with a transparent background (ball icons).</summary>
+public static class IconRenderer
+{
+    /// <summary>
+    /// The tree under <paramref name="root"/> seen from <paramref name="viewDirection"/> (default:
+    /// from the front, a little above and to the left), framed with <paramref name="padding"/> around it.
+    /// Needs a window; headless it returns a transparent picture.
+    /// </summary>
+    public static Texture Render(GameObject root, int size = 256, Vector3? viewDirection = null, float padding = 0.05f)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (size is < 1 or > 4096) throw new ArgumentOutOfRangeException(nameof(size), "an icon is 1 to 4096 pixels a side");
+        return RenderSystem.RenderIcon(root, size, viewDirection ?? new Vector3(0.35f, -0.4f, 1f), padding);
+    }
+}

@@ -1,0 +1,227 @@
+namespace Rollout.Engine;
+
+/// <summary>GLSL 330 sources. Lighting and fog are computed in the game's own (left-handed) world space.</summary>
+internal static class ShaderSources
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Soft wrapped diffuse, a sky/ground ambient split and a rim, lit per vertex; a specular
+    // highlight per pixel only for glossy materials; linear fog. Software rasterisers are bound by
+    // fragment work, so the fragment stage stays small.
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 fogRange;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - wp);
+            float diff = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            fragLight = ambient * (0.8 + 0.2 * n.y + rim) + lightColor * diff;
+            float d = length(viewPos - wp);
+            fragFog = fogRange.z > 0.5 ? clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+            fragPosition = wp;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = n;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Lit = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 fogColor;
+        uniform vec3 emission;
+        uniform float gloss;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 col = base.rgb * fragLight + emission;
+            if (gloss > 0.0)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
+                col += lightColor * (pow(max(dot(n, h), 0.0), mix(8.0, 90.0, gloss)) * gloss * 0.6);
+            }
+            finalColor = vec4(mix(col, fogColor, fragFog), base.a);
+        }
+        """;
+
+    // Matte, untextured surfaces (most of a track): the same lighting with the fewest interpolated values.
+    public const string MatteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 fogRange;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - wp);
+            float diff = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            fragLight = (ambient * (0.8 + 0.2 * n.y + rim) + lightColor * diff) * vertexColor.rgb;
+            float d = length(viewPos - wp);
+            fragFog = fogRange.z > 0.5 ? clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Matte = """
+        #version 330
+        in vec3 fragLight;
+        in float fragFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 col = colDiffuse.rgb * fragLight + emission;
+            finalColor = vec4(mix(col, fogColor, fragFog), colDiffuse.a);
+        }
+        """;
+
+    public const string Unlit = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 col = base.rgb;
+            if (fogRange.z > 0.5)
+            {
+                float d = length(viewPos - fragPosition);
+                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                col = mix(col, fogColor, f);
+            }
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    public const string SkyGradient = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 topColor;
+        uniform vec3 horizonColor;
+        uniform vec3 bottomColor;
+        uniform vec3 sunColor;
+        uniform vec3 sunDir;
+        uniform float sunSize;
+        uniform float exposure;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(fragPosition - viewPos);
+            vec3 c = d.y >= 0.0 ? mix(horizonColor, topColor, pow(d.y, 0.55)) : mix(horizonColor, bottomColor, pow(-d.y, 0.35));
+            if (sunSize > 0.0)
+            {
+                float s = max(dot(d, sunDir), 0.0);
+                float disc = smoothstep(cos(sunSize * 1.25), cos(sunSize), s);
+                float glow = pow(s, 12.0) * 0.35 + pow(s, 90.0) * 0.35;
+                c = mix(c, sunColor, clamp(disc + glow, 0.0, 1.0));
+            }
+            finalColor = vec4(c * exposure * colDiffuse.rgb, colDiffuse.a);
+        }
+        """;
+
+    public const string SkyCubemap = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec4 tint;
+        uniform float exposure;
+        uniform float rotation;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(fragPosition - viewPos);
+            float lon = atan(d.x, d.z) - rotation;
+            float u = fract(lon / 6.2831853 + 0.5);
+            float v = acos(clamp(d.y, -1.0, 1.0)) / 3.1415927;
+            vec3 c = texture(texture0, vec2(u, v)).rgb * tint.rgb * exposure;
+            finalColor = vec4(c, tint.a * colDiffuse.a);
+        }
+        """;
+}
