@@ -71,7 +71,7 @@ public static class Program
             try { frames = HeadlessHost.Run(host); }
             finally { EngineLoop.Shutdown(); }
         }
-        Console.Out.WriteLine($"scene={SceneManager.GetActiveScene().name} frames={frames}");
+        Console.Out.WriteLine($"scene={EngineLoop.LastSceneName} frames={frames}");
         return 0;
     }
 

@@ -39,10 +39,10 @@ public struct Quaternion : IEquatable<Quaternion>
             float r22 = 1f - 2f * (q.x * q.x + q.y * q.y);
             float r00 = 1f - 2f * (q.y * q.y + q.z * q.z);
             float r20 = 2f * (q.x * q.z - q.w * q.y);
-            float sx = Mathf.Clamp(-r12, -1f, 1f);
-            float ex = MathF.Asin(sx);
+            float cx = MathF.Sqrt(r02 * r02 + r22 * r22);
+            float ex = MathF.Atan2(-r12, cx);
             float ey, ez;
-            if (MathF.Abs(sx) < 0.99999f)
+            if (cx > 1e-6f)
             {
                 ey = MathF.Atan2(r02, r22);
                 ez = MathF.Atan2(r10, r11);

@@ -250,9 +250,9 @@ internal static class Invokes
         foreach (var e in dueNow)
         {
             if (e.cancelled) continue;
+            if (e.owner.destroyed) { e.cancelled = true; entries.Remove(e); continue; }
             if (e.rate > 0f) e.due += e.rate;
             else { e.cancelled = true; entries.Remove(e); }
-            if (e.owner.destroyed) continue;
             try { e.action(); } catch (Exception ex) { Debug.LogException(ex, e.owner); }
         }
         dueNow.Clear();

@@ -26,6 +26,8 @@ public static class EngineLoop
     public static EngineOptions Options { get; private set; } = new();
     public static bool QuitRequested { get; internal set; }
     public static bool IsPaused { get; private set; }
+    /// <summary>The scene that was active when the engine shut down.</summary>
+    public static string LastSceneName { get; private set; } = "";
 
     public static void Initialize(EngineOptions options)
     {
@@ -145,6 +147,9 @@ public static class EngineLoop
         {
             try { b.OnApplicationQuit(); } catch (Exception e) { Debug.LogException(e, b); }
         }
+        LastSceneName = SceneManager.GetActiveScene().name;
+        // Every object gets its OnDisable and OnDestroy, which may still save progress.
+        SceneManager.DestroyAll();
         Prefs.SaveOnQuit();
         foreach (var s in systemArray)
         {

@@ -132,7 +132,8 @@ internal static class Lifecycle
     {
         if (Constructing && active)
         {
-            // Components of a tree under construction wake when the tree is finished.
+            // Components of a tree under construction wake when the tree is finished; systems still hear it.
+            Announce(go, true);
             return;
         }
         Visit(go, active, true);
@@ -144,6 +145,8 @@ internal static class Lifecycle
             var comps = g.components;
             for (int i = 0; i < comps.Count; i++)
             {
+                // A callback may have switched the object back: stop, the newer change has run its own pass.
+                if (g.activeInHierarchy != active) return;
                 var c = comps[i];
                 if (c.destroyed) continue;
                 if (active)
@@ -158,9 +161,18 @@ internal static class Lifecycle
                 }
             }
             ActivationChanged?.Invoke(g, active);
-            var kids = g.transform.children;
-            for (int i = 0; i < kids.Count; i++) Visit(kids[i].gameObject, active, false);
+            if (g.activeInHierarchy != active) return;
+            // A snapshot: a child may reparent itself from its callbacks.
+            foreach (var kid in g.transform.children.ToArray())
+                if (kid.parent == g.transform) Visit(kid.gameObject, active, false);
         }
+    }
+
+    static void Announce(GameObject g, bool active)
+    {
+        if (!g.activeSelf || g.destroyed) return;
+        ActivationChanged?.Invoke(g, active);
+        foreach (var kid in g.transform.children) Announce(kid.gameObject, active);
     }
 
     /// <summary>Raised per object whose activeInHierarchy changed (physics and renderers follow it).</summary>
@@ -264,6 +276,11 @@ internal static class Lifecycle
             try { c.CallOnDestroy(); } catch (Exception e) { Debug.LogException(e, c); }
         }
         c.destroyed = true;
+        if (c is Behaviour dead)
+        {
+            Coroutines.StopAll(dead);          // anything OnDestroy started
+            Invokes.Cancel(dead, null);
+        }
         ComponentDestroyed?.Invoke(c);
         if (detach) c.gameObject.RemoveComponent(c);
     }

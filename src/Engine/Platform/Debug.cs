@@ -26,6 +26,7 @@ public static class Debug
         enabled = options.Development;
         Close();
         if (options.DataDir is null) return;
+        lock (gate)
         try
         {
             string dir = Path.Combine(options.DataDir, "logs");
@@ -65,9 +66,21 @@ public static class Debug
         string line = sender is null ? $"[{type}] {text}" : $"[{type}] {text} ({SenderName(sender)})";
         lock (gate)
         {
-            if (type is LogType.Exception or LogType.Notice) Console.Error.WriteLine(line);
-            else Console.Out.WriteLine(line);
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            try
+            {
+                if (type is LogType.Exception or LogType.Notice) Console.Error.WriteLine(line);
+                else Console.Out.WriteLine(line);
+            }
+            catch (IOException) { }
+            try { file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
+            catch (IOException e)
+            {
+                // A full disk must not end the game: stop writing the file and say so once.
+                file?.Dispose();
+                file = null;
+                try { Console.Error.WriteLine($"[Notice] the log file can no longer be written ({e.Message}); logging to the console only"); }
+                catch (IOException) { }
+            }
         }
         MessageLogged?.Invoke(type, text);
     }

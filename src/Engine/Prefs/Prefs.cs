@@ -33,7 +33,7 @@ public static class Prefs
     static readonly object gate = new();
     static string? folder;
     static string? lastWritten;
-    static bool dirty, warnedUnwritable;
+    static bool dirty, warnedUnwritable, readFailed;
 
     /// <summary>The folder the store writes to, or null when it lives in memory only.</summary>
     public static string? Folder => folder;
@@ -49,6 +49,7 @@ public static class Prefs
             lastWritten = null;
             dirty = false;
             warnedUnwritable = false;
+            readFailed = false;
             WriteCount = 0;
             folder = dataDir;
             if (folder is null) return;
@@ -146,7 +147,7 @@ public static class Prefs
     static void Flush()
     {
         dirty = false;
-        if (folder is null) return;
+        if (folder is null || readFailed) return;
         string json = Serialize();
         if (json == lastWritten) return;
         try
@@ -213,7 +214,9 @@ public static class Prefs
         try { text = File.ReadAllText(main); }
         catch (Exception e)
         {
-            Debug.Notice($"Prefs: cannot read '{main}' ({e.Message}); starting from defaults for this session");
+            // Never replace progress we could not read: this session keeps its values in memory only.
+            readFailed = true;
+            Debug.Notice($"Prefs: cannot read '{main}' ({e.Message}); the file is left untouched and this session's changes are kept in memory only");
             return;
         }
         if (TryParse(text, out var parsed, out string? problem, out bool partial))

@@ -20,6 +20,17 @@ public static class SceneManager
     public static event Action<Scene>? sceneUnloaded;
     public static event Action<Scene, Scene>? activeSceneChanged;
 
+    /// <summary>Destroys every loaded scene and the kept objects (quit).</summary>
+    internal static void DestroyAll()
+    {
+        foreach (var s in loaded.ToArray()) DestroyScene(s);
+        if (dontDestroy is not null) DestroyScene(dontDestroy);
+        loaded.Clear();
+        queue.Clear();
+        active = null;
+        dontDestroy = null;
+    }
+
     internal static void Reset()
     {
         foreach (var s in loaded.ToArray()) DestroyScene(s);
@@ -199,7 +210,9 @@ public static class SceneManager
     /// <summary>Advances queued loads and unloads; called by the frame loop at the start of each frame.</summary>
     internal static void ProcessOperations()
     {
-        while (queue.Count > 0)
+        // Only what was queued before this frame: loads requested by the callbacks of a load run next frame.
+        int budget = queue.Count;
+        while (queue.Count > 0 && budget-- > 0)
         {
             var head = queue[0];
             if (head is SceneUnloadOperation u)
@@ -230,6 +243,7 @@ public static class SceneManager
         }
         var scene = new Scene(op.Name, op.BuildIndex);
         loaded.Add(scene);
+        if (op.Mode == LoadSceneMode.Single || active is null) SetActiveScene(scene);
         var previous = building;
         building = scene;
         try
@@ -241,7 +255,6 @@ public static class SceneManager
             }
         }
         finally { building = previous; }
-        if (op.Mode == LoadSceneMode.Single || active is null) SetActiveScene(scene);
         var handler = sceneLoaded;
         if (handler is not null)
             foreach (Action<Scene, LoadSceneMode> h in handler.GetInvocationList())
@@ -256,7 +269,11 @@ public static class SceneManager
         if (!force && loaded.Count(x => x.isLoaded) <= 1) return;
         DestroyScene(s);
         loaded.Remove(s);
-        if (active == s) active = loaded.FirstOrDefault();
+        if (active == s)
+        {
+            active = null;
+            if (loaded.FirstOrDefault() is { } next) SetActiveScene(next);
+        }
         var handler = sceneUnloaded;
         if (handler is not null)
             foreach (Action<Scene> h in handler.GetInvocationList())
