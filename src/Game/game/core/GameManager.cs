@@ -1,0 +1,290 @@
+using System.Collections;
+using Rollout.Engine;
+using VelkorAssets.Firebase;
+
+namespace Classic;
+
+/// <summary>
+/// The hub of the gameplay scene: holds the scene's managers, the session properties backed by the
+/// persisted store, picks and instantiates the level, puts the ball on the player, places and resets the
+/// player and the camera, and reloads the scene.
+/// </summary>
+[ExecutionOrder(-50)]
+public class GameManager : Behaviour
+{
+    public static GameManager? Main { get; private set; }
+
+    public const string MAGNET_ADDRESS = "Magnet";
+    public const string LEVEL_ADDRESS = "levels/lvl";
+
+    // Collaborators (designer references).
+    public QueueManager? _queueManager;
+    public ActionManager? _actionManager;
+    public PlayerReferences? _playerReferences;
+    public SceneLoader? _sceneLoader;
+    public QueueManager? QueueManager => _queueManager;
+    public ActionManager? ActionManager => _actionManager;
+    public PlayerReferences? PlayerReferences => _playerReferences;
+    public SceneLoader? SceneLoader => _sceneLoader;
+
+    /// <summary>The loading panel of the HUD (shown while the scene reloads).</summary>
+    public GameObject? LoadingPanel;
+    /// <summary>Refreshes the total-coin labels (the HUD wires its counter here).</summary>
+    public GameEvent OnCoinsRefresh = new();
+    /// <summary>Plays the ball's jiggle on the model in play (wired to the squash effect).</summary>
+    public Action<Transform>? PlayJiggle;
+    /// <summary>The ball catalogue's selected model; until the catalogue exists, a default ball recipe.</summary>
+    public Func<Transform?>? SelectedBallModel;
+
+    // Designer values.
+    public Transform? LevelParent;
+    public Transform? _checkpoint;
+    public Transform? _checkpointTitle;
+    public Transform? _playerCam;
+    public GameObject? _skilLevelOnGameplay;
+    public int _totalLife = 3;
+    public int _totalLevels = 15;
+    public int _coinConversion = 1;
+    public float LoadingDuration = 1f;
+    public int _showBonusAfterLevel = 4;
+    public int _startRandomLevelFrom = 5;
+    public int _showSkipButtonOnLifeLeft = 1;
+    public Vector3 _camStartPos = new(0f, 6f, -10f);
+
+    // Runtime.
+    public Vector3 _camPos;
+    Transform? _currentBall;
+    public Transform? CurrentLevel;
+    int _lifeLeft;
+    int _currentInitializedLevel;
+    bool refillTriggered;
+    public int checkpoint;
+
+    static FirebaseManager? Store => FirebaseManager.Main;
+
+    // --- session properties ----------------------------------------------------------------------
+
+    public int Level { get => Prefs.GetInt(PrefsManager.LEVEL, 1); set => Prefs.SetInt(PrefsManager.LEVEL, value); }
+    public int TotalCurrency { get => Prefs.GetInt(PrefsManager.COINS, 0); set => Prefs.SetInt(PrefsManager.COINS, value); }
+    public int MagnetReceived { get => Prefs.GetInt(PrefsManager.MEGNET_RECEIVED, 0); set => Prefs.SetInt(PrefsManager.MEGNET_RECEIVED, value); }
+    public int LifeLeft { get => _lifeLeft; set => _lifeLeft = value; }
+    public int TotalLife => _totalLife;
+    public int CoinConversion => _coinConversion;
+    public int ShowBonusAfterLevel => _showBonusAfterLevel;
+    public bool RefillTriggered { get => refillTriggered; set => refillTriggered = value; }
+    public int CurrentInitializedLevel => _currentInitializedLevel;
+    public int SetTimeScale { set => Time.timeScale = value; }
+
+    public Transform? CurrentBall
+    {
+        get => _currentBall;
+        set
+        {
+            _currentBall = value;
+            if (value is null) return;
+            var refs = PlayerReferences;
+            if (refs is not null) refs.gameObject.SetActive(true);
+            if (refs?.PlayerGFX is { } gfx)
+            {
+                value.SetParent(gfx, false);
+                value.localPosition = Vector3.zero;
+                value.localRotation = Quaternion.identity;
+            }
+            value.gameObject.SetActive(true);
+        }
+    }
+
+    // --- lifecycle -------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        if (!Main.Exists()) Main = this;
+        Input.multiTouchEnabled = false;
+        if (SystemInfo.systemMemorySize >= 6000) Application.targetFrameRate = 60;
+        if (Prefs.GetInt(PrefsManager.LEVEL, 0) >= 3) Prefs.SetInt(PrefsManager.LEVEL_WIN, 1);
+    }
+
+    protected override void OnEnable()
+    {
+        LifeLeft = TotalLife;
+        if (_playerCam is not null) _camPos = _playerCam.position;
+        OnCoinsRefresh.Invoke();
+        if (QueueManager is not null)
+        {
+            QueueManager.SetMenuQueue();
+            QueueManager.ShowMenuNextQueue();
+        }
+        Time.timeScale = 1f;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Main == this) Main = null;
+    }
+
+    // --- level and ball --------------------------------------------------------------------------
+
+    public void InitLevel()
+    {
+        int n = Level;
+        int index = n > _totalLevels ? Rollout.Engine.Random.Range(_startRandomLevelFrom, _totalLevels) : n;
+        _currentInitializedLevel = index;
+        var prefab = Resources.Load(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (prefab is null)
+        {
+            Debug.Notice($"Level {index} is missing from the level resources; the level cannot be built");
+            return;
+        }
+        var level = Instantiate(prefab, LevelParent);
+        CurrentLevel = level.transform;
+    }
+
+    public void InitBall()
+    {
+        var model = SelectedBallModel?.Invoke();
+        if (model is not null) CurrentBall = model;
+    }
+
+    // --- player and camera -----------------------------------------------------------------------
+
+    public void ResetCam()
+    {
+        if (_playerCam is null) return;
+        var cam = _playerCam.gameObject;
+        cam.SetActive(false);
+        _playerCam.position = _camPos;
+        cam.SetActive(true);
+        CameraRebind?.Invoke();
+    }
+
+    /// <summary>Lets the ball's controller take the camera again after a reset (wired to the controller).</summary>
+    public Action? CameraRebind;
+
+    public void ResetPlayer()
+    {
+        var refs = PlayerReferences;
+        if (refs?.PlayerBody is { } body)
+        {
+            body.angularVelocity = Vector3.zero;
+            body.velocity = Vector3.zero;
+            Vector3 target = refs.PlayerTrigger?.Checkpoint ?? Vector3.zero;
+            body.position = target;
+            body.transform.position = target;
+        }
+        if (LifeLeft > 0 && CurrentBall is not null) PlayJiggle?.Invoke(CurrentBall);
+    }
+
+    public void RespawnPlayer()
+    {
+        ResetCam();
+        ResetPlayer();
+    }
+
+    public void SetPlayerOnStart()
+    {
+        if (_playerCam is not null)
+        {
+            _playerCam.gameObject.SetActive(false);
+            _playerCam.position = _camStartPos;
+            _playerCam.gameObject.SetActive(true);
+        }
+        if (PlayerReferences?.PlayerBody is { } body)
+        {
+            body.angularVelocity = Vector3.zero;
+            body.velocity = Vector3.zero;
+            var start = new Vector3(0f, 2f, 0f);
+            body.position = start;
+            body.transform.position = start;
+        }
+        if (LifeLeft > 0 && CurrentBall is not null) PlayJiggle?.Invoke(CurrentBall);
+    }
+
+    // --- reload ----------------------------------------------------------------------------------
+
+    public void ReloadScene() => StartCoroutine(ReloadRoutine());
+
+    IEnumerator ReloadRoutine()
+    {
+        if (LoadingPanel is not null) LoadingPanel.SetActive(true);
+        yield return null;
+        if (SceneLoader is { SceneLoaded: true } loader)
+        {
+            loader.ActivateScene();
+            yield break;
+        }
+        var op = SceneManager.LoadSceneAsync(SceneManager.GetActiveScene().buildIndex);
+        if (op is null) yield break;
+        op.allowSceneActivation = false;
+        yield return new WaitForSecondsRealtime(LoadingDuration);
+        while (!op.isDone)
+        {
+            float p = Mathf.Clamp01(op.progress / 0.9f) * 100f;
+            Debug.Log("Loading progress: " + p + "%", this);
+            if (op.progress >= 0.9f) op.allowSceneActivation = true;
+            yield return null;
+        }
+    }
+
+    // --- portal mini-level -----------------------------------------------------------------------
+
+    public void EnterMiniPortal()
+    {
+        ActionManager?.PortalLevelEnter();
+        OnPortalTrigger();
+    }
+
+    void OnPortalTrigger()
+    {
+        if (LoadingPanel is not null) LoadingPanel.SetActive(true);
+        if (PlayerReferences?.PlayerBody is { } body)
+        {
+            body.useGravity = false;
+            body.isKinematic = true;
+            body.velocity = Vector3.zero;
+        }
+        Main?.ResetCam();
+        StartCoroutine(LoadSceneAdditive());
+    }
+
+    IEnumerator LoadSceneAdditive()
+    {
+        var op = SceneManager.LoadSceneAsync("Porta_Mini_Game", LoadSceneMode.Additive);
+        if (op is null)
+        {
+            if (LoadingPanel is not null) LoadingPanel.SetActive(false);
+            if (PlayerReferences?.PlayerBody is { } b) { b.isKinematic = false; b.useGravity = true; }
+            yield break;
+        }
+        op.allowSceneActivation = false;
+        while (op.progress < 0.9f)
+        {
+            Debug.Log("Progress return", this);
+            yield return null;
+        }
+        op.allowSceneActivation = true;
+        while (!op.isDone)
+        {
+            Debug.Log("is done return", this);
+            yield return null;
+        }
+        if (CurrentLevel is not null) CurrentLevel.gameObject.SetActive(false);
+        if (PlayerReferences?.PlayerBody is { } body) body.isKinematic = false;
+        SetPlayerOnStart();
+        if (LoadingPanel is not null) LoadingPanel.SetActive(false);
+    }
+
+    public void ExitEndMiniPortal() => ActionManager?.PortalLevelExit();
+
+    // --- links and UI hooks ----------------------------------------------------------------------
+
+    public void Open_privacy_policy(string openUrl) => Application.OpenURL(openUrl);
+    public void OpenLink(string UrlName) => Application.OpenURL(UrlName);
+
+    static void Log(string name) => Store?.LogEvent(name);
+    public void SwipeToPlayEvent() => Log("Mainmenu_Swipetoplay");
+    public void MenuEvent() => Log("Mainmenu_visit");
+    public void BallsBackEvent() => Log("Ballslct_Back_Button_Click");
+    public void BallSeelctionButtonEvent() { Log("Mainmenu_Ballslct_Click"); Log("Ballslct_Visit"); }
+    public void SettingButtonEvent() { Log("Mainmenu_Settings_Click"); Log("Settings_Visit"); }
+    public void MenuStoreEvent() { Log("Mainmenu_Store_Click"); Log("Store_visit"); }
+}
