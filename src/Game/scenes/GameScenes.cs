@@ -1,3 +1,4 @@
+using Classic.Content;
 using Rollout.Engine;
 
 namespace Classic.Scenes;
@@ -6,15 +7,14 @@ namespace Classic.Scenes;
 public static class GameScenes
 {
     public const string Loader = "Loader";
+    public const string Tutorial = "Tutorial";
+    public const string ClassicMode = "ClassicMode";
 
     public static void RegisterAll()
     {
-        SceneManager.Register(Loader, BuildLoader);
-    }
-
-    static void BuildLoader(Scene scene)
-    {
-        // The boot flow (services, timed loading, first scene choice) is composed here as it lands.
-        _ = new GameObject("Loader");
+        SceneManager.Register(Loader, LoaderScene.Build);
+        SceneManager.Register(Tutorial, TutorialScene.Build);
+        SceneManager.Register(ClassicMode, ClassicModeScene.Build);
+        TestTracks.Register(ClassicModeScene.TotalLevels);
     }
 }

@@ -1,0 +1,155 @@
+using Classic.Content;
+using Rollout.Engine;
+using Rollout.Engine.UI;
+
+namespace Classic.Scenes;
+
+/// <summary>
+/// The main game scene: sky and light, the player ball and its follow camera, the level parent, the
+/// scene's managers and the HUD, wired as a designer would wire them. Every level is played in a fresh
+/// load of this scene.
+/// </summary>
+public static class ClassicModeScene
+{
+    public const int TotalLevels = 15;
+
+    static Color Hex(string h) => Color.TryParseHtml(h, out var c) ? c : Color.white;
+
+    public static void Build(Scene scene)
+    {
+        BuildEnvironment();
+
+        // Player ball: the body, its contact rules and the graphics node the chosen model hangs under.
+        var player = new GameObject("Player");
+        player.layer = LayerMask.NameToLayer("Player");
+        player.transform.position = new Vector3(0f, 0.6f, 0f);
+        var body = player.AddComponent<Rigidbody>(r => { r.mass = 1f; r.angularDrag = 0.5f; r.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic; });
+        var sphere = player.AddComponent<SphereCollider>(s => s.radius = 0.5f);
+        var trigger = player.AddComponent<PlayerTrigger>();
+        var gfx = new GameObject("GFX");
+        gfx.transform.SetParent(player.transform, false);
+        player.AddComponent<BlobShadow>(s => { s.Size = 1.3f; s.Opacity = 0.45f; s.GroundProbe = BlobShadowProbe; });
+        var refs = player.AddComponent<PlayerReferences>(p =>
+        {
+            p._playerGFX = gfx.transform;
+            p._playerBody = body;
+            p._playerTrigger = trigger;
+            p._playerSphereCollider = sphere;
+            p._playerMainFollower = player.transform;
+        });
+
+        var rigObject = new GameObject("Player Cam");
+        rigObject.transform.position = new Vector3(0f, 5f, -9f);
+        rigObject.AddComponent<CameraRig>(r =>
+        {
+            r.Follow = player.transform;
+            r.LookAt = player.transform;
+            r.FollowOffset = new Vector3(0f, 4.2f, -7.5f);
+            r.LensFarClip = 250f;
+            r.LensFieldOfView = 58f;
+        });
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = rigObject.transform.position;
+        cam.AddComponent<Camera>(c => c.clearFlags = CameraClearFlags.Skybox);
+        cam.AddComponent<CameraRigDriver>();
+
+        var levelParent = new GameObject("Level Parent");
+
+        // Managers.
+        var managers = new GameObject("Managers");
+        var actions = managers.AddComponent<ActionManager>();
+        var queues = managers.AddComponent<QueueManager>();
+        var sceneLoader = managers.AddComponent<SceneLoader>();
+        new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>();
+
+        var hud = BuildHud(out var menu, out var loadingPanel, out var levelLabel, out var coinLabel);
+
+        var gmObject = new GameObject("Game Manager");
+        var gm = gmObject.AddComponent<GameManager>(g =>
+        {
+            g._actionManager = actions;
+            g._queueManager = queues;
+            g._playerReferences = refs;
+            g._sceneLoader = sceneLoader;
+            g.LevelParent = levelParent.transform;
+            g._playerCam = rigObject.transform;
+            g._totalLevels = TotalLevels;
+            g._totalLife = 3;
+            g._coinConversion = 1;
+            g._startRandomLevelFrom = 5;
+            g.LoadingPanel = loadingPanel;
+            g.SelectedBallModel = DefaultBall.Create;
+            g.OnCoinsRefresh.AddListener(() => coinLabel.text = Prefs.GetInt(PrefsManager.COINS, 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+
+        actions.OnMenu.AddListener(() => { menu.SetActive(true); gm.MenuEvent(); });
+        actions.OnPlay.AddListener(() => menu.SetActive(false));
+        gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.LevelLabel = levelLabel; });
+        _ = hud;
+    }
+
+    static float? BlobShadowProbe(Vector3 from)
+        => Physics.Raycast(from, Vector3.down, out var hit, 30f, LayerMask.GetMask("Ground", "RotatingLift", "Default"), QueryTriggerInteraction.Ignore)
+            ? hit.point.y
+            : null;
+
+    static void BuildEnvironment()
+    {
+        RenderSettings.ambientLight = Hex("#7478A0");
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = Hex("#F6DCE6");
+        RenderSettings.fogStartDistance = 30f;
+        RenderSettings.fogEndDistance = 140f;
+        var sky = new Material(Material.SkyGradientShader) { name = "Sky" };
+        sky.SetColor("_TopColor", Hex("#6FA8F0"));
+        sky.SetColor("_HorizonColor", Hex("#F8DDE6"));
+        sky.SetColor("_BottomColor", Hex("#E9C9E4"));
+        sky.SetColor("_SunColor", Hex("#FFF4DA"));
+        sky.SetFloat("_SunSize", 0.05f);
+        RenderSettings.skybox = sky;
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quaternion.Euler(48f, -35f, 0f);
+        sun.AddComponent<Light>(l => { l.color = Hex("#FFF1E0"); l.intensity = 0.7f; });
+    }
+
+    static Canvas BuildHud(out GameObject menu, out GameObject loadingPanel, out Text levelLabel, out Text coinLabel)
+    {
+        var canvas = Canvas.Create("HUD", 10);
+        var root = canvas.transform;
+
+        // Coins: a pill in the top-right corner.
+        var pill = Ui.Panel(root, "Coins", new Vector2(1f, 1f), new Vector2(330f, 110f), new Vector2(-200f, -110f), new Color(0.12f, 0.1f, 0.3f, 0.55f), 55f);
+        Ui.Icon(pill.transform, "Coin Icon", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(90f, 90f), new Vector2(60f, 0f));
+        coinLabel = Ui.Label(pill.transform, "Total Coins", "0", 58f, new Vector2(0f, 0.5f), new Vector2(210f, 100f), new Vector2(215f, 0f), Color.white, true, TextAnchor.MiddleLeft, 3f);
+
+        menu = Ui.Rect("Menu", root).Stretch().gameObject;
+        Ui.Label(menu.transform, "Title", "ROLLOUT", 170f, new Vector2(0.5f, 0.8f), new Vector2(1000f, 240f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 10f);
+        levelLabel = Ui.Label(menu.transform, "Level", "LEVEL 1", 80f, new Vector2(0.5f, 0.8f), new Vector2(800f, 120f), new Vector2(0f, -160f), Ui.Gold, true, TextAnchor.MiddleCenter, 6f);
+        var hint = Ui.Panel(menu.transform, "Swipe Hint", new Vector2(0.5f, 0.2f), new Vector2(760f, 150f), Vector2.zero, new Color(0.12f, 0.1f, 0.3f, 0.5f), 75f);
+        Ui.Label(hint.transform, "Text", "SWIPE TO PLAY", 70f, new Vector2(0.5f, 0.5f), new Vector2(640f, 140f), new Vector2(50f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+        var hand = Ui.Icon(hint.transform, "Hand", SpriteFactory.HandPointer(), new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(20f, -55f));
+        hand.transform.TweenLocalPositionX(40f, 0.7f).SetRelative().SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+
+        var loading = Ui.Rect("Loading Panel", root).Stretch();
+        Ui.Backdrop(loading, Color.FromBytes(120, 92, 220), Color.FromBytes(86, 178, 255));
+        Ui.Label(loading, "Text", "LOADING...", 90f, new Vector2(0.5f, 0.5f), new Vector2(900f, 160f), Vector2.zero);
+        loadingPanel = loading.gameObject;
+        loadingPanel.SetActive(false);
+        return canvas;
+    }
+
+    /// <summary>The scene's start wiring: build the level and the ball, show the level number.</summary>
+    sealed class ClassicModeStart : Behaviour
+    {
+        public GameManager? Manager;
+        public Text? LevelLabel;
+
+        protected override void Start()
+        {
+            if (Manager is null) return;
+            Manager.InitLevel();
+            Manager.InitBall();
+            if (LevelLabel is not null) LevelLabel.text = "LEVEL " + Manager.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}

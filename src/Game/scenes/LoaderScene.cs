@@ -1,0 +1,90 @@
+using Classic.Content;
+using Rollout.Engine;
+using Rollout.Engine.UI;
+using VelkorAssets.AdMob;
+using VelkorAssets.AppLovin;
+using VelkorAssets.Firebase;
+using VelkorAssets.IronSource;
+using VelkorAssets.Networking;
+
+namespace Classic.Scenes;
+
+/// <summary>
+/// The loader scene: the long-lived services (each on its own object, kept across loads), the ad facade,
+/// and the loading screen with its title, moving bar, tip and version.
+/// </summary>
+public static class LoaderScene
+{
+    public static void Build(Scene scene)
+    {
+        // Services first: the loader subscribes to the second network's hooks when it wakes.
+        new GameObject("Firebase").AddComponent<FirebaseManager>();
+        new GameObject("Connection Detector").AddComponent<ConnectionDetector>();
+        new GameObject("AdMob").AddComponent<AdManager>();
+        new GameObject("AppLovin").AddComponent<ApplovinManager>();
+
+        var canvas = Canvas.Create("Loader Canvas", 0);
+        var root = canvas.transform;
+
+        var loadingPanel = Ui.Rect("Loading Panel", root).Stretch();
+        Ui.Backdrop(loadingPanel, Color.FromBytes(120, 92, 220), Color.FromBytes(86, 178, 255));
+        // Soft light behind the ball, blinking while the game starts.
+        var glow = Ui.Circle(loadingPanel, "Main Focus Light", new Vector2(0.5f, 0.56f), 470f, Vector2.zero, new Color(1f, 0.9f, 0.55f, 0.3f));
+        glow.gradientTop = new Color(1f, 0.97f, 0.8f, 0.45f);
+        var ballRect = Ui.Rect("Ball", loadingPanel).Pin(new Vector2(0.5f, 0.56f), new Vector2(300f, 300f), Vector2.zero);
+        ballRect.gameObject.AddComponent<Image>(i => { i.shape = ImageShape.Circle; i.color = Color.FromBytes(255, 78, 112); i.gradientTop = Color.FromBytes(255, 160, 176); i.raycastTarget = false; }).WithShadow(0.35f, 30f);
+        Ui.Circle(ballRect, "Shine", new Vector2(0.34f, 0.7f), 80f, Vector2.zero, new Color(1f, 1f, 1f, 0.75f));
+        ballRect.gameObject.SetActive(false);
+
+        Ui.Label(loadingPanel, "Title", "ROLLOUT", 190f, new Vector2(0.5f, 0.8f), new Vector2(1000f, 260f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 10f);
+        Ui.Label(loadingPanel, "Subtitle", "roll · collect · win", 56f, new Vector2(0.5f, 0.8f), new Vector2(900f, 90f), new Vector2(0f, -150f), new Color(1f, 1f, 1f, 0.9f), false, TextAnchor.MiddleCenter, 3f);
+
+        var tip = Ui.Label(loadingPanel, "Tip", "", 46f, new Vector2(0.5f, 0.22f), new Vector2(940f, 140f), Vector2.zero, Color.white, false, TextAnchor.MiddleCenter, 3f);
+        var bar = Ui.Bar(loadingPanel, "Loading Bar", new Vector2(0.5f, 0.15f), new Vector2(820f, 64f), Vector2.zero, new Color(0.1f, 0.08f, 0.3f, 0.45f), Ui.Gold);
+        Ui.Label(loadingPanel, "Loading Text", "LOADING...", 44f, new Vector2(0.5f, 0.15f), new Vector2(600f, 70f), new Vector2(0f, -80f), Color.white, true, TextAnchor.MiddleCenter, 3f);
+        var version = Ui.Label(loadingPanel, "Version", "", 36f, new Vector2(1f, 0f), new Vector2(300f, 60f), new Vector2(-170f, 50f), new Color(1f, 1f, 1f, 0.85f), false, TextAnchor.MiddleRight, 2f);
+
+        // Privacy notice, opened from the link at the bottom; time stands still while it is up.
+        var privacy = Ui.Rect("Privacy Policy Panel", root).Stretch();
+        privacy.gameObject.AddComponent<Image>(i => i.color = new Color(0.05f, 0.05f, 0.15f, 0.65f));
+        var card = Ui.Panel(privacy, "Card", new Vector2(0.5f, 0.5f), new Vector2(900f, 900f), Vector2.zero, Color.white);
+        Ui.Label(card.transform, "Heading", "Your privacy", 80f, new Vector2(0.5f, 1f), new Vector2(800f, 120f), new Vector2(0f, -110f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        Ui.Label(card.transform, "Body",
+            "Rollout records which screens you visit and how levels go, to make the game better. The record stays on this computer unless an upload address is set. Read the full policy in your browser.",
+            44f, new Vector2(0.5f, 0.55f), new Vector2(780f, 440f), Vector2.zero, Ui.Ink, false, TextAnchor.MiddleCenter, 0f);
+
+        var loaderObject = new GameObject("Game Loader");
+        var loader = loaderObject.AddComponent<GameLoader>(l =>
+        {
+            l.LoadingPanel = loadingPanel.gameObject;
+            l.PrivacyPolicyPanel = privacy.gameObject;
+            l.VersionText = version;
+            l.LoadingSlider = bar;
+            l.FakeLoading = true;
+            l.FakeLoadingDuration = 2.5f;
+            l.FillAmountOnly = true;
+        });
+        Ui.Button(card.transform, "Read Policy", "READ POLICY", new Vector2(0.5f, 0f), new Vector2(600f, 130f), new Vector2(0f, 260f), Ui.Sky, loader.PrivacyPolicyOpen, 54f);
+        Ui.Button(card.transform, "Close", "OK", new Vector2(0.5f, 0f), new Vector2(600f, 130f), new Vector2(0f, 110f), Ui.Mint, loader.PrivacyPolicyClose, 54f);
+        Ui.Button(loadingPanel, "Privacy Link", "Privacy", new Vector2(0f, 0f), new Vector2(260f, 80f), new Vector2(170f, 60f), new Color(1f, 1f, 1f, 0.25f), () =>
+        {
+            Time.timeScale = 0f;
+            privacy.gameObject.SetActive(true);
+            loadingPanel.gameObject.SetActive(false);
+        }, 38f);
+        privacy.gameObject.SetActive(false);
+
+        loaderObject.AddComponent<LoadingAnimation>(a => { a.MainFocusLight = glow; a.Ball = ballRect.gameObject; });
+        var tips = loaderObject.AddComponent<LoadingEvent>();
+        tips.SnowMan1.AddListener(() => tip.text = "Tip: drag anywhere to roll the ball where the camera looks.");
+        tips.SnowMan2.AddListener(() => tip.text = "Tip: checkpoints save your place. Falling costs a life!");
+
+        // The ad facade of this scene, with its loading overlay.
+        var overlay = Ui.Rect("Ad Loading", root).Stretch();
+        overlay.gameObject.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.55f));
+        Ui.Label(overlay, "Text", "Ad loading...", 64f, new Vector2(0.5f, 0.5f), new Vector2(800f, 120f), Vector2.zero);
+        overlay.gameObject.AddComponent<Loading>(l => l._duration = 4f);
+        overlay.gameObject.SetActive(false);
+        new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>(f => f.adLoading = overlay.gameObject);
+    }
+}
