@@ -1,0 +1,72 @@
+using Classic;
+using Classic.Scenes;
+using Rollout.Engine;
+using Xunit;
+
+namespace Rollout.Game.Tests;
+
+/// <summary>Whole launches of the game, headless, as the app runs them.</summary>
+public class BootTests : GameTest
+{
+    const float Dt = 1f / 60f;
+
+    void Launch(int frames = 400)
+    {
+        EngineLoop.Reset();
+        EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(0);
+        for (int i = 0; i < frames && !(SceneManager.GetActiveScene().name == GameScenes.ClassicMode && Time.frameCount > 10 && GameManager.Main?.CurrentLevel is not null); i++)
+        {
+            EngineLoop.RunFrame(Dt);
+            Thread.Sleep(1);
+        }
+        Frames(5, Dt);
+        EngineLoop.Shutdown();
+    }
+
+    [Fact]
+    public void FirstAndSecondLaunchCountSessionsLogOnceAndEndInTheGameWithTheLevelBuilt()
+    {
+        Launch();
+        Assert.Equal(GameScenes.ClassicMode, EngineLoop.LastSceneName);
+        var first = Events();
+        Assert.Equal("first_loading_screen", first[0]);
+        Assert.Contains(first, e => e is "Online_Session" or "Offline_Session");
+        EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });
+        Assert.Equal(1, Prefs.GetInt(PrefsManager.SESSION));
+
+        Launch();
+        Assert.Equal(GameScenes.ClassicMode, EngineLoop.LastSceneName);
+        var both = Events();
+        Assert.Single(both, e => e == "first_loading_screen");
+        Assert.Equal(2, both.Count(e => e is "Online_Session" or "Offline_Session"));
+        EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });
+        Assert.Equal(2, Prefs.GetInt(PrefsManager.SESSION));
+    }
+
+    [Fact]
+    public void TheStoredLevelIsTheOneBuiltAndLevelThreeMarksLevelsWin()
+    {
+        Prefs.SetInt(PrefsManager.LEVEL, 3);
+        Prefs.Save();
+        Launch();
+        EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });
+        Assert.Equal(1, Prefs.GetInt(PrefsManager.LEVEL_WIN));
+    }
+
+    [Fact]
+    public void TheMainSceneOpensInItsMenuStateWithTheLevelAndBall()
+    {
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Frames(3, Dt);
+        var gm = GameManager.Main!;
+        Assert.Equal(1, gm.CurrentInitializedLevel);
+        Assert.Equal("lvl1(Clone)", gm.CurrentLevel!.name);
+        Assert.Same(gm.PlayerReferences!.PlayerGFX, gm.CurrentBall!.parent);
+        Assert.True(GameObject.Find("HUD/Menu")!.activeInHierarchy);
+        Assert.Equal(gm.TotalLife, gm.LifeLeft);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}
