@@ -26,6 +26,18 @@ public sealed class Material : IHasColor
     internal readonly int id = Interlocked.Increment(ref nextId);
     internal ShaderKind kind = ShaderKind.Lit;
 
+    /// <summary>A gradient sky (top, horizon, below the horizon) with an optional sun glow.</summary>
+    public static Material GradientSky(Color top, Color horizon, Color bottom, Color sun, float sunSize)
+    {
+        var sky = new Material(SkyGradientShader) { name = "Sky" };
+        sky.SetColor("_TopColor", top);
+        sky.SetColor("_HorizonColor", horizon);
+        sky.SetColor("_BottomColor", bottom);
+        sky.SetColor("_SunColor", sun);
+        sky.SetFloat("_SunSize", sunSize);
+        return sky;
+    }
+
     public Material() : this(LitShader) { }
 
     public Material(string shader)

@@ -100,13 +100,7 @@ public static class ClassicModeScene
         RenderSettings.fogColor = Hex("#F6DCE6");
         RenderSettings.fogStartDistance = 30f;
         RenderSettings.fogEndDistance = 140f;
-        var sky = new Material(Material.SkyGradientShader) { name = "Sky" };
-        sky.SetColor("_TopColor", Hex("#6FA8F0"));
-        sky.SetColor("_HorizonColor", Hex("#F8DDE6"));
-        sky.SetColor("_BottomColor", Hex("#E9C9E4"));
-        sky.SetColor("_SunColor", Hex("#FFF4DA"));
-        sky.SetFloat("_SunSize", 0.05f);
-        RenderSettings.skybox = sky;
+        RenderSettings.skybox = Material.GradientSky(Hex("#6FA8F0"), Hex("#F8DDE6"), Hex("#E9C9E4"), Hex("#FFF4DA"), 0.05f);
         var sun = new GameObject("Sun");
         sun.transform.rotation = Quaternion.Euler(48f, -35f, 0f);
         sun.AddComponent<Light>(l => { l.color = Hex("#FFF1E0"); l.intensity = 0.7f; });

@@ -1,3 +1,4 @@
+using Classic;
 using Rollout.Engine;
 
 namespace VelkorAssets.AdMob;
@@ -22,7 +23,8 @@ public class AdManager : Behaviour
         public GameEvent OnRewardGranted { get; set; } = new();
     }
 
-    public static AdManager? Main { get; private set; }
+    static AdManager? main;
+    public static AdManager? Main => main;
 
     public AdEvents BannerAdEvents { get; set; } = new();
     public AdEvents InterstitialAdEvents { get; set; } = new();
@@ -35,18 +37,12 @@ public class AdManager : Behaviour
 
     protected override void Awake()
     {
-        if (Main.Exists() && Main != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Main = this;
-        DontDestroyOnLoad(gameObject);
+        if (!SingleInstance.Claim(ref main, this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (Main == this) Main = null;
+        SingleInstance.Release(ref main, this);
     }
 
     public bool IsInterstitialAvailable(int adIndex) => false;

@@ -1,3 +1,4 @@
+using Classic;
 using Rollout.Engine;
 
 namespace VelkorAssets.AppLovin;
@@ -8,7 +9,8 @@ namespace VelkorAssets.AppLovin;
 /// </summary>
 public class ApplovinManager : Behaviour
 {
-    public static ApplovinManager? Main { get; private set; }
+    static ApplovinManager? main;
+    public static ApplovinManager? Main => main;
 
     public bool _initialized;
 
@@ -22,18 +24,12 @@ public class ApplovinManager : Behaviour
 
     protected override void Awake()
     {
-        if (Main.Exists() && Main != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Main = this;
-        DontDestroyOnLoad(gameObject);
+        if (!SingleInstance.Claim(ref main, this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (Main == this) Main = null;
+        SingleInstance.Release(ref main, this);
     }
 
     public bool IsInterstitialAvailable(int index) => false;

@@ -23,7 +23,8 @@ public class FirebaseManager : Behaviour
         public ValueType Type;
     }
 
-    public static FirebaseManager? Main { get; private set; }
+    static FirebaseManager? main;
+    public static FirebaseManager? Main => main;
 
     public const string DefaultsPath = "config/remote-defaults";
 
@@ -50,13 +51,7 @@ public class FirebaseManager : Behaviour
 
     protected override void Awake()
     {
-        if (Main.Exists() && Main != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Main = this;
-        DontDestroyOnLoad(gameObject);
+        if (!SingleInstance.Claim(ref main, this)) return;
         if (_defaultValues.Length == 0) _defaultValues = LoadDefaults();
         _app = new AnalyticsStream(Application.persistentDataPath);
         var app = _app;
@@ -66,7 +61,7 @@ public class FirebaseManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Main == this) Main = null;
+        SingleInstance.Release(ref main, this);
     }
 
     /// <summary>Reads the designer defaults file; a broken file leaves no defaults and says why.</summary>

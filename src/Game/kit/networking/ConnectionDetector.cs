@@ -11,7 +11,8 @@ namespace VelkorAssets.Networking;
 /// </summary>
 public class ConnectionDetector : Behaviour
 {
-    public static ConnectionDetector? Main { get; private set; }
+    static ConnectionDetector? main;
+    public static ConnectionDetector? Main => main;
 
     public float _networkCheckDelay = 10f;
     public bool _connectionSuccessLog;
@@ -30,13 +31,7 @@ public class ConnectionDetector : Behaviour
 
     protected override void Awake()
     {
-        if (Main.Exists() && Main != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Main = this;
-        DontDestroyOnLoad(gameObject);
+        if (!SingleInstance.Claim(ref main, this)) return;
         _networkCheckDelay = GameSettings.GetFloat(GameSettings.ConnectivityCheckDelay, _networkCheckDelay);
         _waitForConnection = new WaitUntil(() => InternetReachable);
         WaitForConnection = new WaitUntil(() => Available);
@@ -45,7 +40,7 @@ public class ConnectionDetector : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Main == this) Main = null;
+        SingleInstance.Release(ref main, this);
     }
 
     protected override void Start()
