@@ -55,6 +55,11 @@ public static class ClassicModeScene
 
         var levelParent = new GameObject("Level Parent");
 
+        // Sound: the mix, the mixer manager (hit duck, pause mix) and the sound manager with its music.
+        var mix = new GameMix();
+        new GameObject("Audio Mixer").AddComponent<AudioMixerManager>(m => mix.Wire(m));
+        new GameObject("Audio").AddComponent<AudioManager>(a => mix.Wire(a));
+
         // Managers.
         var managers = new GameObject("Managers");
         var actions = managers.AddComponent<ActionManager>();
