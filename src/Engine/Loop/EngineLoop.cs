@@ -188,6 +188,7 @@ public static class EngineLoop
         Time.Reset();
         Prefs.Close();
         Debug.Close();
+        Debug.ResetListeners();
         Resources.Reset();
         Screen.Reset();
         QuitRequested = false;

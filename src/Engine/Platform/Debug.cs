@@ -41,6 +41,9 @@ public static class Debug
         }
     }
 
+    /// <summary>Forgets the listeners of <see cref="MessageLogged"/> (engine reset).</summary>
+    internal static void ResetListeners() => MessageLogged = null;
+
     internal static void Close()
     {
         lock (gate)
