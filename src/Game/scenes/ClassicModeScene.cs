@@ -18,6 +18,8 @@ public static class ClassicModeScene
     public static void Build(Scene scene)
     {
         BuildEnvironment();
+        // The tag registry comes first: every tagged level object joins it when it wakes.
+        new GameObject("Tag Manager").AddComponent<TagManager>();
 
         // Player ball: the body, its contact rules and the graphics node the chosen model hangs under.
         var player = new GameObject("Player");
@@ -26,6 +28,7 @@ public static class ClassicModeScene
         var body = player.AddComponent<Rigidbody>(r => { r.mass = 1f; r.angularDrag = 0.5f; r.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic; });
         var sphere = player.AddComponent<SphereCollider>(s => s.radius = 0.5f);
         var trigger = player.AddComponent<PlayerTrigger>();
+        player.AddComponent<Tags>(t => t.Tag = Tag.PLAYER);
         var gfx = new GameObject("GFX");
         gfx.transform.SetParent(player.transform, false);
         player.AddComponent<BlobShadow>(s => { s.Size = 1.3f; s.Opacity = 0.45f; s.GroundProbe = BlobShadowProbe; });
@@ -86,6 +89,13 @@ public static class ClassicModeScene
             g.SelectedBallModel = DefaultBall.Create;
             g.OnCoinsRefresh.AddListener(() => coinLabel.text = Prefs.GetInt(PrefsManager.COINS, 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         });
+
+        // Contact rules: until lives and checkpoints keep score, a fall respawns at the last checkpoint and a
+        // checkpoint moves the camera's respawn view with it.
+        trigger.OnPlayerDown.AddListener(gm.RespawnPlayer);
+        trigger.OnCheckpointSaved.AddListener(() => gm._camPos = rigObject.transform.position);
+        trigger.PlaySound = name => AudioManager.Manager?.PlayOneShot(name);
+        trigger.PlaySoundSequence = (names, delays) => AudioManager.Manager?.PlaySequence(names, delays);
 
         actions.OnMenu.AddListener(() => { menu.SetActive(true); gm.MenuEvent(); });
         actions.OnPlay.AddListener(() => menu.SetActive(false));

@@ -16,5 +16,6 @@ public static class GameScenes
         SceneManager.Register(Tutorial, TutorialScene.Build);
         SceneManager.Register(ClassicMode, ClassicModeScene.Build);
         TestTracks.Register(ClassicModeScene.TotalLevels);
+        TestTrack.Register();   // level 1 is the hand-built track with every piece
     }
 }
