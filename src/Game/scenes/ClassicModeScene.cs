@@ -71,6 +71,10 @@ public static class ClassicModeScene
         new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>();
 
         var hud = BuildHud(out var menu, out var loadingPanel, out var levelLabel, out var coinLabel);
+        var lives = BuildLives(hud.transform, 3);
+        var badge = BuildCheckpointBadge(hud.transform, out var badgeTitle);
+        var result = Ui.Label(hud.transform, "Result", "", 110f, new Vector2(0.5f, 0.6f), new Vector2(1000f, 200f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 8f);
+        result.gameObject.SetActive(false);
 
         var gmObject = new GameObject("Game Manager");
         var gm = gmObject.AddComponent<GameManager>(g =>
@@ -86,21 +90,66 @@ public static class ClassicModeScene
             g._coinConversion = 1;
             g._startRandomLevelFrom = 5;
             g.LoadingPanel = loadingPanel;
+            g._checkpoint = badge;
+            g._checkpointTitle = badgeTitle;
+            g.RefillTriggered = true;   // no save-me offer yet: the last life prepares the retry at once
+            g.LifeLost = i => { if (i < lives.Length) lives[i].color = new Color(1f, 1f, 1f, 0.25f); };
+            g.LivesRefilled = () => { foreach (var l in lives) l.color = Color.white; };
             g.SelectedBallModel = DefaultBall.Create;
             g.OnCoinsRefresh.AddListener(() => coinLabel.text = Prefs.GetInt(PrefsManager.COINS, 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         });
 
         // Contact rules: until lives and checkpoints keep score, a fall respawns at the last checkpoint and a
         // checkpoint moves the camera's respawn view with it.
-        trigger.OnPlayerDown.AddListener(gm.RespawnPlayer);
-        trigger.OnCheckpointSaved.AddListener(() => gm._camPos = rigObject.transform.position);
+        trigger.OnPlayerDown.AddListener(gm.PlayerDown);
+        trigger.OnCheckpointSaved.AddListener(gm.SaveCheckpoint);
         trigger.PlaySound = name => AudioManager.Manager?.PlayOneShot(name);
         trigger.PlaySoundSequence = (names, delays) => AudioManager.Manager?.PlaySequence(names, delays);
 
         actions.OnMenu.AddListener(() => { menu.SetActive(true); gm.MenuEvent(); });
-        actions.OnPlay.AddListener(() => menu.SetActive(false));
+        actions.OnPlay.AddListener(() => { menu.SetActive(false); gm.CurrentLevelStartEvent(); });
+        // Until the result panels exist: a short banner, then the next level or a retry.
+        actions.OnWin.AddListener(() => { gm.WinEvent(); ShowResult(gm, result, "LEVEL COMPLETE!", gm.WinContinueEvent); });
+        actions.OnLose.AddListener(() => ShowResult(gm, result, "OUT OF LIVES", gm.LosePanelRetryEvent));
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.LevelLabel = levelLabel; });
         _ = hud;
+    }
+
+    static void ShowResult(GameManager gm, Text banner, string text, Action onContinue)
+    {
+        banner.text = text;
+        banner.gameObject.SetActive(true);
+        banner.transform.localScale = Vector3.zero;
+        banner.transform.TweenScale(1f, 0.4f).SetEase(Ease.OutBack).SetUpdate(true);
+        Tweens.DelayedCall(2f, () => { onContinue(); gm.ReloadScene(); }).SetUpdate(true).SetLink(gm.gameObject);
+    }
+
+    static Image[] BuildLives(Transform hud, int count)
+    {
+        var icons = new Image[count];
+        for (int i = 0; i < count; i++)
+            icons[i] = Ui.Icon(hud, "Life " + i, SpriteFactory.Heart(), new Vector2(0f, 1f), new Vector2(90f, 90f), new Vector2(80f + i * 100f, -110f), Color.white);
+        return icons;
+    }
+
+    static Transform BuildCheckpointBadge(Transform hud, out Transform title)
+    {
+        var badge = Ui.Circle(hud, "Checkpoint Badge", new Vector2(0.5f, 0.66f), 220f, Vector2.zero, Ui.Mint, Color.Lerp(Ui.Mint, Color.white, 0.35f));
+        Ui.Icon(badge.transform, "Check", SpriteFactory.Checkmark(), new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), Vector2.zero);
+        var label = Ui.Label(hud, "Checkpoint Title", "CHECKPOINT!", 90f, new Vector2(0.5f, 0.66f), new Vector2(900f, 140f), new Vector2(0f, -190f), Color.white, true, TextAnchor.MiddleCenter, 7f);
+        label.gameObject.AddComponent<TweenAnimation>(a =>
+        {
+            a.animationType = TweenAnimationType.PunchScale;
+            a.endValue = new Vector3(0.25f, 0.25f, 0f);
+            a.duration = 0.5f;
+            a.id = "CheckpointTitle";
+            a.useRealTime = true;
+            a.autoPlay = false;
+        });
+        badge.gameObject.SetActive(false);
+        label.gameObject.SetActive(false);
+        title = label.transform;
+        return badge.transform;
     }
 
     static float? BlobShadowProbe(Vector3 from)

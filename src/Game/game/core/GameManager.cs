@@ -199,6 +199,116 @@ public class GameManager : Behaviour
         if (LifeLeft > 0 && CurrentBall is not null) PlayJiggle?.Invoke(CurrentBall);
     }
 
+    // --- lives, checkpoints, results --------------------------------------------------------------
+
+    /// <summary>Shows the life icon change (the HUD wires its life icons here): the icon at the new LifeLeft index loses its life.</summary>
+    public Action<int>? LifeLost;
+    /// <summary>Resets every life icon to the ball in use (the HUD wires its life icons here).</summary>
+    public Action? LivesRefilled;
+
+    /// <summary>The ball fell into a fall detector: a life goes, the ball returns to the last checkpoint.</summary>
+    public void PlayerDown()
+    {
+        LifeLeft -= 1;
+        Debug.Log("Player Down", this);
+        ResetCam();
+        ResetPlayer();
+        if (LifeLeft >= 0)
+        {
+            LifeLost?.Invoke(LifeLeft);
+            Debug.Log(string.Format("Current Life is {0}", LifeLeft), this);
+        }
+        if (_showSkipButtonOnLifeLeft >= LifeLeft && _skilLevelOnGameplay is not null) _skilLevelOnGameplay.SetActive(true);
+        if (LifeLeft > 0) return;
+
+        Log(string.Format("Level_{0}_Lose", Level));
+        ActionManager?.Lose();
+        if (RefillTriggered)
+        {
+            Log(string.Format("Level_{0}_Lose_Visit", Level));
+            AudioManager.Manager?.PlayOneShot(AUDIO.LOSE);
+            Debug.Log("No Life", this);
+            SceneLoader.Instance?.LoadScene();
+        }
+        else
+        {
+            Debug.Log("No Life Can Save", this);
+            AudioManager.Manager?.PlaySequence(new[] { AUDIO.NO_MORE_LIFE });
+        }
+    }
+
+    /// <summary>The ball passed a checkpoint (its respawn point has already moved).</summary>
+    public void SaveCheckpoint()
+    {
+        checkpoint += 1;
+        Log(string.Format("level_{0}_checkpoint_{1}", Level, checkpoint));
+        if (_playerCam is not null) _camPos = _playerCam.position;
+        AnimateCheckpointSaved();
+    }
+
+    /// <summary>The badge pops in, the title plays, the badge pops out; all on real time.</summary>
+    public void AnimateCheckpointSaved()
+    {
+        if (_checkpoint is null) return;
+        var badge = _checkpoint;
+        var title = _checkpointTitle;
+        badge.KillTweens();
+        badge.gameObject.SetActive(true);
+        badge.localScale = Vector3.zero;
+        Tweens.Sequence()
+            .Append(badge.TweenScale(1f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() =>
+            {
+                if (title is null) return;
+                title.gameObject.SetActive(true);
+                TweenAnimation.RestartById(title.gameObject, "CheckpointTitle");
+            })
+            .Append(badge.TweenScale(0f, 0.5f).SetDelay(1f).SetEase(Ease.Linear))
+            .AppendCallback(() =>
+            {
+                badge.gameObject.SetActive(false);
+                if (title is not null) title.gameObject.SetActive(false);
+            })
+            .SetUpdate(true)
+            .SetLink(badge.gameObject);
+    }
+
+    /// <summary>The save-me reward: every life back, the checkpoint where it was.</summary>
+    public void RefillLife()
+    {
+        Log(string.Format("Level_{0}_Lose_Saveme_RVD_Received", Level));
+        Log("Game_Saveme_RVD_Click_Received");
+        LifeLeft = TotalLife;
+        LivesRefilled?.Invoke();
+        ActionManager?.RefillLife();
+    }
+
+    public void GameplaySkipLevel()
+    {
+        Log(string.Format("Level_{0}_Skiplevel_RVD_Received", Level));
+        Log("Game_Skiplevel_RVD_Received");
+        Level += 1;
+        ActionManager?.SkipLevelGameplayPanel();
+    }
+
+    public void LosePanelskipLevel()
+    {
+        Log(string.Format("Level_{0}_Lose_Skiplevel_RVD_Received", Level));
+        Log("Game_Skiplevel_RVD_Received");
+        Level += 1;
+        ActionManager?.SkipLevelLosePanel();
+    }
+
+    /// <summary>Whether a bonus level is in play and its ordinal (the bonus manager answers once it exists).</summary>
+    public Func<bool>? BonusLevelActive;
+    int BonusLevel => Prefs.GetInt(PrefsManager.BONUS_LEVEL, 1);
+    bool Bonus => BonusLevelActive?.Invoke() ?? false;
+
+    public void CurrentLevelStartEvent() => Log(Bonus ? string.Format("Bonus_{0}_Start", BonusLevel) : string.Format("Level_{0}_Start", Level));
+    public void WinEvent() => Log(Bonus ? string.Format("Bonus_{0}_Win", BonusLevel - 1) : string.Format("Level_{0}_Win", Level - 1));
+    public void WinContinueEvent() => Log(Bonus ? string.Format("Bonus_{0}_Winpanel_Continue_Click", BonusLevel - 1) : string.Format("Level_{0}_Winpanel_Continue_Click", Level - 1));
+    public void LosePanelRetryEvent() => Log(string.Format("Level_{0}_Losepanel_Retry_Click", Level));
+
     // --- reload ----------------------------------------------------------------------------------
 
     public void ReloadScene() => StartCoroutine(ReloadRoutine());
