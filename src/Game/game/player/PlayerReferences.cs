@@ -10,11 +10,16 @@ public class PlayerReferences : Behaviour
     public PlayerTrigger? _playerTrigger;
     public SphereCollider? _playerSphereCollider;
     public Transform? _playerMainFollower;
+    public PlayerController? _playerController;
+    /// <summary>The squash effect's node (a plain reference until the effect exists).</summary>
+    public Transform? _gigglyGiggly;
 
     /// <summary>Graphics node under which the ball model hangs.</summary>
     public Transform? PlayerGFX => _playerGFX;
+    public Transform? GigglyGiggly => _gigglyGiggly;
     public Rigidbody? PlayerBody => _playerBody;
     public PlayerTrigger? PlayerTrigger => _playerTrigger;
+    public PlayerController? PlayerController => _playerController;
     public SphereCollider? PlayerSphereCollider => _playerSphereCollider;
     /// <summary>A transform that follows the player (the camera's follow target).</summary>
     public Transform? PlayerMainFollower => _playerMainFollower;
