@@ -32,6 +32,25 @@ public static class ClassicModeScene
         var gfx = new GameObject("GFX");
         gfx.transform.SetParent(player.transform, false);
         player.AddComponent<BlobShadow>(s => { s.Size = 1.3f; s.Opacity = 0.45f; s.GroundProbe = BlobShadowProbe; });
+        var rigObject = new GameObject("Player Cam");
+        rigObject.transform.position = new Vector3(0f, 5f, -9f);
+        var rig = rigObject.AddComponent<CameraRig>(r =>
+        {
+            r.Follow = player.transform;
+            r.LookAt = player.transform;
+            r.FollowOffset = new Vector3(0f, 4.2f, -7.5f);
+            r.LensFarClip = 250f;
+            r.LensFieldOfView = 58f;
+        });
+        // Steering tuned for tracks 3-5 m wide: a held key reaches ~25 m/s in about a second.
+        var controller = player.AddComponent<PlayerController>(c =>
+        {
+            c.rb = body;
+            c.vCam = rig;
+            c.PlayRollingSound = true;
+            c.dragForce = 0.012f;
+            c.maxSpeed = 28f;
+        });
         var refs = player.AddComponent<PlayerReferences>(p =>
         {
             p._playerGFX = gfx.transform;
@@ -39,17 +58,7 @@ public static class ClassicModeScene
             p._playerTrigger = trigger;
             p._playerSphereCollider = sphere;
             p._playerMainFollower = player.transform;
-        });
-
-        var rigObject = new GameObject("Player Cam");
-        rigObject.transform.position = new Vector3(0f, 5f, -9f);
-        rigObject.AddComponent<CameraRig>(r =>
-        {
-            r.Follow = player.transform;
-            r.LookAt = player.transform;
-            r.FollowOffset = new Vector3(0f, 4.2f, -7.5f);
-            r.LensFarClip = 250f;
-            r.LensFieldOfView = 58f;
+            p._playerController = controller;
         });
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = rigObject.transform.position;
@@ -70,7 +79,7 @@ public static class ClassicModeScene
         var sceneLoader = managers.AddComponent<SceneLoader>();
         new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>();
 
-        var hud = BuildHud(out var menu, out var loadingPanel, out var levelLabel, out var coinLabel);
+        var hud = BuildHud(out var menu, out var loadingPanel, out var levelLabel, out var coinLabel, out var dragArea);
         var lives = BuildLives(hud.transform, 3);
         var badge = BuildCheckpointBadge(hud.transform, out var badgeTitle);
         var result = Ui.Label(hud.transform, "Result", "", 110f, new Vector2(0.5f, 0.6f), new Vector2(1000f, 200f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 8f);
@@ -96,6 +105,7 @@ public static class ClassicModeScene
             g.LifeLost = i => { if (i < lives.Length) lives[i].color = new Color(1f, 1f, 1f, 0.25f); };
             g.LivesRefilled = () => { foreach (var l in lives) l.color = Color.white; };
             g.SelectedBallModel = DefaultBall.Create;
+            g.CameraRebind = controller.ResetCamera;
             g.OnCoinsRefresh.AddListener(() => coinLabel.text = Prefs.GetInt(PrefsManager.COINS, 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         });
 
@@ -105,6 +115,13 @@ public static class ClassicModeScene
         trigger.OnCheckpointSaved.AddListener(gm.SaveCheckpoint);
         trigger.PlaySound = name => AudioManager.Manager?.PlayOneShot(name);
         trigger.PlaySoundSequence = (names, delays) => AudioManager.Manager?.PlaySequence(names, delays);
+
+        // Input: a swipe in the menu starts play; drags steer; the menu's idle timer asks for its interstitial.
+        var swipe = managers.AddComponent<SwipeDetector>();
+        swipe.OnSwiped.AddListener(() => { gm.SwipeToPlayEvent(); actions.Play(); controller.AllowMovement(); });
+        managers.AddComponent<TouchDetection>(t => t.Menu = menu);
+        managers.AddComponent<PlayerInputHandler>(h => { h._playerController = controller; h.dragArea = dragArea; h.referenceScreenWidth = 1080f; });
+        gmObject.AddComponent<DesktopStart>(d => { d.Swipe = swipe; d.Menu = menu; d.Controller = controller; });
 
         actions.OnMenu.AddListener(() => { menu.SetActive(true); gm.MenuEvent(); });
         actions.OnPlay.AddListener(() => { menu.SetActive(false); gm.CurrentLevelStartEvent(); });
@@ -170,10 +187,12 @@ public static class ClassicModeScene
         sun.AddComponent<Light>(l => { l.color = Hex("#FFF1E0"); l.intensity = 0.7f; });
     }
 
-    static Canvas BuildHud(out GameObject menu, out GameObject loadingPanel, out Text levelLabel, out Text coinLabel)
+    static Canvas BuildHud(out GameObject menu, out GameObject loadingPanel, out Text levelLabel, out Text coinLabel, out DragArea dragArea)
     {
         var canvas = Canvas.Create("HUD", 10);
         var root = canvas.transform;
+        // The steering surface lies under every other element.
+        dragArea = Ui.Rect("Drag Area", root).gameObject.AddComponent<DragArea>().FullScreen();
 
         // Coins: a pill in the top-right corner.
         var pill = Ui.Panel(root, "Coins", new Vector2(1f, 1f), new Vector2(330f, 110f), new Vector2(-200f, -110f), new Color(0.12f, 0.1f, 0.3f, 0.55f), 55f);
@@ -184,6 +203,7 @@ public static class ClassicModeScene
         Ui.Label(menu.transform, "Title", "ROLLOUT", 170f, new Vector2(0.5f, 0.8f), new Vector2(1000f, 240f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 10f);
         levelLabel = Ui.Label(menu.transform, "Level", "LEVEL 1", 80f, new Vector2(0.5f, 0.8f), new Vector2(800f, 120f), new Vector2(0f, -160f), Ui.Gold, true, TextAnchor.MiddleCenter, 6f);
         var hint = Ui.Panel(menu.transform, "Swipe Hint", new Vector2(0.5f, 0.2f), new Vector2(760f, 150f), Vector2.zero, new Color(0.12f, 0.1f, 0.3f, 0.5f), 75f);
+        hint.raycastTarget = false;   // a swipe may start on the hint
         Ui.Label(hint.transform, "Text", "SWIPE TO PLAY", 70f, new Vector2(0.5f, 0.5f), new Vector2(640f, 140f), new Vector2(50f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
         var hand = Ui.Icon(hint.transform, "Hand", SpriteFactory.HandPointer(), new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(20f, -55f));
         hand.transform.TweenLocalPositionX(40f, 0.7f).SetRelative().SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
@@ -194,6 +214,27 @@ public static class ClassicModeScene
         loadingPanel = loading.gameObject;
         loadingPanel.SetActive(false);
         return canvas;
+    }
+
+    /// <summary>
+    /// Desktop additions: in the menu, Enter, Space or a steering key starts play as a swipe would; every
+    /// frame the ball's rolling level reaches the rolling sound.
+    /// </summary>
+    sealed class DesktopStart : Behaviour
+    {
+        public SwipeDetector? Swipe;
+        public GameObject? Menu;
+        public PlayerController? Controller;
+
+        protected override void Update()
+        {
+            if (Swipe is not null && Menu is not null && Menu.activeInHierarchy && !Swipe.SwipeDetected
+                && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetAxisRaw("Vertical") > 0.5f
+                    || Mathf.Abs(Input.GetAxisRaw("Horizontal")) > 0.5f))
+                Swipe.AutoSwipe();
+            if (Controller is not null && AudioManager.Manager is { } audio)
+                audio.SetRollingVolume(Controller.RollingSoundOn ? Controller.RollingVolume : 0f);
+        }
     }
 
     /// <summary>The scene's start wiring: build the level and the ball, show the level number.</summary>
