@@ -10,9 +10,11 @@ using Transform = Rollout.Engine.Transform;
 namespace Rollout.Bench;
 
 /// <summary>
-/// Uncapped frames per second at 540×960 for 300 track pieces, 60 coins and a ball: first through the
-/// renderer (culling, sorting, materials), then the same meshes with the same shader drawn by plain
-/// raylib calls from a precomputed list, in the same window and frame loop.
+/// Uncapped frames per second at 540×960 for 300 track pieces, 60 coins and a ball, in the same window
+/// and frame loop: through the renderer used as the game uses it (the track combined into static
+/// chunks; culling, sorting, materials), against plain raylib calls drawing every mesh on its own with
+/// the same shader from a precomputed list (the baseline), and, to show the renderer's own overhead,
+/// plain raylib calls drawing the same combined chunks the renderer draws.
 /// </summary>
 public sealed class RenderBench : IBench
 {
@@ -32,7 +34,9 @@ public sealed class RenderBench : IBench
         EngineLoop.Reset();
 
         double ratio = driver.Fps / Math.Max(1e-9, driver.RawFps);
-        Console.WriteLine($"renderer: {driver.Fps:F1} fps ({driver.Drawn} meshes drawn, {driver.Culled} culled); raw: {driver.RawFps:F1} fps ({driver.RawCount} meshes)");
+        double batchedRatio = driver.Fps / Math.Max(1e-9, driver.RawBatchedFps);
+        Console.WriteLine($"renderer: {driver.Fps:F1} fps ({driver.Drawn} draw calls, {driver.Culled} culled, {driver.Chunks} static chunks); raw: {driver.RawFps:F1} fps ({driver.RawCount} meshes)");
+        Console.WriteLine(FormattableString.Invariant($"render (raw drawing the same combined chunks, {driver.RawBatchedCount} draws): raw_batched_fps={driver.RawBatchedFps:F1} ratio={batchedRatio:F3}"));
         Console.WriteLine(FormattableString.Invariant($"render: fps={driver.Fps:F1} raw_fps={driver.RawFps:F1} ratio={ratio:F3}"));
         return 0;
     }
@@ -56,12 +60,17 @@ public sealed class RenderBench : IBench
 
         // A winding track that stays in front of the camera, so culling cannot hide the cost.
         var items = new List<GameObject>();
+        var track = new GameObject("track");
         for (int i = 0; i < 300; i++)
         {
             int row = i / 12, col = i % 12;
             var p = new Vector3((col - 5.5f) * 5f + MathF.Sin(row * 0.7f) * 3f, -row * 0.4f, 10f + row * 10f);
-            items.Add(Obj(piece, mats[i % 3], p, Quaternion.Euler(0f, MathF.Sin(i * 0.3f) * 10f, 0f)));
+            var go = Obj(piece, mats[i % 3], p, Quaternion.Euler(0f, MathF.Sin(i * 0.3f) * 10f, 0f));
+            go.transform.SetParent(track.transform);
+            items.Add(go);
         }
+        // As a level does once its pieces are placed; coins and the ball move, so they stay apart.
+        StaticBatching.Combine(track);
         for (int i = 0; i < 60; i++)
             items.Add(Obj(coin, gold, new Vector3((i % 10 - 4.5f) * 4f, 1.2f, 12f + i / 10 * 15f), Quaternion.Euler(0f, 0f, 90f)));
         items.Add(Obj(ball, red, new Vector3(0f, 1f, 4f), Quaternion.identity));
@@ -85,8 +94,8 @@ public sealed class RenderBench : IBench
     }
 
     /// <summary>
-    /// Alternates renderer and raw rounds (each after a short settle), so drift in the machine's load
-    /// falls on both alike; then quits.
+    /// Cycles renderer, raw and raw-batched rounds (each after a short settle), so drift in the
+    /// machine's load falls on all alike; then quits.
     /// </summary>
     sealed class Driver : Behaviour
     {
@@ -94,15 +103,16 @@ public sealed class RenderBench : IBench
         const float Settle = 0.3f, RoundTime = 1.2f;
         public List<GameObject> Items = new();
         public Camera Camera = null!;
-        public double Fps, RawFps;
-        public int Drawn, Culled, RawCount;
+        public double Fps, RawFps, RawBatchedFps;
+        public int Drawn, Culled, RawCount, RawBatchedCount, Chunks;
         readonly Stopwatch clock = new();
-        double oursTime, rawTime;
-        int oursFrames, rawFrames, round, frames;
+        readonly double[] time = new double[3];
+        readonly int[] frameSum = new int[3];
+        int round, frames;
         bool settling = true, begun;
-        RawDraw? raw;
+        RawDraw?[] raws = new RawDraw?[3];
 
-        bool RawTurn => round % 2 == 1;
+        int Turn => round % 3;      // 0 renderer, 1 raw, 2 raw over the combined chunks
 
         protected override void Update()
         {
@@ -110,7 +120,19 @@ public sealed class RenderBench : IBench
             {
                 if (Time.frameCount < 30) return;     // shaders compiled, meshes uploaded
                 begun = true;
-                raw = new RawDraw(Items, Camera.transform, Camera.fieldOfView, Camera.nearClipPlane, Camera.farClipPlane);
+                var unbatched = new List<(Mesh, Material, Matrix4x4)>();
+                var batched = new List<(Mesh, Material, Matrix4x4)>();
+                foreach (var go in Items)
+                {
+                    var r = go.GetComponent<MeshRenderer>()!;
+                    var entry = (go.GetComponent<MeshFilter>()!.sharedMesh!, r.sharedMaterial!, go.transform.localToWorldMatrix);
+                    unbatched.Add(entry);
+                    if (!r.isPartOfStaticBatch) batched.Add(entry);
+                }
+                foreach (var b in StaticBatching.batches) batched.Add((b.Mesh, b.material, Matrix4x4.identity));
+                Chunks = StaticBatching.batches.Count;
+                raws[1] = new RawDraw(unbatched, Camera.transform, Camera.fieldOfView, Camera.nearClipPlane, Camera.farClipPlane);
+                raws[2] = new RawDraw(batched, Camera.transform, Camera.fieldOfView, Camera.nearClipPlane, Camera.farClipPlane);
                 clock.Restart();
                 return;
             }
@@ -122,20 +144,23 @@ public sealed class RenderBench : IBench
                 return;
             }
             frames++;
-            if (!RawTurn) { Drawn = RenderSystem.DrawnLastFrame; Culled = RenderSystem.CulledLastFrame; }
+            if (Turn == 0) { Drawn = RenderSystem.DrawnLastFrame; Culled = RenderSystem.CulledLastFrame; }
             if (t < RoundTime) return;
-            if (RawTurn) { rawTime += t; rawFrames += frames; } else { oursTime += t; oursFrames += frames; }
+            time[Turn] += t; frameSum[Turn] += frames;
+            if (raws[Turn] is { } done) EngineLoop.RemoveSystem(done);
             round++;
-            if (round >= Rounds * 2)
+            if (round >= Rounds * 3)
             {
-                Fps = oursFrames / oursTime;
-                RawFps = rawFrames / rawTime;
-                RawCount = raw!.Count;
+                Fps = frameSum[0] / time[0];
+                RawFps = frameSum[1] / time[1];
+                RawBatchedFps = frameSum[2] / time[2];
+                RawCount = raws[1]!.Count;
+                RawBatchedCount = raws[2]!.Count;
                 EngineLoop.RequestQuit();
                 return;
             }
-            Camera.enabled = !RawTurn;
-            if (RawTurn) EngineLoop.AddSystem(raw!); else EngineLoop.RemoveSystem(raw!);
+            Camera.enabled = Turn == 0;
+            if (raws[Turn] is { } next) EngineLoop.AddSystem(next);
             settling = true;
             clock.Restart();
         }
@@ -149,14 +174,10 @@ public sealed class RenderBench : IBench
         readonly Vector3 eye;
         public int Count => list.Count;
 
-        public RawDraw(List<GameObject> items, Transform cam, float fov, float near, float far)
+        public RawDraw(List<(Mesh mesh, Material material, Matrix4x4 model)> items, Transform cam, float fov, float near, float far)
         {
-            foreach (var go in items)
-            {
-                var mesh = go.GetComponent<MeshFilter>()!.sharedMesh!;
-                var mat = go.GetComponent<MeshRenderer>()!.sharedMaterial!;
-                list.Add((Gpu.MeshFor(mesh)!.mesh, Gpu.ToRl(mat.color), Gpu.ToNumerics(go.transform.localToWorldMatrix)));
-            }
+            foreach (var (mesh, mat, model) in items)
+                list.Add((Gpu.MeshFor(mesh)!.mesh, Gpu.ToRl(mat.color), Gpu.ToNumerics(model)));
             // Grouped by colour, as any hand-written loop would: changing a uniform between draws costs a state flush.
             list.Sort((a, b) => ((a.color.R << 16) | (a.color.G << 8) | a.color.B).CompareTo((b.color.R << 16) | (b.color.G << 8) | b.color.B));
             eye = cam.position;

@@ -21,6 +21,8 @@ internal sealed class ShaderProgram
     public int topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
     public Material? lastMaterial;
     public int lastVersion = -1;
+    /// <summary>The view whose camera, light and fog values the program holds.</summary>
+    public int frameSerial = -1;
 }
 
 /// <summary>
@@ -42,6 +44,7 @@ internal static unsafe class Gpu
     internal static void HookWindow()
     {
         Hosting.WindowHost.WindowOpened += RenderSystem.OnWindowOpened;
+        Lifecycle.ComponentDestroyed += StaticBatching.OnComponentDestroyed;
     }
 
     public static SN.Matrix4x4 ToNumerics(in Matrix4x4 m) => new(
@@ -119,6 +122,14 @@ internal static unsafe class Gpu
         }
         rm.Indices = ix;
         return rm;
+    }
+
+    /// <summary>Frees the GPU copy of one mesh (a static chunk that emptied).</summary>
+    public static void Release(Mesh m)
+    {
+        if (m.gpu is { valid: true } g && Available) Raylib.UnloadMesh(g.mesh);
+        m.gpu = null;
+        uploaded.Remove(m);
     }
 
     public static ShaderProgram Program(ShaderKind kind)

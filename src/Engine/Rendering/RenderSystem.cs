@@ -43,7 +43,7 @@ public sealed class RenderSystem : EngineSystem
     static Material? defaultMaterial;
     internal static Material DefaultMaterial => defaultMaterial ??= new Material(Material.LitShader) { name = "Default", color = new Color(0.92f, 0.92f, 0.95f) };
 
-    /// <summary>Meshes drawn and skipped by culling in the last frame (for benches and tests).</summary>
+    /// <summary>Draw calls made and meshes or static chunks skipped by culling in the last frame (for benches and tests).</summary>
     public static int DrawnLastFrame { get; private set; }
     public static int CulledLastFrame { get; private set; }
 
@@ -53,25 +53,25 @@ public sealed class RenderSystem : EngineSystem
         EngineLoop.AddSystem(Instance);
     }
 
-    static void Ensure()
+    internal static void EnsureRunning()
     {
         if (EngineLoop.GetSystem<RenderSystem>() is null) EngineLoop.AddSystem(Instance);
     }
 
-    internal static void Register(MeshRenderer r) { Ensure(); if (!renderers.Contains(r)) renderers.Add(r); }
+    internal static void Register(MeshRenderer r) { EnsureRunning(); if (!renderers.Contains(r)) renderers.Add(r); }
     internal static void Register(Renderer r) { if (r is MeshRenderer m) Register(m); }
     internal static void Unregister(Renderer r) { if (r is MeshRenderer m) renderers.Remove(m); r.isVisible = false; }
-    internal static void Register(Camera c) { Ensure(); if (!cameras.Contains(c)) cameras.Add(c); }
+    internal static void Register(Camera c) { EnsureRunning(); if (!cameras.Contains(c)) cameras.Add(c); }
     internal static void Unregister(Camera c) => cameras.Remove(c);
-    internal static void Register(Light l) { Ensure(); if (!lights.Contains(l)) lights.Add(l); }
+    internal static void Register(Light l) { EnsureRunning(); if (!lights.Contains(l)) lights.Add(l); }
     internal static void Unregister(Light l) => lights.Remove(l);
-    internal static void Register(CameraRig r) { Ensure(); if (!rigs.Contains(r)) rigs.Add(r); }
+    internal static void Register(CameraRig r) { EnsureRunning(); if (!rigs.Contains(r)) rigs.Add(r); }
     internal static void Unregister(CameraRig r) => rigs.Remove(r);
-    internal static void Register(CameraRigDriver d) { Ensure(); if (!drivers.Contains(d)) drivers.Add(d); }
+    internal static void Register(CameraRigDriver d) { EnsureRunning(); if (!drivers.Contains(d)) drivers.Add(d); }
     internal static void Unregister(CameraRigDriver d) => drivers.Remove(d);
-    internal static void Register(BlobShadow s) { Ensure(); if (!shadows.Contains(s)) shadows.Add(s); }
+    internal static void Register(BlobShadow s) { EnsureRunning(); if (!shadows.Contains(s)) shadows.Add(s); }
     internal static void Unregister(BlobShadow s) => shadows.Remove(s);
-    internal static void Register(ParticleSystem p) { Ensure(); if (!particleSystems.Contains(p)) particleSystems.Add(p); }
+    internal static void Register(ParticleSystem p) { EnsureRunning(); if (!particleSystems.Contains(p)) particleSystems.Add(p); }
     internal static void Unregister(ParticleSystem p) => particleSystems.Remove(p);
 
     public override void PreRender()
@@ -80,6 +80,7 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < rigs.Count; i++) rigs[i].Step(dt);
         for (int i = 0; i < drivers.Count; i++) drivers[i].Apply(rigs);
         for (int i = 0; i < shadows.Count; i++) shadows[i].Refresh();
+        StaticBatching.Validate();
     }
 
     public override void Render()
@@ -98,6 +99,7 @@ public sealed class RenderSystem : EngineSystem
 
     public override void Shutdown()
     {
+        StaticBatching.Clear();
         Gpu.ReleaseAll();
         Gpu.Available = false;
         blobTexture = null;
@@ -210,6 +212,8 @@ public sealed class RenderSystem : EngineSystem
         int k = a.material.renderQueue.CompareTo(b.material.renderQueue);
         return k != 0 ? k : b.key.CompareTo(a.key);
     };
+    static readonly IComparer<DrawItem> ByMaterialComparer = Comparer<DrawItem>.Create(ByMaterial);
+    static readonly IComparer<DrawItem> BackToFrontComparer = Comparer<DrawItem>.Create(BackToFront);
 
     static Mesh? skyMesh, shadowMesh;
     static Texture? blobTexture, dotTexture;
@@ -251,11 +255,12 @@ public sealed class RenderSystem : EngineSystem
 
         // Collect.
         opaqueCount = blendedCount = 0;
+        if (only is null) CollectBatches(v.cullingMask);
         var list = only ?? renderers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (only is null ? !r.isActiveAndEnabled : !r.enabled || r.destroyed) continue;
+            if (only is null ? !r.isActiveAndEnabled || r.batch is not null : !r.enabled || r.destroyed) continue;
             if ((v.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.CurrentMesh;
             if (mesh is null || mesh.tri.Length == 0) continue;
@@ -271,13 +276,13 @@ public sealed class RenderSystem : EngineSystem
             else Add(ref opaque, ref opaqueCount, item);
         }
 
-        Array.Sort(opaque, 0, opaqueCount, Comparer<DrawItem>.Create(ByMaterial));
+        Array.Sort(opaque, 0, opaqueCount, ByMaterialComparer);
         for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model);
         drawn += opaqueCount;
 
         Rlgl.DisableDepthMask();
         if (only is null) DrawShadows();
-        Array.Sort(blended, 0, blendedCount, Comparer<DrawItem>.Create(BackToFront));
+        Array.Sort(blended, 0, blendedCount, BackToFrontComparer);
         for (int i = 0; i < blendedCount; i++) DrawOne(blended[i].mesh, blended[i].material, blended[i].model);
         drawn += blendedCount;
         if (only is null) DrawParticles(v);
@@ -287,6 +292,23 @@ public sealed class RenderSystem : EngineSystem
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
+    }
+
+    /// <summary>One draw per static chunk in view; its members are marked visible with it.</summary>
+    static void CollectBatches(int cullingMask)
+    {
+        StaticBatching.Validate();
+        var list = StaticBatching.batches;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if ((cullingMask & (1 << b.layer)) == 0 || b.shownCount == 0) continue;
+            var mesh = b.Mesh;
+            if (mesh.tri.Length == 0) continue;
+            if (!InFrustum(mesh.bounds)) { culled++; continue; }
+            foreach (var m in b.members) if (m.shown) m.renderer.isVisible = true;
+            Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity });
+        }
     }
 
     static void Add(ref DrawItem[] arr, ref int n, in DrawItem item)
@@ -303,25 +325,36 @@ public sealed class RenderSystem : EngineSystem
         return null;
     }
 
+    // Per-view values, sent to a program the first time it draws in the view: programs the view
+    // does not use are neither compiled nor touched.
+    static int viewSerial;
+    static Vector3 frameEye, frameLightDir, frameFogRange;
+    static Color frameLightColor, frameAmbient, frameFogColor;
+
     static void SetFrameUniforms(Vector3 eye)
     {
         var sun = Sun();
-        Vector3 ld = sun is not null ? sun.direction : new Vector3(0.3f, -1f, 0.5f).normalized;
-        Color lc = sun is not null ? sun.color * sun.intensity : Color.black;
-        var fogRange = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f);
-        for (int k = 0; k < 5; k++)
-        {
-            var p = Gpu.Program((ShaderKind)k);
-            var s = p.shader;
-            Gpu.Set(s, p.viewPos, eye);
-            Gpu.Set(s, p.lightDir, ld);
-            Gpu.Set(s, p.lightColor, lc);
-            Gpu.Set(s, p.ambient, RenderSettings.ambientLight);
-            Gpu.Set(s, p.fogColor, RenderSettings.fogColor);
-            Gpu.Set(s, p.fogRange, fogRange);
-            Gpu.Set(s, p.sunDir, -ld);
-            p.lastMaterial = null;
-        }
+        frameEye = eye;
+        frameLightDir = sun is not null ? sun.direction : new Vector3(0.3f, -1f, 0.5f).normalized;
+        frameLightColor = sun is not null ? sun.color * sun.intensity : Color.black;
+        frameAmbient = RenderSettings.ambientLight;
+        frameFogColor = RenderSettings.fogColor;
+        frameFogRange = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f);
+        viewSerial++;
+    }
+
+    static void ApplyFrameUniforms(ShaderProgram p)
+    {
+        var s = p.shader;
+        Gpu.Set(s, p.viewPos, frameEye);
+        Gpu.Set(s, p.lightDir, frameLightDir);
+        Gpu.Set(s, p.lightColor, frameLightColor);
+        Gpu.Set(s, p.ambient, frameAmbient);
+        Gpu.Set(s, p.fogColor, frameFogColor);
+        Gpu.Set(s, p.fogRange, frameFogRange);
+        Gpu.Set(s, p.sunDir, -frameLightDir);
+        p.frameSerial = viewSerial;
+        p.lastMaterial = null;
     }
 
     static unsafe void DrawOne(Mesh mesh, Material mat, in Matrix4x4 model, Color? tint = null)
@@ -329,6 +362,7 @@ public sealed class RenderSystem : EngineSystem
         var g = Gpu.MeshFor(mesh);
         if (g is null) return;
         var p = Gpu.Program(ProgramKind(mat));
+        if (p.frameSerial != viewSerial) ApplyFrameUniforms(p);
         if (!ReferenceEquals(p.lastMaterial, mat) || p.lastVersion != mat.version)
         {
             ApplyMaterial(p, mat);

@@ -89,6 +89,12 @@ public sealed class MeshRenderer : Renderer
 {
     MeshFilter? filter;
 
+    /// <summary>The static chunk this renderer is drawn in, if any (see <see cref="StaticBatching"/>).</summary>
+    internal StaticBatch? batch;
+
+    /// <summary>Drawn as part of a combined static mesh rather than on its own.</summary>
+    public bool isPartOfStaticBatch => batch is not null;
+
     internal Mesh? CurrentMesh
     {
         get

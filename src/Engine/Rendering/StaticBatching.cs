@@ -1,0 +1,291 @@
+namespace Rollout.Engine;
+
+/// <summary>
+/// Merges renderers that never move into a few combined meshes, one per material, layer and spatial
+/// chunk, each drawn with a single call. Software rasterisers pay per draw call, so a track of
+/// hundreds of pieces costs a few dozen draws instead.
+///
+/// Call <see cref="Combine(GameObject)"/> once the pieces are in place. A batched renderer that moves
+/// (or whose parent moves), gets another mesh, material or layer, or is destroyed leaves its batch and
+/// is drawn on its own from then on; deactivating or disabling it hides its part of the chunk, and
+/// activating it shows it again (the chunk is re-merged lazily, before it is next drawn). Blended
+/// materials are never batched: they must be sorted back to front one object at a time.
+/// Merging is CPU work and runs headless too; combined meshes reach the GPU only when drawn in a window.
+/// </summary>
+public static class StaticBatching
+{
+    /// <summary>The most vertices one combined mesh holds (16-bit indices).</summary>
+    public const int MaxVertices = 65535;
+
+    static float chunk = 64f;
+
+    /// <summary>
+    /// Edge length in metres of the square ground cells (x by z, any height) that group renderers
+    /// into chunks by the centre of their bounds. Smaller chunks cull more finely but cost more draws. Affects later <see cref="Combine(GameObject)"/> calls.
+    /// </summary>
+    public static float chunkSize
+    {
+        get => chunk;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                Debug.LogWarning($"static batching chunk size {value} must be a positive number of metres; keeping {chunk}");
+                return;
+            }
+            chunk = value;
+        }
+    }
+
+    internal static readonly List<StaticBatch> batches = new();
+
+    /// <summary>Batches every mesh renderer under <paramref name="root"/> (itself included, active or not).</summary>
+    public static void Combine(GameObject root)
+    {
+        if (root is null || root.destroyed)
+        {
+            Debug.LogWarning("StaticBatching.Combine: no root object (null or destroyed); nothing batched");
+            return;
+        }
+        Combine(root.GetComponentsInChildren<MeshRenderer>(true));
+    }
+
+    /// <summary>Batches the given renderers; ones already batched, blended, empty or destroyed are left as they are.</summary>
+    public static void Combine(IEnumerable<MeshRenderer> renderers)
+    {
+        ArgumentNullException.ThrowIfNull(renderers);
+        RenderSystem.EnsureRunning();
+        var groups = new Dictionary<(Material, int, int, int), List<MeshRenderer>>();
+        var order = new List<(Material, int, int, int)>();
+        foreach (var r in renderers)
+        {
+            if (r is null || r.destroyed || r.batch is not null) continue;
+            var mesh = r.CurrentMesh;
+            var mat = r.sharedMaterial ?? RenderSystem.DefaultMaterial;
+            if (mesh is null || mesh.tri.Length == 0 || mesh.pos.Length > MaxVertices || mat.transparent) continue;
+            Vector3 c = r.WorldBounds(mesh).center;
+            // Cells split the ground plane only: tracks lie flat, and a split at a height of 0 would
+            // cut most levels in two for nothing.
+            var key = (mat, r.gameObject.layer, Cell(c.x), Cell(c.z));
+            if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new List<MeshRenderer>(); order.Add(key); }
+            list.Add(r);
+        }
+        foreach (var key in order)
+        {
+            StaticBatch? b = null;
+            int verts = 0;
+            foreach (var r in groups[key])
+            {
+                int n = r.CurrentMesh!.pos.Length;
+                if (b is null || verts + n > MaxVertices)
+                {
+                    b = new StaticBatch(key.Item1, key.Item2);
+                    batches.Add(b);
+                    verts = 0;
+                }
+                b.Add(r);
+                verts += n;
+            }
+        }
+    }
+
+    // Cells are centred on the origin, where levels usually are: a track along z down the middle
+    // stays in one column of chunks.
+    static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / chunk + 0.5f), -1e6f, 1e6f);
+
+    /// <summary>
+    /// Drops members whose object moved or changed since it was batched and notes which chunks need
+    /// re-merging because a member was shown or hidden. Cheap: a few field compares per member.
+    /// </summary>
+    internal static void Validate()
+    {
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            b.Validate();
+            if (b.members.Count == 0)
+            {
+                b.Release();
+                batches.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>A destroyed renderer leaves its chunk at once, before anything else can draw it.</summary>
+    internal static void OnComponentDestroyed(Component c)
+    {
+        if (c is not MeshRenderer { batch: { } b } r) return;
+        b.Remove(r);
+        if (b.members.Count == 0)
+        {
+            b.Release();
+            batches.Remove(b);
+        }
+    }
+
+    internal static void Clear()
+    {
+        foreach (var b in batches)
+        {
+            foreach (var m in b.members) m.renderer.batch = null;
+            b.Release();
+        }
+        batches.Clear();
+    }
+}
+
+/// <summary>One chunk: renderers of one material and layer in one cell, merged in world space.</summary>
+internal sealed class StaticBatch
+{
+    internal struct Member
+    {
+        public MeshRenderer renderer;
+        public Mesh mesh;
+        public int meshVersion;
+        public long stamp;
+        public bool shown;
+    }
+
+    public readonly Material material;
+    public readonly int layer;
+    internal readonly List<Member> members = new();
+    readonly Mesh combined = new() { name = "static batch" };
+    bool dirty = true;
+
+    public StaticBatch(Material material, int layer)
+    {
+        this.material = material;
+        this.layer = layer;
+    }
+
+    public void Add(MeshRenderer r)
+    {
+        var m = r.CurrentMesh!;
+        members.Add(new Member { renderer = r, mesh = m, meshVersion = m.version, stamp = r.transform.changeStamp, shown = r.isActiveAndEnabled });
+        r.batch = this;
+        dirty = true;
+    }
+
+    public void Remove(MeshRenderer r)
+    {
+        for (int i = 0; i < members.Count; i++)
+            if (ReferenceEquals(members[i].renderer, r)) { members.RemoveAt(i); dirty = true; break; }
+        r.batch = null;
+    }
+
+    /// <summary>The merged mesh of the members now shown (world-space vertices), re-merged if needed.</summary>
+    public Mesh Mesh
+    {
+        get
+        {
+            if (dirty) Build();
+            return combined;
+        }
+    }
+
+    /// <summary>World box around the shown members.</summary>
+    public Bounds bounds => Mesh.bounds;
+
+    public int shownCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var m in members) if (m.shown) n++;
+            return n;
+        }
+    }
+
+    public void Validate()
+    {
+        for (int i = members.Count - 1; i >= 0; i--)
+        {
+            var m = members[i];
+            var r = m.renderer;
+            bool left = r.destroyed || r.gameObject.destroyed
+                || r.transform.changeStamp != m.stamp
+                || !ReferenceEquals(r.CurrentMesh, m.mesh) || m.mesh.version != m.meshVersion
+                || !ReferenceEquals(r.sharedMaterial ?? RenderSystem.DefaultMaterial, material)
+                || r.gameObject.layer != layer;
+            if (left)
+            {
+                r.batch = null;
+                members.RemoveAt(i);
+                dirty = true;
+                continue;
+            }
+            bool shown = r.isActiveAndEnabled;
+            if (shown != m.shown)
+            {
+                m.shown = shown;
+                members[i] = m;
+                dirty = true;
+            }
+        }
+    }
+
+    void Build()
+    {
+        dirty = false;
+        int nv = 0, ni = 0;
+        bool anyColors = false;
+        foreach (var m in members)
+        {
+            if (!m.shown) continue;
+            nv += m.mesh.pos.Length;
+            ni += m.mesh.tri.Length;
+            anyColors |= m.mesh.col.Length != 0;
+        }
+        var pos = new Vector3[nv];
+        var nrm = new Vector3[nv];
+        var uv = new Vector2[nv];
+        var col = anyColors ? new Color[nv] : Array.Empty<Color>();
+        var tri = new int[ni];
+        int v0 = 0, t0 = 0;
+        foreach (var m in members)
+        {
+            if (!m.shown) continue;
+            var src = m.mesh;
+            Matrix4x4 w = m.renderer.transform.localToWorldMatrix;
+            Matrix4x4 inv = w.inverse;
+            int n = src.pos.Length;
+            for (int i = 0; i < n; i++)
+            {
+                pos[v0 + i] = w.MultiplyPoint3x4(src.pos[i]);
+                Vector3 q = i < src.nrm.Length ? src.nrm[i] : Vector3.up;
+                // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular.
+                var wn = new Vector3(
+                    inv.m00 * q.x + inv.m10 * q.y + inv.m20 * q.z,
+                    inv.m01 * q.x + inv.m11 * q.y + inv.m21 * q.z,
+                    inv.m02 * q.x + inv.m12 * q.y + inv.m22 * q.z);
+                nrm[v0 + i] = wn.sqrMagnitude > 1e-20f ? wn.normalized : Vector3.up;
+                uv[v0 + i] = i < src.tex.Length ? src.tex[i] : default;
+                if (anyColors) col[v0 + i] = i < src.col.Length ? src.col[i] : Color.white;
+            }
+            // A mirroring transform turns the corners' order around; put it back so fronts stay fronts.
+            bool mirrored = Determinant3(w) < 0f;
+            var st = src.tri;
+            for (int t = 0; t + 2 < st.Length; t += 3)
+            {
+                tri[t0 + t] = st[t] + v0;
+                tri[t0 + t + 1] = (mirrored ? st[t + 2] : st[t + 1]) + v0;
+                tri[t0 + t + 2] = (mirrored ? st[t + 1] : st[t + 2]) + v0;
+            }
+            v0 += n;
+            t0 += st.Length;
+        }
+        combined.pos = pos;
+        combined.nrm = nrm;
+        combined.tex = uv;
+        combined.col = col;
+        combined.tri = tri;
+        combined.RecalculateBounds();
+    }
+
+    static float Determinant3(in Matrix4x4 m)
+        => m.m00 * (m.m11 * m.m22 - m.m12 * m.m21)
+         - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20)
+         + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20);
+
+    public void Release() => Gpu.Release(combined);
+}

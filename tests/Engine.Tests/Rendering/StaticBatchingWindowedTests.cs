@@ -1,0 +1,108 @@
+using System.Collections;
+using Rollout.Engine.Hosting;
+using Xunit;
+
+namespace Rollout.Engine.Tests.Rendering;
+
+public sealed class StaticBatchingWindowedTests : EngineTest
+{
+    /// <summary>Runs a step in the Update of the given frame and can capture the screen after that frame is drawn.</summary>
+    sealed class Script : Behaviour
+    {
+        public readonly Dictionary<int, Action> Steps = new();
+        public readonly Dictionary<int, Texture> Shots = new();
+        public readonly HashSet<int> ShootAt = new();
+        int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            if (Steps.TryGetValue(frame, out var step)) step();
+            if (ShootAt.Contains(frame)) StartCoroutine(Shoot(frame));
+        }
+
+        IEnumerator Shoot(int at)
+        {
+            yield return new WaitForEndOfFrame();
+            Shots[at] = ScreenCapture.CaptureScreenshotAsTexture();
+        }
+    }
+
+    public override void Dispose()
+    {
+        StaticBatching.chunkSize = 64f;
+        base.Dispose();
+    }
+
+    static (double mean, double offShare) Difference(Texture a, Texture b)
+    {
+        Assert.Equal(a.width, b.width);
+        double sum = 0; int off = 0;
+        for (int y = 0; y < a.height; y++)
+            for (int x = 0; x < a.width; x++)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                float d = MathF.Max(MathF.Abs(p.r - q.r), MathF.Max(MathF.Abs(p.g - q.g), MathF.Abs(p.b - q.b)));
+                sum += d;
+                if (d > 0.1f) off++;
+            }
+        int n = a.width * a.height;
+        return (sum / n, off / (double)n);
+    }
+
+    [WindowedFact]
+    public void A_batched_track_looks_like_the_unbatched_one_and_a_moved_piece_leaves_no_ghost()
+    {
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.9f, 0.85f, 0.9f);
+        RenderSettings.fogStartDistance = 20f;
+        RenderSettings.fogEndDistance = 120f;
+        var sun = new GameObject("sun");
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>();
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 8f, -8f);
+        cam.transform.rotation = Quaternion.Euler(25f, 0f, 0f);
+        cam.AddComponent<Camera>(c => { c.clearFlags = CameraClearFlags.SolidColor; c.backgroundColor = RenderSettings.fogColor; });
+
+        StaticBatching.chunkSize = 100f;
+        var piece = Primitives.RoundedBox(new Vector3(2f, 0.4f, 4f), 0.15f, 2);
+        var mats = new[] { "#6FD6C0", "#9DB0F2", "#FFB894" }
+            .Select(h => new Material { color = Color.TryParseHtml(h, out var c) ? c : Color.white, name = h }).ToArray();
+        var track = new GameObject("track");
+        for (int i = 0; i < 36; i++)
+        {
+            var go = new GameObject("piece");
+            go.transform.SetParent(track.transform);
+            go.transform.SetPositionAndRotation(new Vector3((i % 4 - 1.5f) * 2.6f, -(i / 4) * 0.3f, 2f + i / 4 * 4.5f), Quaternion.Euler(0f, (i % 5 - 2) * 6f, (i % 3 - 1) * 4f));
+            if (i % 7 == 0) go.transform.localScale = new Vector3(1.2f, 1.5f, 0.9f);
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = piece);
+            go.AddComponent<MeshRenderer>(r => r.sharedMaterial = mats[i % 3]);
+        }
+        var marker = Primitives.CreateObject(PrimitiveType.Cube, "marker", new Material { color = new Color(0.9f, 0.1f, 0.8f) });
+        marker.transform.SetParent(track.transform);
+        marker.transform.position = new Vector3(0f, 0.6f, 6f);
+
+        int unbatchedDraws = 0, batchedDraws = 0;
+        bool markerBatched = true;
+        var markerRenderer = marker.GetComponent<MeshRenderer>()!;
+        var script = new GameObject("script").AddComponent<Script>();
+        script.ShootAt.UnionWith(new[] { 3, 6, 9 });
+        script.Steps[4] = () => { unbatchedDraws = RenderSystem.DrawnLastFrame; StaticBatching.Combine(track); };
+        script.Steps[9] = () => markerBatched = markerRenderer.isPartOfStaticBatch;
+        script.Steps[7] = () => { batchedDraws = RenderSystem.DrawnLastFrame; marker.transform.position += new Vector3(0f, 0f, -50f); };
+
+        WindowHost.Run(new HostOptions { Frames = 11, FixedDt = 0.02f, FpsCap = 0, Width = 320, Height = 480 });
+
+        Assert.Equal(37, unbatchedDraws);
+        Assert.Equal(4, batchedDraws);            // the whole track fits one chunk: one draw per material
+        var (mean, offShare) = Difference(script.Shots[3], script.Shots[6]);
+        Assert.True(mean < 0.004 && offShare < 0.003, $"batched frame differs: mean {mean:F4}, {offShare:P2} of pixels off by more than 0.1");
+
+        static bool Magenta(Color c) => c.r > 0.6f && c.b > 0.5f && c.g < 0.35f;
+        int Count(Texture t) { int n = 0; for (int y = 0; y < t.height; y++) for (int x = 0; x < t.width; x++) if (Magenta(t.GetPixel(x, y))) n++; return n; }
+        Assert.True(Count(script.Shots[6]) > 200, "the marker should show while batched");
+        Assert.Equal(0, Count(script.Shots[9]));
+        Assert.False(markerBatched);
+    }
+}
