@@ -45,7 +45,8 @@ public static class TestTrack
         z = Slab(root, p.GroundA, ground, new Vector3(0f, y, z), 14f, w, 0f, out _);
         Coins(root, p, new Vector3(0f, y + 1.1f, z - 11f), 4, 1.6f);
         JumpPad(root, p, new Vector3(0f, y + 0.35f, z - 1.6f));
-        z += 6f;   // the gap
+        z += 5f;   // the gap; the landing sits lower so a jump comes down on top of it
+        y -= 0.8f;
         z = Slab(root, p.GroundB, ground, new Vector3(0f, y, z), 14f, w, 0f, out _);
         Coins(root, p, new Vector3(-1f, y + 1.1f, z - 10f), 5, 1.4f);
 
@@ -146,7 +147,7 @@ public static class TestTrack
         Visual(pad, Primitives.RoundedBox(new Vector3(2.4f, 0.12f, 1.6f), 0.05f, 2), p.Pad);
         pad.AddComponent<BoxCollider>(b => { b.size = new Vector3(2.4f, 0.6f, 1.6f); b.center = new Vector3(0f, 0.3f, 0f); b.isTrigger = true; });
         pad.AddComponent<Tags>(t => t.Tag = Tag.JUMP);
-        pad.AddComponent<JumpButton>(j => j.JumpForce = 3.5f);
+        pad.AddComponent<JumpButton>(j => j.JumpForce = 5f);
     }
 
     static void Lift(GameObject root, Palette p, Vector3 at)

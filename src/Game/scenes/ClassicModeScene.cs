@@ -127,7 +127,11 @@ public static class ClassicModeScene
         actions.OnPlay.AddListener(() => { menu.SetActive(false); gm.CurrentLevelStartEvent(); });
         // Until the result panels exist: a short banner, then the next level or a retry.
         actions.OnWin.AddListener(() => { gm.WinEvent(); ShowResult(gm, result, "LEVEL COMPLETE!", gm.WinContinueEvent); });
-        actions.OnLose.AddListener(() => ShowResult(gm, result, "OUT OF LIVES", gm.LosePanelRetryEvent));
+        actions.OnLose.AddListener(() =>
+        {
+            controller.playerState = PlayerController.PlayerState.Stall;   // the run is over
+            ShowResult(gm, result, "OUT OF LIVES", gm.LosePanelRetryEvent);
+        });
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.LevelLabel = levelLabel; });
         _ = hud;
     }
