@@ -165,7 +165,8 @@ public static class TestTrack
     {
         var door = Child(root, "Door", at);
         // The volume in front opens it; the panel slides up, away from the ball.
-        door.AddComponent<BoxCollider>(b => { b.size = new Vector3(width, 3f, 2f); b.center = new Vector3(0f, 1.5f, -3f); b.isTrigger = true; });
+        // Far enough ahead that a ball at full speed finds the door already open.
+        door.AddComponent<BoxCollider>(b => { b.size = new Vector3(width, 3f, 2f); b.center = new Vector3(0f, 1.5f, -11f); b.isTrigger = true; });
         door.AddComponent<Tags>(t => t.Tag = Tag.DOOR);
         var panel = Child(door, "Panel", new Vector3(0f, 1.3f, 0f));
         Visual(panel, Primitives.RoundedBox(new Vector3(width, 2.6f, 0.3f), 0.12f, 3), p.Door);
@@ -175,7 +176,7 @@ public static class TestTrack
             a.animationType = TweenAnimationType.LocalMove;
             a.endValue = new Vector3(0f, 3f, 0f);
             a.isRelative = true;
-            a.duration = 0.6f;
+            a.duration = 0.35f;
             a.ease = Ease.OutBack;
             a.id = PlayerTrigger.DOOR_ANIMATION_ID;
             a.autoPlay = false;
