@@ -111,6 +111,7 @@ public static class ClassicModeScene
 
         // Contact rules: until lives and checkpoints keep score, a fall respawns at the last checkpoint and a
         // checkpoint moves the camera's respawn view with it.
+        trigger.OnCoinsChanged.AddListener(run => coinLabel.text = (gm.TotalCurrency + run).ToString(System.Globalization.CultureInfo.InvariantCulture));
         trigger.OnPlayerDown.AddListener(gm.PlayerDown);
         trigger.OnCheckpointSaved.AddListener(gm.SaveCheckpoint);
         trigger.PlaySound = name => AudioManager.Manager?.PlayOneShot(name);

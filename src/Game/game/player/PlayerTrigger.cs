@@ -42,12 +42,15 @@ public class PlayerTrigger : Behaviour
         {
             _coinsCollected = value;
             // UImanager.UpdateGameplayCoinsText(value) goes here once the in-play HUD lands.
+            OnCoinsChanged.Invoke(value);
         }
     }
 
     public Transform? _currentLift;
     public ParticleSystem? Spark;
 
+    /// <summary>The run's coin count changed (the HUD's counter listens).</summary>
+    public readonly GameEvent<int> OnCoinsChanged = new();
     /// <summary>The ball fell into a fall detector (wire to the session manager's PlayerDown).</summary>
     public readonly GameEvent OnPlayerDown = new();
     /// <summary>A checkpoint was passed and <see cref="Checkpoint"/> moved (wire to the session manager's SaveCheckpoint).</summary>
