@@ -17,32 +17,34 @@ public class Arrow : Behaviour
     public Transform? CoinToLookAt;
 
     List<GameObject> _coins = new();
+    // Coins that carried a tag when handed over: once it is gone they have been collected.
+    readonly HashSet<GameObject> _tagged = new();
 
     /// <summary>The coins to point at; set to the bonus level's coins when it starts.</summary>
     public List<GameObject> Coins
     {
         get => _coins;
-        set => _coins = value ?? new List<GameObject>();
+        set
+        {
+            _coins = value ?? new List<GameObject>();
+            _tagged.Clear();
+            foreach (var coin in _coins)
+                if (Tags.Live(coin) is not null) _tagged.Add(coin);
+        }
     }
 
     // Late, so the pointer sits on the ball where this frame has left it.
     protected override void LateUpdate()
     {
         if (FollowTarget.Exists()) transform.position = FollowTarget!.position + Offset;
-        if (!Remaining(CoinToLookAt)) CoinToLookAt = Nearest();
+        if (!CoinToLookAt.Exists() || !Remaining(CoinToLookAt!.gameObject)) CoinToLookAt = Nearest();
         if (CoinToLookAt is not null) Face(CoinToLookAt.position);
     }
 
     // A coin counts while it exists, is shown and has not been collected (a collected coin loses its tag
     // at once but may stay on screen while it flies into the ball).
-    static bool Remaining(Transform? coin)
-    {
-        if (!coin.Exists() || !coin!.gameObject.activeInHierarchy) return false;
-        var tag = coin.GetComponent<Tags>();
-        return tag is null || !tag.Removed;
-    }
-
-    static bool Remaining(GameObject? coin) => coin.Exists() && Remaining(coin!.transform);
+    bool Remaining(GameObject? coin)
+        => coin.Exists() && coin!.activeInHierarchy && (!_tagged.Contains(coin) || Tags.Live(coin) is not null);
 
     /// <summary>The remaining coin nearest to the pointer; the first listed wins a tie. Null when none is left.</summary>
     public Transform? Nearest()
