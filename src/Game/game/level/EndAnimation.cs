@@ -70,12 +70,18 @@ public class EndAnimation : Behaviour
         float jump = Duration(PlayerJumpDuration);
         float carOut = Duration(CarEndMoveDurartion);
         var rig = Cam.Exists() ? Cam!.GetComponent<CameraRig>() : null;
+        // Every step is timed from the start, so a wait that ends a frame late does not push the later ones.
+        double start = Time.timeAsDouble;
+        double mark = 0;
+        WaitUntil At(double seconds) { mark += seconds; double due = mark; return new WaitUntil(() => Time.timeAsDouble - start >= due - 1e-9); }
 
         // 1. The ball rolls onto its mark; the music stops.
         Audio?.StopMusic();
+        // The model leaves the ball's body, which may still be rolling: from here on the ending moves it.
+        ball?.SetParent(null, true);
         if (ball is not null && PlayerEndPos.Exists())
             ball.TweenPosition(PlayerEndPos!.position, PLAYER_MOVE_DURATION).SetLink(ball.gameObject);
-        yield return new WaitForSeconds(PLAYER_MOVE_DURATION);
+        yield return At(PLAYER_MOVE_DURATION);
 
         // 2. The car pulls up.
         bool hasCar = Car.Exists();
@@ -86,12 +92,12 @@ public class EndAnimation : Behaviour
         }
         else Debug.LogWarning("EndAnimation: no car; the ball stays where it is", this);
         Audio?.PlayOneShot(AUDIO.CAR_SKID);
-        yield return new WaitForSeconds(carIn * 0.5f);
+        yield return At(carIn * 0.5f);
 
         // 3. The ending's camera takes over; the engine idles.
         if (Cam.Exists()) Cam!.SetActive(AllowCam);
         Audio?.PlayOneShot(AUDIO.CAR_IDLE);
-        yield return new WaitForSeconds(carIn * 0.5f);
+        yield return At(carIn * 0.5f);
 
         // 4. The ball hops in.
         if (rig is not null && hasCar) rig.LookAt = Car;
@@ -104,28 +110,29 @@ public class EndAnimation : Behaviour
                 .SetLink(ball.gameObject);
             ball.TweenScale(seat.localScale, jump).SetLink(ball.gameObject);
         }
-        yield return new WaitForSeconds(jump);
+        yield return At(jump);
 
         // 5. The car drives off and shrinks away; the camera swings round behind it.
         Audio?.StopSfx();
         Audio?.PlayOneShot(AUDIO.VANISH);
         bool carGone = !hasCar || !Car.Exists();
+        bool starDone = false;
         if (!carGone && CarEndPos.Exists())
         {
             var car = Car!;
             car.TweenPosition(CarEndPos!.position, carOut).SetEase(DriveOffCurve()).SetLink(car.gameObject)
                 .OnStart(() => car.TweenScale(0f, carOut + CAR_EXTRA_SHRINK).SetEase(Ease.Linear).SetLink(car.gameObject)
-                    .OnComplete(() => { car.gameObject.SetActive(false); carGone = true; }));
+                    .OnComplete(() => { car.gameObject.SetActive(false); carGone = true; if (starDone) Finish(); }));
         }
         else if (!carGone)
         {
             Debug.LogWarning("EndAnimation: no drive-off point; the car vanishes where it stands", this);
             var car = Car!;
             car.TweenScale(0f, carOut + CAR_EXTRA_SHRINK).SetEase(Ease.Linear).SetLink(car.gameObject)
-                .OnComplete(() => { car.gameObject.SetActive(false); carGone = true; });
+                .OnComplete(() => { car.gameObject.SetActive(false); carGone = true; if (starDone) Finish(); });
         }
         if (Cam.Exists()) Cam!.transform.TweenLocalPositionX(0f, carOut).SetEase(Ease.Linear).SetLink(Cam);
-        yield return new WaitForSeconds(carOut);
+        yield return At(carOut);
 
         // 6. The star pops.
         if (star.Exists())
@@ -137,10 +144,16 @@ public class EndAnimation : Behaviour
                 .Append(s.TweenScale(0f, STAR_HALF_DURATION))
                 .SetLink(s.gameObject);
         }
-        yield return new WaitForSeconds(STAR_HALF_DURATION * 2f);
-        // A car destroyed mid-way (a reload) never reports its end; stop waiting for it then.
+        yield return At(STAR_HALF_DURATION * 2f);
+        starDone = true;
+        // The car still shrinking ends the ending itself; one destroyed mid-way never reports, so stop waiting then.
         while (!carGone && Car.Exists()) yield return null;
+        Finish();
+    }
 
+    void Finish()
+    {
+        if (!IsPlaying) return;
         IsPlaying = false;
         Finished.Invoke();
     }
