@@ -13,7 +13,7 @@ public static class EndAnimationRecipe
     public const float RoadZ = 4.5f;
     /// <summary>Where the car starts, left of the track along the road.</summary>
     public const float CarStartX = -22f;
-    public const float CarEndX = 24f;
+    public const float CarEndX = 16f;
 
     public static void Register() => Resources.Register(TagManager.CLASSIC_END_ANIMATION_ADDRESS, new Prefab("End Animation", Build));
 
@@ -60,7 +60,7 @@ public static class EndAnimationRecipe
         star.localRotation = Quaternion.Euler(0f, -90f, 0f);
         star.localScale = Vector3.zero;
 
-        var cam = Node(root.transform, "End Cam", new Vector3(-7f, 3.4f, -3.5f));
+        var cam = Node(root.transform, "End Cam", new Vector3(7f, 5f, 10f));
         var rig = cam.gameObject.AddComponent<CameraRig>(r =>
         {
             r.LookAt = endPos;
@@ -92,10 +92,10 @@ public static class EndAnimationRecipe
 
     static void BuildRoad(Transform root, Palette p)
     {
-        const float length = 18f, width = 3.8f;
-        var road = Node(root, "Road", new Vector3(0f, -0.16f, RoadZ));
+        const float length = 26f, width = 3.8f;
+        var road = Node(root, "Road", new Vector3(2f, -0.16f, RoadZ));
         Visual(road, Primitives.RoundedBox(new Vector3(length, 0.3f, width), 0.12f, 2), p.Road);
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 10; i++)
         {
             var dash = Node(road, "Dash", new Vector3(-length * 0.5f + 1.6f + i * 2.45f, 0.155f, 0f));
             Visual(dash, Primitives.Box(new Vector3(1.2f, 0.02f, 0.16f)), p.Line);
@@ -151,7 +151,7 @@ public static class EndAnimationRecipe
         return car;
     }
 
-    /// <summary>A flat five-pointed star in x–y, seen from both sides, radius 0.5.</summary>
+    /// <summary>A flat five-pointed star in x–y, seen from both sides, radius 0.9.</summary>
     static Transform BuildStar(Transform parent, Material material)
     {
         var node = Node(parent, "Star", Vector3.zero);
@@ -159,7 +159,7 @@ public static class EndAnimationRecipe
         for (int i = 0; i < 10; i++)
         {
             float a = MathF.PI * 0.5f + i * MathF.PI / 5f;
-            float r = i % 2 == 0 ? 0.5f : 0.21f;
+            float r = i % 2 == 0 ? 0.9f : 0.38f;
             verts.Add(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f));
         }
         var tris = new List<int>();
