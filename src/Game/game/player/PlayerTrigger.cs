@@ -171,10 +171,19 @@ public class PlayerTrigger : Behaviour
         var gm = GameManager.Main;
         // CurrentBall's BallParts.SetParts(false) goes here (the ball's extra part is hidden).
         // if (gm.Level == 1) InAppReviewManager.Instance.ShowReview() goes here (store review prompt).
-        // A bonus level instead marks itself completed and plays ClassicBonusAnimation: the bonus manager goes here.
-        // GameManager.Main.BonusManager.IsBonusLevelCompleted = false goes here.
-        if (gm is not null) gm.Level += 1;
-        // TagManager.Instance.ClassicEndAnimation.AnimateEnding(gm.CurrentBall) goes here (the car ending).
+        var bonus = BonusManager.Instance;
+        if (bonus is { BonusLevelActivated: true })
+        {
+            // A bonus win keeps the level number: the ordinary level it stood in for comes next.
+            bonus.BonusLevelCompleted();
+            TagManager.Instance?.ClassicBonusAnimation?.AnimateEnding(gm?.CurrentBall);
+        }
+        else
+        {
+            if (bonus is not null) bonus.IsBonusLevelCompleted = false;
+            if (gm is not null) gm.Level += 1;
+            TagManager.Instance?.ClassicEndAnimation?.AnimateEnding(gm?.CurrentBall);
+        }
         FinishRun();
     }
 
@@ -200,10 +209,8 @@ public class PlayerTrigger : Behaviour
         StartCoroutine(CheckCoins());
     }
 
-    // GameManager.Main.BonusManager.BonusLevelActivated goes here; until bonus levels land no level is one.
-    static bool InBonusLevel => false;
-    // GameManager.Main._BonusLevelReference.CollectedCoins goes here.
-    static bool AllBonusCoinsCollected => false;
+    static bool InBonusLevel => BonusManager.Instance is { BonusLevelActivated: true };
+    static bool AllBonusCoinsCollected => BonusManager.Instance?.CurrentLevelReference?.CollectedCoins ?? false;
 
     IEnumerator CheckCoins()
     {
@@ -214,7 +221,8 @@ public class PlayerTrigger : Behaviour
             Debug.Log("Bonus Level Activated From Coins", this);
             if (AllBonusCoinsCollected)
             {
-                // CountdownTimer.PauseCountdown() and BonusManager.BonusLevelCompleted() go here.
+                // CountdownTimer.PauseCountdown() goes here.
+                BonusManager.Instance?.BonusLevelCompleted();
                 FinishRun();
             }
             else Debug.Log("Coins Left to Remove", this);

@@ -26,7 +26,10 @@ public class TagManager : Behaviour
     public GameObject? Tornado;
     /// <summary>The end-animation object created under the finish of a normal level.</summary>
     public GameObject? ClassicEndAnimationObject;
-    // ClassicEndAnimation (EndAnimation) and ClassicBonusAnimation (ClassicBonueAnimation) join with the level endings.
+    /// <summary>The ending of a normal level, made under its finish.</summary>
+    public EndAnimation? ClassicEndAnimation;
+    /// <summary>The ending of a bonus level (designer reference; a bonus level that brings its own replaces it).</summary>
+    public ClassicBonueAnimation? ClassicBonusAnimation;
     public readonly List<GameObject> Hurdles = new();
     public readonly List<GameObject> Pickups = new();
     public GameObject? skybox_Portal;
@@ -51,7 +54,7 @@ public class TagManager : Behaviour
         {
             case Tag.END:
                 EndPos = go.transform.position;
-                // A bonus level stops here: GameManager.Main.BonusManager.BonusLevelActivated goes here.
+                if (BonusManager.Instance is { BonusLevelActivated: true }) break;
                 var prefab = Resources.Load(CLASSIC_END_ANIMATION_ADDRESS);
                 if (prefab is null)
                 {
@@ -59,7 +62,7 @@ public class TagManager : Behaviour
                     break;
                 }
                 ClassicEndAnimationObject = Instantiate(prefab, go.transform);
-                // ClassicEndAnimation = ClassicEndAnimationObject.GetComponent<EndAnimation>() goes here.
+                ClassicEndAnimation = ClassicEndAnimationObject.GetComponent<EndAnimation>();
                 break;
             case Tag.PICKUP:
                 Pickups.Add(go);
