@@ -77,6 +77,8 @@ public static class ClassicModeScene
         var actions = managers.AddComponent<ActionManager>();
         var queues = managers.AddComponent<QueueManager>();
         var sceneLoader = managers.AddComponent<SceneLoader>();
+        var bonus = managers.AddComponent<BonusManager>(b => { b.TotalBonusLevels = 3; b.AllowBonusLevel = true; });
+        var arrow = Arrow.Create(player.transform);
         new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>();
 
         var hud = BuildHud(out var menu, out var loadingPanel, out var levelLabel, out var coinLabel, out var dragArea);
@@ -92,6 +94,9 @@ public static class ClassicModeScene
             g._queueManager = queues;
             g._playerReferences = refs;
             g._sceneLoader = sceneLoader;
+            g._bonusManager = bonus;
+            g.BonusLevelActive = () => bonus.BonusLevelActivated;
+            g.Arrow = arrow;
             g.LevelParent = levelParent.transform;
             g._playerCam = rigObject.transform;
             g._totalLevels = TotalLevels;
@@ -127,23 +132,29 @@ public static class ClassicModeScene
         actions.OnMenu.AddListener(() => { menu.SetActive(true); gm.MenuEvent(); });
         actions.OnPlay.AddListener(() => { menu.SetActive(false); gm.CurrentLevelStartEvent(); });
         // Until the result panels exist: a short banner, then the next level or a retry.
-        actions.OnWin.AddListener(() => { gm.WinEvent(); ShowResult(gm, result, "LEVEL COMPLETE!", gm.WinContinueEvent); });
+        actions.OnWin.AddListener(() =>
+        {
+            controller.playerState = PlayerController.PlayerState.Stall;   // the ending takes the ball from here
+            gm.WinEvent();
+            ShowResult(gm, result, bonus.BonusLevelActivated ? "BONUS COMPLETE!" : "LEVEL COMPLETE!", gm.WinContinueEvent, 4.5f);
+        });
         actions.OnLose.AddListener(() =>
         {
             controller.playerState = PlayerController.PlayerState.Stall;   // the run is over
-            ShowResult(gm, result, "OUT OF LIVES", gm.LosePanelRetryEvent);
+            ShowResult(gm, result, "OUT OF LIVES", gm.LosePanelRetryEvent, 2f);
         });
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.LevelLabel = levelLabel; });
         _ = hud;
     }
 
-    static void ShowResult(GameManager gm, Text banner, string text, Action onContinue)
+    /// <summary>A banner, then (after <paramref name="hold"/> real seconds, long enough for the ending) the reload.</summary>
+    static void ShowResult(GameManager gm, Text banner, string text, Action onContinue, float hold)
     {
         banner.text = text;
         banner.gameObject.SetActive(true);
         banner.transform.localScale = Vector3.zero;
         banner.transform.TweenScale(1f, 0.4f).SetEase(Ease.OutBack).SetUpdate(true);
-        Tweens.DelayedCall(2f, () => { onContinue(); gm.ReloadScene(); }).SetUpdate(true).SetLink(gm.gameObject);
+        Tweens.DelayedCall(hold, () => { onContinue(); gm.ReloadScene(); }).SetUpdate(true).SetLink(gm.gameObject);
     }
 
     static Image[] BuildLives(Transform hud, int count)

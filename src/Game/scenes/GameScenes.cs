@@ -17,5 +17,6 @@ public static class GameScenes
         SceneManager.Register(ClassicMode, ClassicModeScene.Build);
         TestTracks.Register(ClassicModeScene.TotalLevels);
         TestTrack.Register();   // level 1 is the hand-built track with every piece
+        EndAnimationRecipe.Register();
     }
 }

@@ -38,7 +38,7 @@ public class LevelPartsTests : GameTest
         var gm = new GameObject("GM").AddComponent<GameManager>(g => g.LevelParent = new GameObject("Levels").transform);
         gm.Level = 3;
         gm.InitLevel();
-        var parts = gm.CurrentLevel!.gameObject.AddComponent<ClassicLevelParts>();
+        var parts = gm.CurrentLevel!.gameObject.GetComponent<ClassicLevelParts>()!;   // added by the level start
         Assert.Empty(parts.Parts);   // nothing before its first frame
         Frames(1);
 

@@ -22,6 +22,12 @@ public class GameManager : Behaviour
     public ActionManager? _actionManager;
     public PlayerReferences? _playerReferences;
     public SceneLoader? _sceneLoader;
+    public BonusManager? _bonusManager;
+    public BonusManager? BonusManager => _bonusManager;
+    /// <summary>The bonus-level reference of the bonus level in play.</summary>
+    public Bonus_Level_Reference? _BonusLevelReference;
+    /// <summary>The pointer at the next remaining bonus coin.</summary>
+    public Arrow? Arrow { get; set; }
     public QueueManager? QueueManager => _queueManager;
     public ActionManager? ActionManager => _actionManager;
     public PlayerReferences? PlayerReferences => _playerReferences;
@@ -126,6 +132,17 @@ public class GameManager : Behaviour
 
     public void InitLevel()
     {
+        if (BonusManager is { } bonus)
+        {
+            var bonusLevel = bonus.StartBonusLevel(LevelParent, Arrow);   // null: none due, or its file is missing
+            if (bonusLevel is not null)
+            {
+                CurrentLevel = bonusLevel.transform;
+                _BonusLevelReference = bonus.CurrentLevelReference;
+                // The countdown timer's label is shown here once the timer exists.
+                return;
+            }
+        }
         int n = Level;
         int index = n > _totalLevels ? Rollout.Engine.Random.Range(_startRandomLevelFrom, _totalLevels) : n;
         _currentInitializedLevel = index;
@@ -137,6 +154,7 @@ public class GameManager : Behaviour
         }
         var level = Instantiate(prefab, LevelParent);
         CurrentLevel = level.transform;
+        level.AddComponent<ClassicLevelParts>();   // the device tier's detail parts
     }
 
     public void InitBall()
