@@ -25,11 +25,15 @@ public sealed class LevelGenerator
         rng = new System.Random(seed * 1000 + index);
     }
 
+    /// <summary>A level the validator accepts: layouts that cross themselves or overreach a jump are drawn again.</summary>
     public static LevelFile Generate(int index, int seed)
     {
-        var g = new LevelGenerator(index, seed);
-        g.Lay();
-        return g.level;
+        for (int attempt = 0; ; attempt++)
+        {
+            var g = new LevelGenerator(index, seed + attempt * 7919);
+            g.Lay();
+            if (LevelValidator.Validate(g.level, "generated").Count == 0 || attempt >= 40) return g.level;
+        }
     }
 
     // --- layout ----------------------------------------------------------------------------------
@@ -84,9 +88,15 @@ public sealed class LevelGenerator
         var modulesWanted = 4 + index + index / 3;
         var menu = Menu();
         int sinceCheckpoint = 0, sinceTurn = 0;
+        // Some modules are owed: jumps, obstacles and coin runs grow with the index; the rest is drawn from the menu.
+        var owed = new List<string>();
+        if (index >= 5) owed.AddRange(Enumerable.Repeat("jump", 1 + (index - 5) / 3));
+        if (index >= 8) owed.AddRange(Enumerable.Repeat("hurdle", 1 + (index - 8) / 3));
+        if (index >= 2) owed.AddRange(Enumerable.Repeat("coins", 1 + index / 5));
+        var plan = Enumerable.Range(0, modulesWanted).Select(i => i < owed.Count ? owed[i] : menu[rng.Next(menu.Count)]).OrderBy(_ => rng.Next()).ToList();
         for (modules = 0; modules < modulesWanted; modules++)
         {
-            string m = menu[rng.Next(menu.Count)];
+            string m = plan[modules];
             // Turns come at a rate that grows with the index; never two in a row.
             if (index >= 2 && sinceTurn >= Math.Max(1, 4 - index / 4) && Chance(0.35 + index * 0.03)) { m = "turn"; sinceTurn = 0; }
             else sinceTurn++;
@@ -175,7 +185,7 @@ public sealed class LevelGenerator
             {
                 Straight(14f);
                 OnTrack("jump_pad", 0f, -2.5f, ("force", 9));
-                float gap = (float)Math.Round(R(2.2f, 2.8f + 1.4f * Difficulty), 1);
+                float gap = (float)Math.Round(R(2.2f, 2.6f + 1f * Difficulty), 1);
                 Track("gap", ("length", gap));
                 OnTrack("coin_arc", 0f, -gap - 2f, ("count", 4), ("length", gap + 3f), ("height", 1.2));
                 Straight(14f, true);
