@@ -10,7 +10,7 @@ public static class Program
         usage: LevelTool validate [FOLDER]          check every level file under FOLDER (default: assets)
                LevelTool generate [--seed N] [--out FOLDER] [--levels N] [--bonus N]
                                                     write levels/, their _mid and _ultra layers and levels_bonus/
-               LevelTool play N [--bonus] [--assets FOLDER] [--seconds S]
+               LevelTool play N [--bonus] [--assets FOLDER] [--seconds S] [--trace]
                                                     play level N (or bonus level N) headless with the bot
         """;
 

@@ -26,4 +26,12 @@ public static class JumpModel
 
     /// <summary>Metres covered along the track in the air.</summary>
     public static float Reach(float force, float drop, float speed = CruiseSpeed) => speed * AirTime(force, drop);
+
+    /// <summary>The pad throws the ball as it touches the pad's near edge: half the pad's depth and the ball's radius before its middle.</summary>
+    public const float TakeOffBeforePad = 0.9f + 0.5f;
+    /// <summary>The ball's middle has to come down this far past the far lip to land on it.</summary>
+    public const float LandingMargin = 0.6f;
+
+    /// <summary>The widest gap a pad <paramref name="lead"/> metres before its near lip clears.</summary>
+    public static float Clears(float force, float drop, float lead) => Reach(force, drop) - lead - TakeOffBeforePad - LandingMargin;
 }

@@ -184,8 +184,10 @@ public sealed class LevelGenerator
             case "jump":
             {
                 Straight(14f);
-                OnTrack("jump_pad", 0f, -2.5f, ("force", 9));
-                float gap = (float)Math.Round(R(2.2f, 2.6f + 1f * Difficulty), 1);
+                float force = (float)Math.Round(9f + 2f * Difficulty, 1), lead = 1.5f;
+                OnTrack("jump_pad", 0f, -lead, ("force", force));
+                float widest = JumpModel.Clears(force, 0f, lead) - 0.15f;
+                float gap = (float)Math.Round(MathF.Min(widest, R(2.2f, 2.6f + 1.2f * Difficulty)), 1);
                 Track("gap", ("length", gap));
                 OnTrack("coin_arc", 0f, -gap - 2f, ("count", 4), ("length", gap + 3f), ("height", 1.2));
                 Straight(14f, true);
@@ -325,9 +327,10 @@ public sealed class LevelGenerator
         for (int r = 0; r < rows; r++)
         {
             float x = -w * 0.5f + 2f + (w - 4f) * r / (rows - 1);
+            // Rows of coins low enough to roll through; flat arcs sweep between the rows.
             var p = new Piece { Kind = r % 2 == 0 ? "coin_line" : "coin_arc", Pos = A(new Vector3(x, 0f, 2f + rng.Next(4))) };
             if (r % 2 == 0) p.Set("count", 5 + n).Set("spacing", Math.Round((l - 14f) / (5 + n), 2)).Set("wave", n >= 2 ? 1 : 0);
-            else p.Set("count", 6 + n).Set("length", l - 14f).Set("height", 1.5);
+            else p.Set("count", 6 + n).Set("length", l - 14f).Set("height", 0).Set("radius", r % 4 == 1 ? 2.5 : -2.5);
             level.Pieces.Add(p);
         }
         FallDetector(level);

@@ -151,7 +151,7 @@ public static class LevelValidator
                 var to = entry - pad.Pose.Position;
                 float lead = Vector3.Dot(to, forward);
                 if (lead < 0f || lead > PadLead || (to - forward * lead).magnitude > 2f) continue;
-                float reach = JumpModel.Reach(pad.Piece.F("force", 9f), drop) - lead;
+                float reach = JumpModel.Clears(pad.Piece.F("force", 9f), drop, lead);
                 if (best is null || reach > bestReach) { best = pad; bestReach = reach; }
             }
             if (best is null) bad(g.Label, $"no jump pad within {Piece.Num(PadLead)} m before this gap of {Piece.Num(length)} m");
