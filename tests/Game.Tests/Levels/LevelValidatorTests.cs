@@ -14,9 +14,9 @@ public sealed class LevelValidatorTests
         Pieces =
         {
             new Piece { Kind = "straight", Id = "start", Pos = new double[] { 0, 0, -5 } }.Set("length", 20),
-            new Piece { Kind = "jump_pad", Id = "pad", Pos = new double[] { 0, 0, 12.5 } }.Set("force", 9),
-            new Piece { Kind = "gap", Id = "hole", Pos = new double[] { 0, 0, 15 } }.Set("length", 3),
-            new Piece { Kind = "straight", Id = "landing", Pos = new double[] { 0, 0, 18 } }.Set("length", 20),
+            new Piece { Kind = "jump_pad", Id = "pad", Pos = new double[] { 0, 0, 13.5 } }.Set("force", 10),
+            new Piece { Kind = "gap", Id = "hole", Pos = new double[] { 0, 0, 15 } }.Set("length", 2.5),
+            new Piece { Kind = "straight", Id = "landing", Pos = new double[] { 0, 0, 17.5 } }.Set("length", 20),
             new Piece { Kind = "coin_line", Id = "coins", Pos = new double[] { 0, 0, 20 } }.Set("count", 5),
             new Piece { Kind = "finish", Id = "end", Pos = new double[] { 0, 0, 32 } },
             new Piece { Kind = "fall_detector", Id = "catch", Pos = new double[] { 0, -15, 15 } }.Set("sizeX", 80).Set("sizeZ", 120),
@@ -46,7 +46,7 @@ public sealed class LevelValidatorTests
         { "coin out of reach", l => P(l, "coins").Pos = new double[] { 0, 9, 20 }, "'coins' (coin_line)", "is off the track" },
         { "gap too wide", l => { P(l, "hole").Set("length", 9); P(l, "landing").Pos = new double[] { 0, 0, 24 }; P(l, "coins").Pos = new double[] { 0, 0, 26 }; P(l, "end").Pos = new double[] { 0, 0, 38 }; }, "'hole' (gap)", "gap of 9 m is wider than the jump from 'pad' (jump_pad) carries the ball" },
         { "gap with no pad", l => l.Pieces.Remove(P(l, "pad")), "'hole' (gap)", "no jump pad within 10 m before this gap" },
-        { "pad beside the gap", l => P(l, "pad").Pos = new double[] { 6, 0, 12.5 }, "'hole' (gap)", "no jump pad" },
+        { "pad beside the gap", l => P(l, "pad").Pos = new double[] { 6, 0, 13.5 }, "'hole' (gap)", "no jump pad" },
     };
 
     [Fact]
