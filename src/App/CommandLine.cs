@@ -15,6 +15,7 @@ internal sealed class CommandLine
     public int Width = 540, Height = 960;
     public bool Help;
     public bool Demo;
+    public bool Autoplay;
 
     public const string Usage = """
         usage: Rollout [options]
@@ -28,6 +29,7 @@ internal sealed class CommandLine
           --fps-cap N         frames per second to aim for (0 = uncapped; default 60)
           --size WxH          window size in pixels (default 540x960)
           --demo              open the look-development scene instead of the game
+          --autoplay          the playtest bot plays each level (it steers with drag steps, as a player does)
           --help              print this text
         """;
 
@@ -49,6 +51,7 @@ internal sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--demo": c.Demo = true; break;
+                case "--autoplay": c.Autoplay = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f <= 0)

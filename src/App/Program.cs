@@ -53,6 +53,13 @@ public static class Program
         {
             Classic.Scenes.GameScenes.RegisterAll();
             SceneManager.LoadScene(0);
+            if (cl.Autoplay)
+            {
+                // The playtest bot steers every level the game serves, through the same drag drive as a player.
+                var bot = new GameObject("Autoplay");
+                bot.AddComponent<Classic.Levels.Autoplay>();
+                EngineObject.DontDestroyOnLoad(bot);
+            }
         }
 
         var host = new HostOptions

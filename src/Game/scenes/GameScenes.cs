@@ -1,4 +1,3 @@
-using Classic.Content;
 using Rollout.Engine;
 
 namespace Classic.Scenes;
@@ -15,8 +14,8 @@ public static class GameScenes
         SceneManager.Register(Loader, LoaderScene.Build);
         SceneManager.Register(Tutorial, TutorialScene.Build);
         SceneManager.Register(ClassicMode, ClassicModeScene.Build);
-        TestTracks.Register(ClassicModeScene.TotalLevels);
-        TestTrack.Register();   // level 1 is the hand-built track with every piece
-        EndAnimationRecipe.Register();
+        // Levels, bonus and portal levels are data files under assets/, read by the level loader.
+        Classic.Levels.LevelLoader.Register();
+        Classic.Content.EndAnimationRecipe.Register();
     }
 }

@@ -147,9 +147,19 @@ public class GameManager : Behaviour
         int index = n > _totalLevels ? Rollout.Engine.Random.Range(_startRandomLevelFrom, _totalLevels) : n;
         _currentInitializedLevel = index;
         var prefab = Resources.Load(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A refused or missing level file is skipped: the next playable index is served instead.
+        for (int tried = 1; prefab is null && tried <= Math.Max(1, _totalLevels); tried++)
+        {
+            string reason = Classic.Levels.LevelLoader.RefusalOf(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture)) ?? "it is missing from the level resources";
+            int next = _totalLevels > 0 ? index % _totalLevels + 1 : index + 1;
+            Debug.Notice($"Level {index} cannot be played ({reason}); serving level {next}");
+            index = next;
+            _currentInitializedLevel = index;
+            prefab = Resources.Load(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         if (prefab is null)
         {
-            Debug.Notice($"Level {index} is missing from the level resources; the level cannot be built");
+            Debug.Notice("No level can be played; the level cannot be built");
             return;
         }
         var level = Instantiate(prefab, LevelParent);

@@ -1,0 +1,118 @@
+using Rollout.Engine;
+
+namespace Classic.Levels;
+
+/// <summary>
+/// Serves level files as prefabs: "levels/lvl3" is assets/levels/lvl3.json. A file is read, its base level
+/// merged in front, validated, and refused with the validator's message when anything is wrong.
+/// </summary>
+public static class LevelLoader
+{
+    public const string MidSuffix = "_mid", UltraSuffix = "_ultra";
+    public const string BonusAddress = "levels_bonus/bonus_lvl", PortalAddress = "Portal_lvls/Portal_lvl";
+    const int MaxBaseDepth = 4;
+
+    static readonly Dictionary<string, string> refusals = new(StringComparer.Ordinal);
+
+    /// <summary>Why the file at a resource path was last refused (file, piece, reason), or null if it was not.</summary>
+    public static string? RefusalOf(string path) => refusals.TryGetValue(path, out var m) ? m : null;
+
+    public static void Register() => Resources.RegisterLoader(".json", Load);
+
+    static Prefab? Load(string path, string file)
+    {
+        var level = Read(file, out var problems);
+        if (level is null)
+        {
+            string message = string.Join("; ", problems);
+            refusals[path] = message;
+            Debug.LogWarning("Level refused: " + message);
+            return null;
+        }
+        refusals.Remove(path);
+        // A detail layer is checked together with its base but builds only its own pieces: the game adds it
+        // on top of the base level that is already in play.
+        int own = OwnPieceCount(file);
+        if (own >= 0 && own < level.Pieces.Count) level.Pieces = level.Pieces.GetRange(level.Pieces.Count - own, own);
+        return new Prefab(Path.GetFileName(path), () => Build(level));
+    }
+
+    /// <summary>The number of pieces a file with a base adds itself; -1 for a file without a base.</summary>
+    static int OwnPieceCount(string file)
+    {
+        var self = LevelFile.Parse(File.ReadAllText(file), out _);
+        return self?.Base is null ? -1 : self.Pieces.Count;
+    }
+
+    /// <summary>Reads, merges and validates a level file; null with the problems when it is refused.</summary>
+    public static LevelFile? Read(string file, out List<string> problems)
+    {
+        string name = Path.GetFileName(file);
+        var level = ReadMerged(file, name, 0, out problems);
+        if (level is null) return null;
+        problems = LevelValidator.Validate(level, name);
+        return problems.Count == 0 ? level : null;
+    }
+
+    static LevelFile? ReadMerged(string file, string name, int depth, out List<string> problems)
+    {
+        problems = new List<string>();
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add($"{name}: level: cannot be read: {e.Message}"); return null; }
+        var level = LevelFile.Parse(text, out var error);
+        if (level is null) { problems.Add($"{name}: level: {error}"); return null; }
+        if (level.Base is null) return level;
+        if (depth >= MaxBaseDepth) { problems.Add($"{name}: level: base levels nest deeper than {MaxBaseDepth}"); return null; }
+        string? baseFile = FindBase(file, level.Base);
+        if (baseFile is null) { problems.Add($"{name}: level: base '{level.Base}' not found"); return null; }
+        var parent = ReadMerged(baseFile, name, depth + 1, out problems);
+        if (parent is null) return null;
+        // The layer's own pieces come after its base's; an empty name or palette keeps the base's.
+        parent.Pieces.AddRange(level.Pieces);
+        if (level.Name.Length > 0) parent.Name = level.Name;
+        parent.Format = level.Format;
+        return parent;
+    }
+
+    /// <summary>A base is a resource path under the assets folder; outside the engine it sits relative to the file's folder.</summary>
+    static string? FindBase(string file, string basePath)
+    {
+        if (!Resources.TryResolve(basePath, out _, out _)) return null;
+        string? found = Resources.FindFile(basePath);
+        if (found is not null) return found;
+        // Files read by the level tool: walk up to the folder that holds the base's first segment.
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        while (dir is not null)
+        {
+            string candidate = Path.Combine(dir, basePath + ".json");
+            if (File.Exists(candidate)) return candidate;
+            dir = Path.GetDirectoryName(dir);
+        }
+        return null;
+    }
+
+    /// <summary>Builds a validated level into a fresh object tree.</summary>
+    public static GameObject Build(LevelFile level)
+    {
+        var kb = new KitBuild(level.Palette);
+        var root = new GameObject(level.Name.Length > 0 ? level.Name : "Level");
+        foreach (var p in level.Pieces) BuildPiece(kb, p, root.transform);
+        return root;
+    }
+
+    static void BuildPiece(KitBuild kb, Piece p, Transform parent)
+    {
+        var kind = TrackKit.Find(p.Kind);
+        if (kind is null) return;
+        var go = new GameObject(p.Id ?? p.Kind);
+        go.transform.SetParent(parent, false);
+        var pose = Pose.Of(p);
+        go.transform.localPosition = pose.Position;
+        go.transform.localRotation = pose.Rotation;
+        go.transform.localScale = pose.Scale;
+        kind.Build(kb, p, go);
+        if (p.Children is null) return;
+        foreach (var c in p.Children) BuildPiece(kb, c, go.transform);
+    }
+}

@@ -1,0 +1,158 @@
+using Rollout.Engine;
+
+namespace Classic.Levels;
+
+/// <summary>
+/// Plays a level through the player's own input: every frame it sends the ball's controller one drag step
+/// (<see cref="PlayerController.Move"/>), never touching the ball itself. On a track it follows the middle
+/// line, keeping to the free half beside obstacles; on a bonus field it rolls to the nearest coin.
+/// </summary>
+public sealed class PlaytestBot : Behaviour
+{
+    /// <summary>Largest drag step a frame, in the drag's pixels: a quick swipe.</summary>
+    public const float MaxStep = 60f;
+    public const float StuckSeconds = 8f;
+
+    public LevelFile? Level;
+    public float TimeLimit = 240f;
+    /// <summary>Called once with "finished", "fell" or "stuck" and the seconds played.</summary>
+    public Action<string, float>? Done;
+
+    PlayerController? controller;
+    PlayerTrigger? rules;
+    Rigidbody? body;
+    readonly List<(Vector3 at, float speed, string piece)> path = new();
+    int progress;
+    float played, sinceProgress;
+    bool over, bonus;
+
+    public string? Outcome { get; private set; }
+
+    /// <summary>The piece the ball was last making progress on (what a report names when it fails).</summary>
+    public string Near => path.Count == 0 ? "the field" : path[Math.Min(progress, path.Count - 1)].piece;
+
+    protected override void Start()
+    {
+        body = GetComponent<Rigidbody>();
+        rules = GetComponent<PlayerTrigger>();
+        controller = GetComponent<PlayerController>();
+        if (controller is null)
+        {
+            // The scene that has no controller wired yet gets the one a player would steer.
+            var rig = FindObjectOfType<CameraRig>();
+            controller = gameObject.AddComponent<PlayerController>(c => { c.rb = body; c.vCam = rig; });
+        }
+        if (rules is not null)
+        {
+            rules.OnPlayerDown.AddListener(() => End("fell"));
+        }
+        GameManager.Main?.ActionManager?.Play();
+        controller.AllowMovement();
+        bonus = Level is { Timer: > 0 };
+        if (Level is not null && !bonus) BuildPath(Level);
+        if (bonus) TimeLimit = (float)Level!.Timer;
+    }
+
+    void BuildPath(LevelFile level)
+    {
+        var placed = LevelLayout.Flatten(level);
+        var obstacles = placed.Where(p => p.Kind.Role == PieceRole.Obstacle && p.Piece.Values?.ContainsKey("side") == true).ToList();
+        foreach (var p in placed)
+        {
+            if (p.Kind.Middle is null) continue;
+            float speed = p.Kind.Name switch { "lift" => 8f, "beam" => 9f, "curve" => 11f, _ => JumpModel.CruiseSpeed };
+            foreach (var m in p.Kind.Middle(p.Piece))
+            {
+                var w = p.Pose.Point(m);
+                foreach (var o in obstacles)
+                {
+                    var local = Quaternion.Inverse(o.Pose.Rotation) * (w - o.Pose.Position);
+                    float reach = o.Kind.Name == "cone_row" ? 1.6f * (float)o.Piece.Value("count", 3) : 0f;
+                    if (local.z < -7f || local.z > reach + 5f || MathF.Abs(local.y) > 2f || MathF.Abs(local.x) > 4f) continue;
+                    // Keep to the half the obstacle leaves free.
+                    w = o.Pose.Point(new Vector3(-TrackKit.Side(o.Piece) * TrackKit.LaneOffset, local.y, local.z));
+                }
+                if (path.Count > 0 && (path[^1].at - w).magnitude < 0.5f) continue;
+                path.Add((w, speed, p.Label));
+            }
+        }
+    }
+
+    void End(string outcome)
+    {
+        if (over) return;
+        over = true;
+        Outcome = outcome;
+        Done?.Invoke(outcome, played);
+    }
+
+    protected override void Update()
+    {
+        if (over || controller is null || body is null) return;
+        played += Time.deltaTime;
+        if (rules is not null && rules.Won) { End("finished"); return; }
+        if (played > TimeLimit) { End("stuck"); return; }
+        if (controller.IsStall) controller.AllowMovement();
+
+        Vector3 pos = body.position;
+        Vector3 target;
+        float speed;
+        if (bonus)
+        {
+            var coins = TagManager.Instance?.Pickups.Where(c => c.Exists()).ToList();
+            if (coins is null || coins.Count == 0) { End("finished"); return; }
+            target = coins.OrderBy(c => Flat(c.transform.position - pos).magnitude).First().transform.position;
+            speed = 9f;
+            sinceProgress = 0f;
+        }
+        else
+        {
+            if (path.Count == 0) { End("stuck"); return; }
+            int best = progress;
+            float bestD = float.MaxValue;
+            for (int i = progress; i < Math.Min(path.Count, progress + 12); i++)
+            {
+                float d = (path[i].at - pos).magnitude;
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            if (best > progress) { progress = best; sinceProgress = 0f; }
+            else sinceProgress += Time.deltaTime;
+            if (sinceProgress > StuckSeconds) { End("stuck"); return; }
+            int aim = progress;
+            while (aim < path.Count - 1 && Flat(path[aim].at - pos).magnitude < 3.5f) aim++;
+            target = path[aim].at;
+            speed = path[Math.Min(path.Count - 1, progress + 1)].speed;
+        }
+
+        // The velocity wanted toward the target, and the drag step that gets there.
+        Vector3 to = Flat(target - pos);
+        Vector3 want = to.magnitude > 0.01f ? to.normalized * speed : Vector3.zero;
+        Vector3 error = want - Flat(body.velocity);
+        float yaw = controller.cam is not null && controller.cam ? controller.cam.eulerAngles.y : 0f;
+        Vector3 local = Quaternion.Euler(0f, -yaw, 0f) * error;
+        float gain = 1f / MathF.Max(0.001f, controller.dragForce);
+        var step = new Vector2(local.x * gain / MathF.Max(0.01f, controller.xSens), local.z * gain / MathF.Max(0.01f, controller.ySens));
+        if (step.magnitude > MaxStep) step = step.normalized * MaxStep;
+        controller.Move(step);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
+}
+
+/// <summary>Puts the playtest bot on the ball of every gameplay scene (the game's --autoplay).</summary>
+public sealed class Autoplay : Behaviour
+{
+    protected override void Update()
+    {
+        var gm = GameManager.Main;
+        var ball = gm?.PlayerReferences?.PlayerBody;
+        if (gm is null || ball is null || !ball || ball.GetComponent<PlaytestBot>() is not null || gm.CurrentLevel is null) return;
+        string? file = Resources.FindFile(GameManager.LEVEL_ADDRESS + gm.CurrentInitializedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var level = file is null ? null : LevelLoader.Read(file, out _);
+        ball.gameObject.AddComponent<PlaytestBot>(b =>
+        {
+            b.Level = level;
+            b.Done = (outcome, seconds) => Debug.Notice(FormattableString.Invariant($"autoplay: level {gm.CurrentInitializedLevel}: {outcome} in {seconds:0.0} s"));
+        });
+    }
+}

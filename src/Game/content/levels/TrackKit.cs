@@ -1,0 +1,151 @@
+using Rollout.Engine;
+
+namespace Classic.Levels;
+
+/// <summary>What a kind of piece is to the validator and the bot.</summary>
+public enum PieceRole { Track, Gap, Obstacle, Trigger, Coins, Volume, Spot, Decor }
+
+/// <summary>One recipe of the track kit: its role, default tag, solid boxes, where it leads, and how it is built.</summary>
+public sealed class KitKind
+{
+    public required string Name;
+    public required PieceRole Role;
+    public Tag? DefaultTag;
+    /// <summary>The boxes that collide, in the piece's space; the builder and the validator share them.</summary>
+    public Func<Piece, List<Box>> Solids = _ => new();
+    /// <summary>Track and gap pieces: the end point and heading change (degrees) in the piece's space.</summary>
+    public Func<Piece, (Vector3 exit, float yaw)>? Exit;
+    /// <summary>Track pieces: points along the middle line in the piece's space, entry to exit.</summary>
+    public Func<Piece, List<Vector3>>? Middle;
+    /// <summary>Coin pieces: where each coin sits in the piece's space.</summary>
+    public Func<Piece, List<Vector3>>? Coins;
+    public required Action<KitBuild, Piece, GameObject> Build;
+}
+
+/// <summary>What a recipe builds with: the palette and shared meshes.</summary>
+public sealed class KitBuild
+{
+    public readonly string Palette;
+    readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
+
+    public KitBuild(string palette) => Palette = palette;
+
+    public Material M(string name) => Palettes.Get(Palette, name);
+
+    public Mesh Rounded(Vector3 size, float radius)
+    {
+        radius = MathF.Min(radius, MathF.Min(size.x, MathF.Min(size.y, size.z)) * 0.45f);
+        string key = FormattableString.Invariant($"rb{size.x:0.###},{size.y:0.###},{size.z:0.###},{radius:0.###}");
+        if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = Primitives.RoundedBox(size, radius, 3);
+        return m;
+    }
+
+    public Mesh Shared(string key, Func<Mesh> make)
+    {
+        if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = make();
+        return m;
+    }
+}
+
+/// <summary>The track kit: one recipe per piece kind.</summary>
+public static partial class TrackKit
+{
+    public const float SlabThickness = 0.6f;
+    public const float FenceHeight = 0.7f, FenceThickness = 0.3f;
+    public const float CoinHeight = 0.8f;
+
+    static readonly Dictionary<string, KitKind> kinds = new(StringComparer.Ordinal);
+
+    public static IReadOnlyDictionary<string, KitKind> Kinds => kinds;
+
+    public static KitKind? Find(string kind) => kinds.TryGetValue(kind, out var k) ? k : null;
+
+    static void Add(KitKind k) => kinds[k.Name] = k;
+
+    static TrackKit()
+    {
+        AddTrack();
+        AddObstacles();
+        AddTriggers();
+        AddSpots();
+        AddDecor();
+    }
+
+    // --- shared building helpers -----------------------------------------------------------------
+
+    internal static GameObject Child(GameObject parent, string name, Vector3 position, Quaternion? rotation = null)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = position;
+        if (rotation is { } r) go.transform.localRotation = r;
+        go.layer = parent.layer;
+        return go;
+    }
+
+    internal static void Visual(GameObject go, Mesh mesh, Material mat)
+    {
+        go.AddComponent<MeshFilter>(f => f.sharedMesh = mesh);
+        go.AddComponent<MeshRenderer>(r => r.sharedMaterial = mat);
+    }
+
+    /// <summary>A solid rounded block: its own object with the visual and the box collider.</summary>
+    internal static GameObject Block(KitBuild kb, GameObject parent, string name, Box box, string material, float bevel = 0.2f, bool solid = true)
+    {
+        var go = Child(parent, name, box.Center, box.Rotation);
+        Visual(go, kb.Rounded(box.Size, bevel), kb.M(material));
+        if (solid) go.AddComponent<BoxCollider>(b => b.size = box.Size);
+        return go;
+    }
+
+    internal static void TagWith(GameObject go, Tag tag) => go.AddComponent<Tags>(t => t.Tag = tag);
+
+    internal static Tag TagOf(Piece p, Tag fallback) => p.Tag is { } t && Enum.TryParse<Tag>(t, out var parsed) ? parsed : fallback;
+
+    static string Surface(Piece p, string fallback) => p.Material ?? TagOf(p, Tag.PLAYER) switch
+    {
+        Tag.METAL => "metal",
+        Tag.PLASTIC => "plastic",
+        Tag.RUBBER => "rubber",
+        _ => fallback,
+    };
+
+    /// <summary>Edge stripes along a slab: short alternating blocks just inside each edge, on top.</summary>
+    static void Stripes(KitBuild kb, GameObject parent, float length, float width, float y, bool fenced)
+    {
+        if (fenced) return;   // fenced edges carry their stripes on the fence
+        int n = Math.Max(1, (int)MathF.Round(length / 2f));
+        float seg = length / n;
+        var size = new Vector3(0.22f, 0.08f, seg - 0.06f);
+        for (int i = 0; i < n; i++)
+            for (int side = -1; side <= 1; side += 2)
+                Block(kb, parent, "Stripe", new Box(new Vector3(side * (width * 0.5f - 0.16f), y + 0.04f, seg * (i + 0.5f)), size), (i + (side > 0 ? 1 : 0)) % 2 == 0 ? "stripe" : "stripeAlt", 0.03f, false);
+    }
+
+    /// <summary>Striped side fences: SIDE_FENCE solids, alternating colour blocks.</summary>
+    static void Fences(KitBuild kb, GameObject parent, float length, float width, int ground)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var fence = Child(parent, "Side Fence", new Vector3(side * (width + FenceThickness) * 0.5f, FenceHeight * 0.5f, length * 0.5f));
+            fence.layer = ground;
+            fence.AddComponent<BoxCollider>(b => b.size = new Vector3(FenceThickness, FenceHeight, length));
+            TagWith(fence, Tag.SIDE_FENCE);
+            int n = Math.Max(1, (int)MathF.Round(length / 1.6f));
+            float seg = length / n;
+            for (int i = 0; i < n; i++)
+            {
+                var block = Child(fence, "Fence Block", new Vector3(0f, 0f, -length * 0.5f + seg * (i + 0.5f)));
+                Visual(block, kb.Rounded(new Vector3(FenceThickness, FenceHeight, seg - 0.04f), 0.12f), kb.M(i % 2 == 0 ? "stripe" : "stripeAlt"));
+            }
+        }
+    }
+
+    static List<Box> FenceBoxes(float length, float width, float y = 0f) => new()
+    {
+        new Box(new Vector3(-(width + FenceThickness) * 0.5f, y + FenceHeight * 0.5f, length * 0.5f), new Vector3(FenceThickness, FenceHeight, length)),
+        new Box(new Vector3((width + FenceThickness) * 0.5f, y + FenceHeight * 0.5f, length * 0.5f), new Vector3(FenceThickness, FenceHeight, length)),
+    };
+
+    static int Layer(string name) => LayerMask.NameToLayer(name);
+}

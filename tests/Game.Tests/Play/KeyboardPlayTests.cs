@@ -1,0 +1,45 @@
+using Classic;
+using Classic.Scenes;
+using Rollout.Engine;
+using VelkorAssets.Firebase;
+using Xunit;
+
+namespace Rollout.Game.Tests;
+
+/// <summary>A desktop player with no mouse: the keys start play and steer the ball through level 1.</summary>
+public class KeyboardPlayTests : GameTest
+{
+    [Fact]
+    public void KeysStartPlaySteerAndReachTheFinish()
+    {
+        var fm = new GameObject("Firebase").AddComponent<FirebaseManager>();
+        WaitForStartup(fm);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        const float dt = 1f / 60f;
+        Frames(3, dt);
+        var gm = GameManager.Main!;
+        var ball = gm.PlayerReferences!.PlayerBody!;
+        var trigger = gm.PlayerReferences.PlayerTrigger!;
+        var controller = gm.PlayerReferences.PlayerController!;
+        Assert.True(controller.IsStall);
+
+        InputSimulator.KeyDown(KeyCode.UpArrow);
+        int maxCoins = 0;
+        for (int f = 0; f < 60 * 40 && !trigger.Won; f++)
+        {
+            // Keep to the middle of the straight track.
+            float x = ball.position.x;
+            if (x > 0.4f) { InputSimulator.KeyUp(KeyCode.RightArrow); InputSimulator.KeyDown(KeyCode.LeftArrow); }
+            else if (x < -0.4f) { InputSimulator.KeyUp(KeyCode.LeftArrow); InputSimulator.KeyDown(KeyCode.RightArrow); }
+            else { InputSimulator.KeyUp(KeyCode.LeftArrow); InputSimulator.KeyUp(KeyCode.RightArrow); }
+            EngineLoop.RunFrame(dt);
+            maxCoins = Math.Max(maxCoins, trigger.CoinsCollected);
+        }
+        Assert.False(GameObject.Find("HUD")!.transform.Find("Menu")!.gameObject.activeSelf);   // the key started play
+        Assert.True(trigger.Won, $"the finish was never reached (ball at {ball.position})");
+        Assert.True(maxCoins > 0, "no coin collected on the way");
+        Assert.Equal(2, gm.Level);
+        Assert.Equal(gm.TotalLife, gm.LifeLeft);
+    }
+}
