@@ -45,6 +45,8 @@ static class Play
             if (level is null) { foreach (var p in problems) Console.WriteLine(p); Console.WriteLine($"play: {address}: refused"); return 1; }
 
             Prefs.SetInt(PrefsManager.LEVEL, bonus ? 1 : n);
+            // Play exactly the asked level: no bonus level takes its place on a bonus cadence.
+            SceneManager.sceneLoaded += (_, _) => { if (BonusManager.Instance is { } b) b.AllowBonusLevel = false; };
             SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
             for (int i = 0; i < 3; i++) EngineLoop.RunFrame(Dt);
             var gm = GameManager.Main ?? throw new InvalidOperationException("the gameplay scene has no game manager");

@@ -86,6 +86,8 @@ public sealed class PlaytestBot : Behaviour
         Done?.Invoke(outcome, played);
     }
 
+    float recoverUntil = -10f;
+
     protected override void Update()
     {
         if (over || controller is null || body is null) return;
@@ -102,7 +104,7 @@ public sealed class PlaytestBot : Behaviour
             var coins = TagManager.Instance?.Pickups.Where(c => c.Exists()).ToList();
             if (coins is null || coins.Count == 0) { End("finished"); return; }
             target = coins.OrderBy(c => Flat(c.transform.position - pos).magnitude).First().transform.position;
-            speed = 9f;
+            speed = 11f;
             sinceProgress = 0f;
         }
         else
@@ -122,6 +124,13 @@ public sealed class PlaytestBot : Behaviour
             while (aim < path.Count - 1 && Flat(path[aim].at - pos).magnitude < 3.5f) aim++;
             target = path[aim].at;
             speed = path[Math.Min(path.Count - 1, progress + 1)].speed;
+            // Pinned by a moving obstacle: back off along the path for a moment, as a player would, then go on.
+            if (sinceProgress > 1.5f && played > recoverUntil + 2f) recoverUntil = played + 0.8f;
+            if (played < recoverUntil)
+            {
+                target = path[Math.Max(0, progress - 2)].at;
+                speed = 6f;
+            }
         }
 
         // The velocity wanted toward the target, and the drag step that gets there.
@@ -147,7 +156,11 @@ public sealed class Autoplay : Behaviour
         var gm = GameManager.Main;
         var ball = gm?.PlayerReferences?.PlayerBody;
         if (gm is null || ball is null || !ball || ball.GetComponent<PlaytestBot>() is not null || gm.CurrentLevel is null) return;
-        string? file = Resources.FindFile(GameManager.LEVEL_ADDRESS + gm.CurrentInitializedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A bonus level takes the place of the track on its cadence: follow the file actually in play.
+        string address = BonusManager.Instance is { BonusLevelActivated: true } bonus
+            ? LevelLoader.BonusAddress + bonus.BonusLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : GameManager.LEVEL_ADDRESS + gm.CurrentInitializedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string? file = Resources.FindFile(address);
         var level = file is null ? null : LevelLoader.Read(file, out _);
         ball.gameObject.AddComponent<PlaytestBot>(b =>
         {
