@@ -86,6 +86,7 @@ public static class ClassicModeScene
         var badge = BuildCheckpointBadge(hud.transform, out var badgeTitle);
         var result = Ui.Label(hud.transform, "Result", "", 110f, new Vector2(0.5f, 0.6f), new Vector2(1000f, 200f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 8f);
         result.gameObject.SetActive(false);
+        var resultButton = Ui.Button(result.transform, "Continue", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(560f, 150f), new Vector2(0f, -120f), Ui.Mint, null, 64f);
 
         var gmObject = new GameObject("Game Manager");
         var gm = gmObject.AddComponent<GameManager>(g =>
@@ -136,25 +137,40 @@ public static class ClassicModeScene
         {
             controller.playerState = PlayerController.PlayerState.Stall;   // the ending takes the ball from here
             gm.WinEvent();
-            ShowResult(gm, result, bonus.BonusLevelActivated ? "BONUS COMPLETE!" : "LEVEL COMPLETE!", gm.WinContinueEvent, 4.5f);
+            ShowResult(gm, result, resultButton, "CONTINUE", bonus.BonusLevelActivated ? "BONUS COMPLETE!" : "LEVEL COMPLETE!", gm.WinContinueEvent, 6f);
         });
         actions.OnLose.AddListener(() =>
         {
             controller.playerState = PlayerController.PlayerState.Stall;   // the run is over
-            ShowResult(gm, result, "OUT OF LIVES", gm.LosePanelRetryEvent, 2f);
+            ShowResult(gm, result, resultButton, "RETRY", "OUT OF LIVES", gm.LosePanelRetryEvent, 6f);
         });
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.LevelLabel = levelLabel; });
         _ = hud;
     }
 
-    /// <summary>A banner, then (after <paramref name="hold"/> real seconds, long enough for the ending) the reload.</summary>
-    static void ShowResult(GameManager gm, Text banner, string text, Action onContinue, float hold)
+    /// <summary>
+    /// Until the result panels exist: a banner with a continue control (the button, Enter or Space); left
+    /// alone it goes on by itself after <paramref name="hold"/> real seconds, after the ending has played.
+    /// </summary>
+    static void ShowResult(GameManager gm, Text banner, Button button, string label, string text, Action onContinue, float hold)
     {
         banner.text = text;
+        if (button.GetComponentInChildren<Text>() is { } caption) caption.text = label;
         banner.gameObject.SetActive(true);
         banner.transform.localScale = Vector3.zero;
         banner.transform.TweenScale(1f, 0.4f).SetEase(Ease.OutBack).SetUpdate(true);
-        Tweens.DelayedCall(hold, () => { onContinue(); gm.ReloadScene(); }).SetUpdate(true).SetLink(gm.gameObject);
+        bool gone = false;
+        void Go()
+        {
+            if (gone) return;
+            gone = true;
+            onContinue();
+            gm.ReloadScene();
+        }
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(Go);
+        gm.GetComponent<DesktopStart>()!.OnConfirm = Go;
+        Tweens.DelayedCall(hold, Go).SetUpdate(true).SetLink(gm.gameObject);
     }
 
     static Image[] BuildLives(Transform hud, int count)
@@ -241,9 +257,17 @@ public static class ClassicModeScene
         public SwipeDetector? Swipe;
         public GameObject? Menu;
         public PlayerController? Controller;
+        /// <summary>What Enter or Space confirms while a result banner is up.</summary>
+        public Action? OnConfirm;
 
         protected override void Update()
         {
+            if (OnConfirm is not null && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space)))
+            {
+                var confirm = OnConfirm;
+                OnConfirm = null;
+                confirm();
+            }
             if (Swipe is not null && Menu is not null && Menu.activeInHierarchy && !Swipe.SwipeDetected
                 && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetAxisRaw("Vertical") > 0.5f
                     || Mathf.Abs(Input.GetAxisRaw("Horizontal")) > 0.5f))

@@ -41,5 +41,14 @@ public class KeyboardPlayTests : GameTest
         Assert.True(maxCoins > 0, "no coin collected on the way");
         Assert.Equal(2, gm.Level);
         Assert.Equal(gm.TotalLife, gm.LifeLeft);
+
+        // Enter continues from the result banner into a fresh load with the next level.
+        InputSimulator.KeyUp(KeyCode.UpArrow);
+        Frames(5, dt);
+        InputSimulator.KeyPress(KeyCode.Return);
+        Assert.True(FramesUntil(() => GameManager.Main is { } next && next != gm && next.CurrentLevel is not null, 600, dt));
+        Assert.Equal(2, GameManager.Main!.CurrentInitializedLevel);
+        Assert.Contains("Level_1_Win", Events());
+        Assert.Contains("Level_1_Winpanel_Continue_Click", Events());
     }
 }
