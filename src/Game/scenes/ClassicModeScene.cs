@@ -129,6 +129,7 @@ public static class ClassicModeScene
         managers.AddComponent<TouchDetection>(t => t.Menu = menu);
         managers.AddComponent<PlayerInputHandler>(h => { h._playerController = controller; h.dragArea = dragArea; h.referenceScreenWidth = 1080f; });
         gmObject.AddComponent<DesktopStart>(d => { d.Swipe = swipe; d.Menu = menu; d.Controller = controller; });
+        rigObject.AddComponent<ChaseHeading>(h => { h.Rig = rig; h.Controller = controller; h.Body = body; });
 
         actions.OnMenu.AddListener(() => { menu.SetActive(true); gm.MenuEvent(); });
         actions.OnPlay.AddListener(() => { menu.SetActive(false); gm.CurrentLevelStartEvent(); });
@@ -274,6 +275,30 @@ public static class ClassicModeScene
                 Swipe.AutoSwipe();
             if (Controller is not null && AudioManager.Manager is { } audio)
                 audio.SetRollingVolume(Controller.RollingSoundOn ? Controller.RollingVolume : 0f);
+        }
+    }
+
+    /// <summary>
+    /// Turns the follow camera's orbit toward the ball's heading while it rolls, so that on a track that
+    /// curves the camera stays behind the ball and "forward" stays down the track.
+    /// </summary>
+    sealed class ChaseHeading : Behaviour
+    {
+        public CameraRig? Rig;
+        public PlayerController? Controller;
+        public Rigidbody? Body;
+        public float MinSpeed = 4f;
+        public float Rate = 2.2f;
+
+        protected override void LateUpdate()
+        {
+            if (Rig is null || Controller is null || Body is null || !Body || Controller.IsStall) return;
+            Vector3 v = Body.velocity;
+            v.y = 0f;
+            if (v.magnitude < MinSpeed) return;
+            float heading = MathF.Atan2(v.x, v.z) * Mathf.Rad2Deg;
+            float t = 1f - MathF.Exp(-Rate * Time.deltaTime);
+            Rig.HorizontalOrbit = Mathf.LerpAngle(Rig.HorizontalOrbit, heading, t);
         }
     }
 
