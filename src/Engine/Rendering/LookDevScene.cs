@@ -13,16 +13,7 @@ public static class LookDevScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.ambientLight = Hex("#7478A0");
-        RenderSettings.fog = true;
-        RenderSettings.fogColor = Hex("#F6DCE6");
-        RenderSettings.fogStartDistance = 25f;
-        RenderSettings.fogEndDistance = 120f;
-        RenderSettings.skybox = Material.GradientSky(Hex("#6FA8F0"), Hex("#F8DDE6"), Hex("#E9C9E4"), Hex("#FFF4DA"), 0.05f);
-
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = Quaternion.Euler(48f, -35f, 0f);
-        sun.AddComponent<Light>(l => { l.color = Hex("#FFF1E0"); l.intensity = 0.7f; });
+        Daylight.Apply(25f, 120f);
 
         Material Lit(string hex, float gloss = 0.15f)
         {

@@ -13,8 +13,6 @@ public static class ClassicModeScene
 {
     public const int TotalLevels = 15;
 
-    static Color Hex(string h) => Color.TryParseHtml(h, out var c) ? c : Color.white;
-
     public static void Build(Scene scene)
     {
         BuildEnvironment();
@@ -207,18 +205,7 @@ public static class ClassicModeScene
             ? hit.point.y
             : null;
 
-    static void BuildEnvironment()
-    {
-        RenderSettings.ambientLight = Hex("#7478A0");
-        RenderSettings.fog = true;
-        RenderSettings.fogColor = Hex("#F6DCE6");
-        RenderSettings.fogStartDistance = 30f;
-        RenderSettings.fogEndDistance = 140f;
-        RenderSettings.skybox = Material.GradientSky(Hex("#6FA8F0"), Hex("#F8DDE6"), Hex("#E9C9E4"), Hex("#FFF4DA"), 0.05f);
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = Quaternion.Euler(48f, -35f, 0f);
-        sun.AddComponent<Light>(l => { l.color = Hex("#FFF1E0"); l.intensity = 0.7f; });
-    }
+    static void BuildEnvironment() => Daylight.Apply(30f, 140f);
 
     static Canvas BuildHud(out GameObject menu, out GameObject loadingPanel, out Text levelLabel, out Text coinLabel, out DragArea dragArea)
     {

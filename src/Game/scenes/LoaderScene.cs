@@ -47,11 +47,11 @@ public static class LoaderScene
         // Privacy notice, opened from the link at the bottom; time stands still while it is up.
         var privacy = Ui.Rect("Privacy Policy Panel", root).Stretch();
         privacy.gameObject.AddComponent<Image>(i => i.color = new Color(0.05f, 0.05f, 0.15f, 0.65f));
-        var card = Ui.Panel(privacy, "Card", new Vector2(0.5f, 0.5f), new Vector2(900f, 900f), Vector2.zero, Color.white);
+        var card = Ui.Panel(privacy, "Card", new Vector2(0.5f, 0.5f), new Vector2(900f, 1100f), Vector2.zero, Color.white);
         Ui.Label(card.transform, "Heading", "Your privacy", 80f, new Vector2(0.5f, 1f), new Vector2(800f, 120f), new Vector2(0f, -110f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
         Ui.Label(card.transform, "Body",
             "Rollout records which screens you visit and how levels go, to make the game better. The record stays on this computer unless an upload address is set. Read the full policy in your browser.",
-            44f, new Vector2(0.5f, 0.55f), new Vector2(780f, 440f), Vector2.zero, Ui.Ink, false, TextAnchor.MiddleCenter, 0f);
+            44f, new Vector2(0.5f, 0.62f), new Vector2(780f, 380f), Vector2.zero, Ui.Ink, false, TextAnchor.MiddleCenter, 0f);
 
         var loaderObject = new GameObject("Game Loader");
         var loader = loaderObject.AddComponent<GameLoader>(l =>
@@ -64,8 +64,8 @@ public static class LoaderScene
             l.FakeLoadingDuration = 2.5f;
             l.FillAmountOnly = true;
         });
-        Ui.Button(card.transform, "Read Policy", "READ POLICY", new Vector2(0.5f, 0f), new Vector2(600f, 130f), new Vector2(0f, 260f), Ui.Sky, loader.PrivacyPolicyOpen, 54f);
-        Ui.Button(card.transform, "Close", "OK", new Vector2(0.5f, 0f), new Vector2(600f, 130f), new Vector2(0f, 110f), Ui.Mint, loader.PrivacyPolicyClose, 54f);
+        Ui.Button(card.transform, "Read Policy", "READ POLICY", new Vector2(0.5f, 0f), new Vector2(600f, 130f), new Vector2(0f, 300f), Ui.Sky, loader.PrivacyPolicyOpen, 54f);
+        Ui.Button(card.transform, "Close", "OK", new Vector2(0.5f, 0f), new Vector2(600f, 130f), new Vector2(0f, 140f), Ui.Mint, loader.PrivacyPolicyClose, 54f);
         Ui.Button(loadingPanel, "Privacy Link", "Privacy", new Vector2(0f, 0f), new Vector2(260f, 80f), new Vector2(170f, 60f), new Color(1f, 1f, 1f, 0.25f), () =>
         {
             Time.timeScale = 0f;
