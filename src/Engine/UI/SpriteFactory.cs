@@ -192,12 +192,41 @@ public static class SpriteFactory
         return null;
     });
 
+    public static Sprite Pause(int size = 256) => Cached("pause", size, (p, s) =>
+    {
+        p.Fill((x, y) => MathF.Min(
+            Painter.RoundBox(x, y, 0.36f * s, 0.5f * s, 0.075f * s, 0.25f * s, 0.04f * s),
+            Painter.RoundBox(x, y, 0.64f * s, 0.5f * s, 0.075f * s, 0.25f * s, 0.04f * s)), White);
+        return null;
+    });
+
+    /// <summary>A gold cup with handles, the level's goal.</summary>
+    public static Sprite Trophy(int size = 256) => Cached("trophy", size, (p, s) =>
+    {
+        float Shape(float x, float y)
+        {
+            float bowl = MathF.Max(Painter.Circle(x, y, 0.5f * s, 0.78f * s, 0.27f * s), y - 0.8f * s);
+            float handles = MathF.Min(
+                MathF.Abs(Painter.Circle(x, y, 0.25f * s, 0.68f * s, 0.1f * s)) - 0.03f * s,
+                MathF.Abs(Painter.Circle(x, y, 0.75f * s, 0.68f * s, 0.1f * s)) - 0.03f * s);
+            float stem = Painter.RoundBox(x, y, 0.5f * s, 0.42f * s, 0.05f * s, 0.1f * s, 0.01f * s);
+            float foot = Painter.RoundBox(x, y, 0.5f * s, 0.24f * s, 0.19f * s, 0.055f * s, 0.03f * s);
+            return MathF.Min(MathF.Min(bowl, handles), MathF.Min(stem, foot));
+        }
+        p.Fill((x, y) => Shape(x, y) - 0.012f * s, Color.FromBytes(170, 98, 8));
+        p.Fill(Shape, Painter.VerticalGradient(Color.FromBytes(240, 150, 16), Color.FromBytes(255, 224, 96), 0.2f * s, 0.85f * s));
+        p.Fill((x, y) => Painter.Circle(x, y, 0.4f * s, 0.7f * s, 0.045f * s), new Color(1f, 1f, 1f, 0.6f));
+        return null;
+    });
+
     /// <summary>Every icon kind once, for previews and warm-up.</summary>
     public static IEnumerable<(string name, Sprite sprite)> All(int size = 256)
     {
         yield return ("coin", Coin(size));
         yield return ("heart", Heart(size));
         yield return ("star", Star(size));
+        yield return ("pause", Pause(size));
+        yield return ("trophy", Trophy(size));
         yield return ("hand", HandPointer(size));
         yield return ("arrow", Arrow(ArrowDirection.Right, size));
         yield return ("check", Checkmark(size));

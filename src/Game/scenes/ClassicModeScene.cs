@@ -79,12 +79,16 @@ public static class ClassicModeScene
         var arrow = Arrow.Create(player.transform);
         new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>();
 
-        var hud = BuildHud(out var menu, out var loadingPanel, out var levelLabel, out var coinLabel, out var dragArea);
-        var lives = BuildLives(hud.transform, 3);
-        var badge = BuildCheckpointBadge(hud.transform, out var badgeTitle);
-        var result = Ui.Label(hud.transform, "Result", "", 110f, new Vector2(0.5f, 0.6f), new Vector2(1000f, 200f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 8f);
-        result.gameObject.SetActive(false);
-        var resultButton = Ui.Button(result.transform, "Continue", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(560f, 150f), new Vector2(0f, -120f), Ui.Mint, null, 64f);
+        var hud = ClassicModeHud.Build();
+        var ui = hud.Manager;
+        var modelsParent = new GameObject("Ball Models");
+        var balls = BallCatalogue.Build(managers, modelsParent.transform);
+        var time = managers.AddComponent<TimeManager>(t =>
+        {
+            t.timedItems.Add(new TimedItem { key = TimeManager.MENU_REWARD_COIN, resetTimeInHours = 4f });
+            t.timedItems.Add(new TimedItem { key = TimeManager.SHOP_REWARD_COIN, resetTimeInHours = 4f, _text = hud.FreeCoinsLabel });
+            t.timedItems.Add(new TimedItem { key = TimeManager.BALL_SELECTION_REWARD_COIN, resetTimeInHours = 4f });
+        });
 
         var gmObject = new GameObject("Game Manager");
         var gm = gmObject.AddComponent<GameManager>(g =>
@@ -94,6 +98,12 @@ public static class ClassicModeScene
             g._playerReferences = refs;
             g._sceneLoader = sceneLoader;
             g._bonusManager = bonus;
+            g._uiManager = ui;
+            g._textAnimationManager = hud.Animator;
+            g._uiTransition = hud.Transition;
+            g._itemSpawner = hud.Spawner;
+            g._ballsManager = balls;
+            g._timeManager = time;
             g.BonusLevelActive = () => bonus.BonusLevelActivated;
             g.Arrow = arrow;
             g.LevelParent = levelParent.transform;
@@ -102,20 +112,14 @@ public static class ClassicModeScene
             g._totalLife = 3;
             g._coinConversion = 1;
             g._startRandomLevelFrom = 5;
-            g.LoadingPanel = loadingPanel;
-            g._checkpoint = badge;
-            g._checkpointTitle = badgeTitle;
-            g.RefillTriggered = true;   // no save-me offer yet: the last life prepares the retry at once
-            g.LifeLost = i => { if (i < lives.Length) lives[i].color = new Color(1f, 1f, 1f, 0.25f); };
-            g.LivesRefilled = () => { foreach (var l in lives) l.color = Color.white; };
+            g.LoadingPanel = hud.Loading;
+            g._checkpoint = hud.Checkpoint;
+            g._checkpointTitle = hud.CheckpointTitle;
+            g.RefillTriggered = false;   // the last life opens the lose panel with its save-me offer
             g.SelectedBallModel = DefaultBall.Create;
             g.CameraRebind = controller.ResetCamera;
-            g.OnCoinsRefresh.AddListener(() => coinLabel.text = Prefs.GetInt(PrefsManager.COINS, 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         });
 
-        // Contact rules: until lives and checkpoints keep score, a fall respawns at the last checkpoint and a
-        // checkpoint moves the camera's respawn view with it.
-        trigger.OnCoinsChanged.AddListener(run => coinLabel.text = (gm.TotalCurrency + run).ToString(System.Globalization.CultureInfo.InvariantCulture));
         trigger.OnPlayerDown.AddListener(gm.PlayerDown);
         trigger.OnCheckpointSaved.AddListener(gm.SaveCheckpoint);
         trigger.PlaySound = name => AudioManager.Manager?.PlayOneShot(name);
@@ -124,80 +128,13 @@ public static class ClassicModeScene
         // Input: a swipe in the menu starts play; drags steer; the menu's idle timer asks for its interstitial.
         var swipe = managers.AddComponent<SwipeDetector>();
         swipe.OnSwiped.AddListener(() => { gm.SwipeToPlayEvent(); actions.Play(); controller.AllowMovement(); });
-        managers.AddComponent<TouchDetection>(t => t.Menu = menu);
-        managers.AddComponent<PlayerInputHandler>(h => { h._playerController = controller; h.dragArea = dragArea; h.referenceScreenWidth = 1080f; });
-        gmObject.AddComponent<DesktopStart>(d => { d.Swipe = swipe; d.Menu = menu; d.Controller = controller; });
+        managers.AddComponent<TouchDetection>(t => t.Menu = hud.Menu);
+        managers.AddComponent<PlayerInputHandler>(h => { h._playerController = controller; h.dragArea = hud.DragArea; h.referenceScreenWidth = 1080f; });
+        var desktop = gmObject.AddComponent<DesktopStart>(d => { d.Swipe = swipe; d.Hud = hud; d.Controller = controller; d.Actions = actions; });
         rigObject.AddComponent<ChaseHeading>(h => { h.Rig = rig; h.Controller = controller; h.Body = body; });
 
-        actions.OnMenu.AddListener(() => { menu.SetActive(true); gm.MenuEvent(); });
-        actions.OnPlay.AddListener(() => { menu.SetActive(false); gm.CurrentLevelStartEvent(); });
-        // Until the result panels exist: a short banner, then the next level or a retry.
-        actions.OnWin.AddListener(() =>
-        {
-            controller.playerState = PlayerController.PlayerState.Stall;   // the ending takes the ball from here
-            gm.WinEvent();
-            ShowResult(gm, result, resultButton, "CONTINUE", bonus.BonusLevelActivated ? "BONUS COMPLETE!" : "LEVEL COMPLETE!", gm.WinContinueEvent, 6f);
-        });
-        actions.OnLose.AddListener(() =>
-        {
-            controller.playerState = PlayerController.PlayerState.Stall;   // the run is over
-            ShowResult(gm, result, resultButton, "RETRY", "OUT OF LIVES", gm.LosePanelRetryEvent, 6f);
-        });
-        gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.LevelLabel = levelLabel; });
-        _ = hud;
-    }
-
-    /// <summary>
-    /// Until the result panels exist: a banner with a continue control (the button, Enter or Space); left
-    /// alone it goes on by itself after <paramref name="hold"/> real seconds, after the ending has played.
-    /// </summary>
-    static void ShowResult(GameManager gm, Text banner, Button button, string label, string text, Action onContinue, float hold)
-    {
-        banner.text = text;
-        if (button.GetComponentInChildren<Text>() is { } caption) caption.text = label;
-        banner.gameObject.SetActive(true);
-        banner.transform.localScale = Vector3.zero;
-        banner.transform.TweenScale(1f, 0.4f).SetEase(Ease.OutBack).SetUpdate(true);
-        bool gone = false;
-        void Go()
-        {
-            if (gone) return;
-            gone = true;
-            onContinue();
-            gm.ReloadScene();
-        }
-        button.onClick.RemoveAllListeners();
-        button.onClick.AddListener(Go);
-        gm.GetComponent<DesktopStart>()!.OnConfirm = Go;
-        Tweens.DelayedCall(hold, Go).SetUpdate(true).SetLink(gm.gameObject);
-    }
-
-    static Image[] BuildLives(Transform hud, int count)
-    {
-        var icons = new Image[count];
-        for (int i = 0; i < count; i++)
-            icons[i] = Ui.Icon(hud, "Life " + i, SpriteFactory.Heart(), new Vector2(0f, 1f), new Vector2(90f, 90f), new Vector2(80f + i * 100f, -110f), Color.white);
-        return icons;
-    }
-
-    static Transform BuildCheckpointBadge(Transform hud, out Transform title)
-    {
-        var badge = Ui.Circle(hud, "Checkpoint Badge", new Vector2(0.5f, 0.66f), 220f, Vector2.zero, Ui.Mint, Color.Lerp(Ui.Mint, Color.white, 0.35f));
-        Ui.Icon(badge.transform, "Check", SpriteFactory.Checkmark(), new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), Vector2.zero);
-        var label = Ui.Label(hud, "Checkpoint Title", "CHECKPOINT!", 90f, new Vector2(0.5f, 0.66f), new Vector2(900f, 140f), new Vector2(0f, -190f), Color.white, true, TextAnchor.MiddleCenter, 7f);
-        label.gameObject.AddComponent<TweenAnimation>(a =>
-        {
-            a.animationType = TweenAnimationType.PunchScale;
-            a.endValue = new Vector3(0.25f, 0.25f, 0f);
-            a.duration = 0.5f;
-            a.id = "CheckpointTitle";
-            a.useRealTime = true;
-            a.autoPlay = false;
-        });
-        badge.gameObject.SetActive(false);
-        label.gameObject.SetActive(false);
-        title = label.transform;
-        return badge.transform;
+        ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time);
+        gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
     }
 
     static float? BlobShadowProbe(Vector3 from)
@@ -207,61 +144,43 @@ public static class ClassicModeScene
 
     static void BuildEnvironment() => Daylight.Apply(30f, 140f);
 
-    static Canvas BuildHud(out GameObject menu, out GameObject loadingPanel, out Text levelLabel, out Text coinLabel, out DragArea dragArea)
-    {
-        var canvas = Canvas.Create("HUD", 10);
-        var root = canvas.transform;
-        // The steering surface lies under every other element.
-        dragArea = Ui.Rect("Drag Area", root).gameObject.AddComponent<DragArea>().FullScreen();
-
-        // Coins: a pill in the top-right corner.
-        var pill = Ui.Panel(root, "Coins", new Vector2(1f, 1f), new Vector2(330f, 110f), new Vector2(-200f, -110f), new Color(0.12f, 0.1f, 0.3f, 0.55f), 55f);
-        Ui.Icon(pill.transform, "Coin Icon", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(90f, 90f), new Vector2(60f, 0f));
-        coinLabel = Ui.Label(pill.transform, "Total Coins", "0", 58f, new Vector2(0f, 0.5f), new Vector2(210f, 100f), new Vector2(215f, 0f), Color.white, true, TextAnchor.MiddleLeft, 3f);
-
-        menu = Ui.Rect("Menu", root).Stretch().gameObject;
-        Ui.Label(menu.transform, "Title", "ROLLOUT", 170f, new Vector2(0.5f, 0.8f), new Vector2(1000f, 240f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 10f);
-        levelLabel = Ui.Label(menu.transform, "Level", "LEVEL 1", 80f, new Vector2(0.5f, 0.8f), new Vector2(800f, 120f), new Vector2(0f, -160f), Ui.Gold, true, TextAnchor.MiddleCenter, 6f);
-        var hint = Ui.Panel(menu.transform, "Swipe Hint", new Vector2(0.5f, 0.2f), new Vector2(760f, 150f), Vector2.zero, new Color(0.12f, 0.1f, 0.3f, 0.5f), 75f);
-        hint.raycastTarget = false;   // a swipe may start on the hint
-        Ui.Label(hint.transform, "Text", "SWIPE TO PLAY", 70f, new Vector2(0.5f, 0.5f), new Vector2(640f, 140f), new Vector2(50f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
-        var hand = Ui.Icon(hint.transform, "Hand", SpriteFactory.HandPointer(), new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(20f, -55f));
-        hand.transform.TweenLocalPositionX(40f, 0.7f).SetRelative().SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
-
-        var loading = Ui.Rect("Loading Panel", root).Stretch();
-        Ui.Backdrop(loading, Color.FromBytes(120, 92, 220), Color.FromBytes(86, 178, 255));
-        Ui.Label(loading, "Text", "LOADING...", 90f, new Vector2(0.5f, 0.5f), new Vector2(900f, 160f), Vector2.zero);
-        loadingPanel = loading.gameObject;
-        loadingPanel.SetActive(false);
-        return canvas;
-    }
-
     /// <summary>
-    /// Desktop additions: in the menu, Enter, Space or a steering key starts play as a swipe would; every
-    /// frame the ball's rolling level reaches the rolling sound.
+    /// Desktop additions: in the menu, Enter, Space or a steering key starts play as a swipe would; Esc
+    /// pauses and resumes a run and closes the menu's panels; Enter or Space confirms the result panels;
+    /// every frame the ball's rolling level reaches the rolling sound.
     /// </summary>
     sealed class DesktopStart : Behaviour
     {
         public SwipeDetector? Swipe;
-        public GameObject? Menu;
+        public ClassicModeHud? Hud;
         public PlayerController? Controller;
-        /// <summary>What Enter or Space confirms while a result banner is up.</summary>
-        public Action? OnConfirm;
+        public ActionManager? Actions;
 
         protected override void Update()
         {
-            if (OnConfirm is not null && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space)))
-            {
-                var confirm = OnConfirm;
-                OnConfirm = null;
-                confirm();
-            }
-            if (Swipe is not null && Menu is not null && Menu.activeInHierarchy && !Swipe.SwipeDetected
-                && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetAxisRaw("Vertical") > 0.5f
-                    || Mathf.Abs(Input.GetAxisRaw("Horizontal")) > 0.5f))
+            if (Hud is null) return;
+            bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space);
+            if (Input.GetKeyDown(KeyCode.Escape)) Back();
+            else if (confirm && Hud.Win.activeInHierarchy) Hud.ContinueButton.onClick.Invoke();
+            else if (confirm && Hud.Lose.activeInHierarchy) Hud.RetryButton.onClick.Invoke();
+            else if (confirm && Hud.Pause.activeInHierarchy) Hud.ResumeButton.onClick.Invoke();
+            else if (Swipe is not null && Hud.Menu.activeInHierarchy && !AnyMenuPanel && !Swipe.SwipeDetected
+                && (confirm || Input.GetAxisRaw("Vertical") > 0.5f || Mathf.Abs(Input.GetAxisRaw("Horizontal")) > 0.5f))
                 Swipe.AutoSwipe();
             if (Controller is not null && AudioManager.Manager is { } audio)
                 audio.SetRollingVolume(Controller.RollingSoundOn ? Controller.RollingVolume : 0f);
+        }
+
+        bool AnyMenuPanel => Hud!.Shop.activeInHierarchy || Hud.Settings.activeInHierarchy || Hud.BallSelection.activeInHierarchy;
+
+        void Back()
+        {
+            var h = Hud!;
+            if (h.BallSelection.activeInHierarchy) h.BallsBackButton.onClick.Invoke();
+            else if (h.Shop.activeInHierarchy) h.ShopBackButton.onClick.Invoke();
+            else if (h.Settings.activeInHierarchy) h.SettingsBackButton.onClick.Invoke();
+            else if (h.Pause.activeInHierarchy) h.ResumeButton.onClick.Invoke();
+            else if (h.Gameplay.activeInHierarchy && Controller is { IsStall: false }) h.PauseButton.onClick.Invoke();
         }
     }
 
@@ -289,18 +208,22 @@ public static class ClassicModeScene
         }
     }
 
-    /// <summary>The scene's start wiring: build the level and the ball, show the level number.</summary>
+    /// <summary>The scene's start wiring: build the level and the ball, then the HUD that reads them.</summary>
     sealed class ClassicModeStart : Behaviour
     {
         public GameManager? Manager;
-        public Text? LevelLabel;
+        public ClassicModeHud? Hud;
 
         protected override void Start()
         {
-            if (Manager is null) return;
+            if (Manager is null || Hud is null) return;
             Manager.InitLevel();
             Manager.InitBall();
-            if (LevelLabel is not null) LevelLabel.text = "LEVEL " + Manager.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var ui = Hud.Manager;
+            ui.UpdateLevelNumber();
+            ui.UpdateLevelProgressBar();
+            ui.SetLifeOnStart();
+            ui.SetBallButtonIcon();
         }
     }
 }

@@ -171,7 +171,7 @@ public class EndingTests : TriggerTest
         MoveBall(new Vector3(0f, 0f, -10f));
         Assert.Equal(0, winsRaised);
 
-        Frames(50);   // the check runs 1 s after the first coin went
+        Frames(90);   // a taken coin flies for 0.6 s before it goes; the check runs 1 s after that
         Assert.Contains("Bonus Level Activated From Coins", Logs);
         Assert.Equal(wins ? 1 : 0, winsRaised);
         Assert.Equal(wins, reference.CollectedCoins);

@@ -42,9 +42,9 @@ public class KeyboardPlayTests : GameTest
         Assert.Equal(2, gm.Level);
         Assert.Equal(gm.TotalLife, gm.LifeLeft);
 
-        // Enter continues from the result banner into a fresh load with the next level.
+        // Enter continues from the win panel into a fresh load with the next level.
         InputSimulator.KeyUp(KeyCode.UpArrow);
-        Frames(5, dt);
+        Assert.True(FramesUntil(() => gm.UITransition!.WinPanel!.activeInHierarchy, 300, dt), "no win panel");
         InputSimulator.KeyPress(KeyCode.Return);
         Assert.True(FramesUntil(() => GameManager.Main is { } next && next != gm && next.CurrentLevel is not null, 600, dt));
         Assert.Equal(2, GameManager.Main!.CurrentInitializedLevel);

@@ -15,6 +15,11 @@ public sealed class PlaytestBot : Behaviour
 
     public LevelFile? Level;
     public float TimeLimit = 240f;
+    /// <summary>
+    /// Play as a whole game: the run starts when the menu is swiped away (not by the bot), and a fall is
+    /// not the end, the ball goes on from its checkpoint until the lives run out.
+    /// </summary>
+    public bool ThroughMenu;
     /// <summary>Called once with "finished", "fell" or "stuck" and the seconds played.</summary>
     public Action<string, float>? Done;
 
@@ -44,10 +49,14 @@ public sealed class PlaytestBot : Behaviour
         }
         if (rules is not null)
         {
-            rules.OnPlayerDown.AddListener(() => End("fell"));
+            if (ThroughMenu) rules.OnPlayerDown.AddListener(() => resync = true);
+            else rules.OnPlayerDown.AddListener(() => End("fell"));
         }
-        GameManager.Main?.ActionManager?.Play();
-        controller.AllowMovement();
+        if (!ThroughMenu)
+        {
+            GameManager.Main?.ActionManager?.Play();
+            controller.AllowMovement();
+        }
         bonus = Level is { Timer: > 0 };
         if (Level is not null && !bonus) BuildPath(Level);
         if (bonus) TimeLimit = (float)Level!.Timer;
@@ -87,14 +96,30 @@ public sealed class PlaytestBot : Behaviour
     }
 
     float recoverUntil = -10f;
+    bool resync, started;
 
     protected override void Update()
     {
         if (over || controller is null || body is null) return;
+        if (ThroughMenu)
+        {
+            // Until the menu is swiped away the ball waits; after the run it is the game's again.
+            if (!started && controller.IsStall) return;
+            started = true;
+            if (controller.IsStall) { if (rules is { Won: true }) End("finished"); return; }
+        }
         played += Time.deltaTime;
         if (rules is not null && rules.Won) { End("finished"); return; }
         if (played > TimeLimit) { End("stuck"); return; }
         if (controller.IsStall) controller.AllowMovement();
+        if (resync && path.Count > 0)
+        {
+            // Back at a checkpoint after a fall: go on from the nearest point of the path.
+            resync = false;
+            Vector3 at = body.position;
+            progress = Enumerable.Range(0, path.Count).OrderBy(i => (path[i].at - at).sqrMagnitude).First();
+            sinceProgress = 0f;
+        }
 
         Vector3 pos = body.position;
         Vector3 target;
@@ -148,14 +173,73 @@ public sealed class PlaytestBot : Behaviour
     static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 }
 
-/// <summary>Puts the playtest bot on the ball of every gameplay scene (the game's --autoplay).</summary>
+/// <summary>
+/// The game's --autoplay: plays the whole game as a player would. It swipes the menu away, puts the
+/// playtest bot on the ball to steer, and on the result panels presses continue or retry through the
+/// event system, declining every offer.
+/// </summary>
 public sealed class Autoplay : Behaviour
 {
+    /// <summary>Real seconds a panel is looked at before its button is pressed.</summary>
+    public float MenuLook = 1f, WinLook = 3f, LoseLook = 1.5f;
+
+    GameObject? seenPanel;
+    float seenAt;
+    int swipeFrame = -1;
+
     protected override void Update()
     {
         var gm = GameManager.Main;
-        var ball = gm?.PlayerReferences?.PlayerBody;
-        if (gm is null || ball is null || !ball || ball.GetComponent<PlaytestBot>() is not null || gm.CurrentLevel is null) return;
+        if (gm is null) { seenPanel = null; return; }
+        AttachBot(gm);
+        var t = gm.UITransition;
+        if (t is null) return;
+
+        if (swipeFrame >= 0) { Swipe(); return; }
+        var panel = Showing(t.WinPanel) ?? Showing(t.LosePanel) ?? Showing(t.MenuPanel);
+        if (panel != seenPanel) { seenPanel = panel; seenAt = Time.unscaledTime; }
+        if (panel is null) return;
+        float looked = Time.unscaledTime - seenAt;
+        if (panel == t.MenuPanel)
+        {
+            if (looked >= MenuLook && !AnyOpen(t)) swipeFrame = 0;
+        }
+        else if (panel == t.WinPanel && looked >= WinLook) Press(panel, "Card/Continue");
+        else if (panel == t.LosePanel && looked >= LoseLook) Press(panel, "Card/Retry");
+    }
+
+    static GameObject? Showing(GameObject? panel) => panel is not null && panel && panel.activeInHierarchy ? panel : null;
+    static bool AnyOpen(UITransition t) => Showing(t.ShopPanel) is not null || Showing(t.SettingPanel) is not null || Showing(t.BallselectionPanel) is not null;
+
+    /// <summary>A quick upward drag from the middle of the screen, one step a frame.</summary>
+    void Swipe()
+    {
+        var from = new Vector2(Screen.width * 0.5f, Screen.height * 0.55f);
+        var step = new Vector2(0f, -Screen.height * 0.05f);
+        if (swipeFrame == 0) InputSimulator.PointerDown(from);
+        else if (swipeFrame < 5) InputSimulator.PointerMove(from + step * swipeFrame);
+        else
+        {
+            InputSimulator.PointerUp(from + step * 5f);
+            swipeFrame = -1;
+            seenPanel = null;
+            return;
+        }
+        swipeFrame++;
+    }
+
+    void Press(GameObject panel, string path)
+    {
+        var rect = panel.transform.Find(path)?.GetComponent<Rollout.Engine.UI.RectTransform>();
+        if (rect is null) return;
+        InputSimulator.Click(rect.GetScreenRect().center);
+        seenAt = Time.unscaledTime + 5f;   // give the press time to take effect before pressing again
+    }
+
+    void AttachBot(GameManager gm)
+    {
+        var ball = gm.PlayerReferences?.PlayerBody;
+        if (ball is null || !ball || ball.GetComponent<PlaytestBot>() is not null || gm.CurrentLevel is null) return;
         // A bonus level takes the place of the track on its cadence: follow the file actually in play.
         string address = BonusManager.Instance is { BonusLevelActivated: true } bonus
             ? LevelLoader.BonusAddress + bonus.BonusLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -165,6 +249,7 @@ public sealed class Autoplay : Behaviour
         ball.gameObject.AddComponent<PlaytestBot>(b =>
         {
             b.Level = level;
+            b.ThroughMenu = true;
             b.Done = (outcome, seconds) => Debug.Notice(FormattableString.Invariant($"autoplay: level {gm.CurrentInitializedLevel}: {outcome} in {seconds:0.0} s"));
         });
     }

@@ -28,6 +28,18 @@ public class GameManager : Behaviour
     public Bonus_Level_Reference? _BonusLevelReference;
     /// <summary>The pointer at the next remaining bonus coin.</summary>
     public Arrow? Arrow { get; set; }
+    public UImanager? _uiManager;
+    public TextAnimationManager? _textAnimationManager;
+    public UITransition? _uiTransition;
+    public ItemSpawner? _itemSpawner;
+    public BallsManager? _ballsManager;
+    public TimeManager? _timeManager;
+    public UImanager? UImanager => _uiManager;
+    public TextAnimationManager? TextAnimationManager => _textAnimationManager;
+    public UITransition? UITransition => _uiTransition;
+    public ItemSpawner? ItemSpawner => _itemSpawner;
+    public BallsManager? BallsManager => _ballsManager;
+    public TimeManager? TimeManager => _timeManager;
     public QueueManager? QueueManager => _queueManager;
     public ActionManager? ActionManager => _actionManager;
     public PlayerReferences? PlayerReferences => _playerReferences;
@@ -114,6 +126,7 @@ public class GameManager : Behaviour
     {
         LifeLeft = TotalLife;
         if (_playerCam is not null) _camPos = _playerCam.position;
+        UImanager?.UpdateCurrencyCounter();
         OnCoinsRefresh.Invoke();
         if (QueueManager is not null)
         {
@@ -169,7 +182,8 @@ public class GameManager : Behaviour
 
     public void InitBall()
     {
-        var model = SelectedBallModel?.Invoke();
+        // The catalogue's selected model; a scene without a catalogue may offer its own ball.
+        var model = BallsManager?.SelectedBallObj?.transform ?? SelectedBallModel?.Invoke();
         if (model is not null) CurrentBall = model;
     }
 
@@ -241,11 +255,10 @@ public class GameManager : Behaviour
         Debug.Log("Player Down", this);
         ResetCam();
         ResetPlayer();
-        if (LifeLeft >= 0)
-        {
-            LifeLost?.Invoke(LifeLeft);
-            Debug.Log(string.Format("Current Life is {0}", LifeLeft), this);
-        }
+        // The HUD strikes out the icon and logs the lives left; without one the hook alone is told.
+        if (UImanager is { } hud) hud.UpdateLifeOnPlayerDown();
+        else if (LifeLeft >= 0) Debug.Log(string.Format("Current Life is {0}", LifeLeft), this);
+        if (LifeLeft >= 0) LifeLost?.Invoke(LifeLeft);
         if (_showSkipButtonOnLifeLeft >= LifeLeft && _skilLevelOnGameplay is not null) _skilLevelOnGameplay.SetActive(true);
         if (LifeLeft > 0) return;
 
@@ -307,6 +320,7 @@ public class GameManager : Behaviour
         Log(string.Format("Level_{0}_Lose_Saveme_RVD_Received", Level));
         Log("Game_Saveme_RVD_Click_Received");
         LifeLeft = TotalLife;
+        UImanager?.RefillLifeUI();
         LivesRefilled?.Invoke();
         ActionManager?.RefillLife();
     }

@@ -41,10 +41,13 @@ public class PlayerTrigger : Behaviour
         set
         {
             _coinsCollected = value;
-            // UImanager.UpdateGameplayCoinsText(value) goes here once the in-play HUD lands.
+            GameManager.Main?.UImanager?.UpdateGameplayCoinsText(value);
             OnCoinsChanged.Invoke(value);
         }
     }
+
+    /// <summary>Adds coins without refreshing the run's coin label (the magnet credits this way).</summary>
+    public void CoinsCollectedSilently(int amount) => _coinsCollected += amount;
 
     public Transform? _currentLift;
     public ParticleSystem? Spark;
@@ -141,20 +144,17 @@ public class PlayerTrigger : Behaviour
     void CollectCoin(Tags tag)
     {
         var coin = tag.gameObject;
-        // coin.AddComponent<PickupAnim>().Animate(transform) goes here: it flies the coin into the ball,
-        // destroys it and calls CheckCoinsOnDestroy. Until then the coin is taken away at once.
-        foreach (var c in coin.GetComponents<Collider>()) c.enabled = false;
+        // The flight destroys the coin and then re-checks a bonus level's coins.
+        coin.AddComponent<PickupAnim>().Animate(transform);
         CoinsCollected += GameManager.Main?.CoinConversion ?? 1;
         Sound(SOUND_PICKUP);
         tag.Remove();
-        Destroy(coin);
-        CheckCoinsOnDestroy();
     }
 
     void PassCheckpoint(Tags tag)
     {
         var t = tag.transform;
-        // UImanager.ShowPlayerBest() goes here (the HUD's best-player line).
+        GameManager.Main?.UImanager?.ShowPlayerBest();
         Checkpoint = t.position + CheckpointLift;
         if (t.childCount > 0) t.GetChild(0).gameObject.SetActive(true);
         OnCheckpointSaved.Invoke();

@@ -1,0 +1,60 @@
+using Rollout.Engine;
+
+namespace Classic;
+
+/// <summary>
+/// The magnet power-up: a large trigger sphere that follows the ball and takes every untaken coin it
+/// touches. Lives for the rest of the level once granted.
+/// </summary>
+public class Magnet : Behaviour
+{
+    public float EffectArea = 25f;
+    public Transform? _player;
+    public Transform? Player { get => _player; set => _player = value; }
+
+    protected override void Awake()
+    {
+        if (GetComponent<SphereCollider>() is { } area) area.radius = EffectArea;
+    }
+
+    protected override void Update()
+    {
+        if (_player.Exists()) transform.position = _player!.position;
+    }
+
+    protected override void OnTriggerStay(Collider other) => Take(other);
+    // A coin already inside when the magnet appears is taken on the first step too.
+    protected override void OnTriggerEnter(Collider other) => Take(other);
+
+    void Take(Collider other)
+    {
+        if (!other.Exists()) return;
+        var coin = other.gameObject;
+        if (coin.GetComponent<Tags>() is not { Tag: Tag.PICKUP } || coin.GetComponent<PickupAnim>() is not null) return;
+        Destroy(other);
+        if (GameManager.Main is { } gm)
+        {
+            if (gm.PlayerReferences?.PlayerTrigger is { } trigger) trigger.CoinsCollectedSilently(gm.CoinConversion);
+        }
+        else if (TutorialCoins is { } tutorial) tutorial();
+        var anim = coin.AddComponent<PickupAnim>();
+        if (_player.Exists()) anim.Animate(_player!, 0.5f);
+        Invoke(PlayAudio, 0.5f);
+    }
+
+    /// <summary>Credits one magnetised coin where there is no gameplay session (the tutorial scene sets it).</summary>
+    public static Action? TutorialCoins;
+
+    void PlayAudio() => AudioManager.Manager?.PlayOneShot(AUDIO.PICKUP);
+
+    /// <summary>The template behind the "Magnet" resource: the trigger sphere on a kinematic body, no gravity.</summary>
+    public static Prefab Recipe() => new("Magnet", () =>
+    {
+        var go = new GameObject("Magnet");
+        go.layer = LayerMask.NameToLayer("Trigger");
+        go.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+        go.AddComponent<SphereCollider>(s => { s.isTrigger = true; s.radius = 25f; });
+        go.AddComponent<Magnet>();
+        return go;
+    });
+}

@@ -1,0 +1,275 @@
+using System.Collections;
+using System.Globalization;
+using Rollout.Engine;
+using Rollout.Engine.UI;
+using VelkorAssets.Firebase;
+
+namespace Classic;
+
+/// <summary>
+/// The gameplay scene's heads-up display: level title, coin counters, progress bar and cup, life icons,
+/// the best-player line, power-up button switches, prompts, the screenshot, the loading panel and the
+/// delayed win panel. It keeps no game state: coins, lives and the level are read from the session
+/// manager when each update runs.
+/// </summary>
+public class UImanager : Behaviour
+{
+    public readonly GameEvent OnShopBack = new();
+    public readonly GameEvent OnSettingBack = new();
+    public GameObject? LoadingPanel;
+    public GameObject? _tornadoButton;
+    public GameObject? _jetPackbutton;
+    public GameObject? _magnetButton;
+    public GameObject? _invincibleHand;
+    public GameObject? _magnetInstruction;
+    public GameObject? _tryBallBtn;
+    public Image? _rightBtn;
+    public float _showWinAfter = 1.5f;
+    public Button? _2xCoinsButton;
+    public Text[] levelNumberText = Array.Empty<Text>();
+    public Text? winCoinsText;
+    public Text? GameplayCoinsText;
+    public Text? GameplayTornadoCoinsText;
+    public Text[] TotalCoinsText = Array.Empty<Text>();
+    public Text? playerBestText;
+    public Image? LevelProgressBar;
+    public Image? BallButtonIcon;
+    public Image? ScreenshotImage;
+    public Transform? LifeParent;
+    public Sprite? NoLifeSprite;
+    public GameObject? LevelProgressCupTween;
+    public Transform? Player;
+    public Vector3 EndPos;
+    bool _checkProgressBar;
+    bool _showPlayerBest = true;
+    public readonly List<Image> LifeSpawned = new();
+    public const string LIFE_ADDRESS = "Life";
+
+    public float ShowWinAfter => _showWinAfter;
+    public bool CheckProgressBar { get => _checkProgressBar; set => _checkProgressBar = value; }
+
+    static GameManager? Gm => GameManager.Main;
+    static TextAnimationManager? Animator => Gm?.TextAnimationManager;
+    static void Log(string name) => FirebaseManager.Main?.LogEvent(name);
+    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The ball in play: the tried ball while a try-ball is on, otherwise the catalogue's selection.</summary>
+    public static Func<Ball?>? TriedBall;
+    static Sprite? BallInPlayIcon => (TriedBall?.Invoke() ?? Gm?.BallsManager?.SelectedBall)?.Icon;
+
+    // --- labels ----------------------------------------------------------------------------------
+
+    public void UpdateLevelNumber()
+    {
+        if (Gm is not { } gm) return;
+        string title = BonusManager.Instance is { BonusLevelActivated: true }
+            ? "Bonus Level"
+            : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", gm.Level);
+        Animator?.TypeText(levelNumberText, title, 0.25f, 1f);
+    }
+
+    public void UpdateCurrencyCounter()
+    {
+        if (Gm is not { } gm) return;
+        foreach (var label in TotalCoinsText)
+        {
+            if (!label.Exists()) continue;
+            // The label is the start of the count; a label without a number counts from its target.
+            int start = int.TryParse(label.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : gm.TotalCurrency;
+            Animator?.CountNumber(label, start, gm.TotalCurrency, 0f, 2f);
+        }
+    }
+
+    public void UpdateGameplayCoinsText(int TotalAmount)
+    {
+        if (GameplayCoinsText is null || Gm is not { } gm) return;
+        Animator?.CountNumber(GameplayCoinsText, TotalAmount - gm.CoinConversion, TotalAmount, 0f, 0.5f);
+    }
+
+    public void UpdateWinCountText(int InitialAmount, int Amount)
+    {
+        if (winCoinsText is null) return;
+        Animator?.CountNumber(winCoinsText, InitialAmount, Amount, 0.25f, 1.5f);
+    }
+
+    public void UpdateWinCountText()
+    {
+        int run = Gm?.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0;
+        UpdateWinCountText(0, run);
+    }
+
+    public void UpdateTornadoText() => StartCoroutine(TornadoText());
+
+    IEnumerator TornadoText()
+    {
+        yield return new WaitForSeconds(0.1f);
+        int left = 0;
+        if (TagManager.Instance is { } tags)
+            foreach (var p in tags.Pickups)
+                if (p.Exists() && p.activeInHierarchy) left++;
+        if (GameplayTornadoCoinsText is not null)
+            GameplayTornadoCoinsText.text = "+" + Num(left * (Gm?.CoinConversion ?? 1));
+    }
+
+    // --- progress bar ----------------------------------------------------------------------------
+
+    public void UpdateLevelProgressBar()
+    {
+        Player = Gm?.PlayerReferences?.transform;
+        EndPos = TagManager.Instance?.EndPos ?? Vector3.zero;
+        _checkProgressBar = true;
+    }
+
+    protected override void Update()
+    {
+        if (!_checkProgressBar || !Player.Exists()) return;
+        float length = EndPos.magnitude;
+        // An end at the origin has no distance to measure against.
+        if (length <= 0f) return;
+        float ratio = Vector3.Distance(Player!.position, EndPos) / length;
+        if (LevelProgressBar is not null) LevelProgressBar.fillAmount = MathF.Abs(1f - ratio);
+        if (ratio <= 0.15f && LevelProgressCupTween.Exists()) TweenAnimation.RestartById(LevelProgressCupTween, "CupTime");
+    }
+
+    // --- lives -----------------------------------------------------------------------------------
+
+    public void SetLifeOnStart()
+    {
+        if (Gm is not { } gm) return;
+        var template = Resources.Load(LIFE_ADDRESS);
+        if (template is null)
+        {
+            Debug.LogWarning("The life icon template \"" + LIFE_ADDRESS + "\" is missing; no life icons are shown", this);
+            return;
+        }
+        for (int i = 0; i < gm.TotalLife; i++)
+        {
+            var icon = Instantiate(template, LifeParent);
+            if (icon.GetComponent<Image>() is not { } image) continue;
+            image.sprite = BallInPlayIcon;
+            LifeSpawned.Add(image);
+        }
+    }
+
+    public void UpdateLifeOnPlayerDown()
+    {
+        if (Gm is not { } gm) return;
+        int i = gm.LifeLeft;
+        if (i < 0) return;
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Current Life is {0}", i), this);
+        if (i < LifeSpawned.Count) LifeSpawned[i].sprite = NoLifeSprite;
+    }
+
+    public void ChangeLifeSpitres(Sprite? sprite)
+    {
+        int left = Math.Min(Gm?.LifeLeft ?? 0, LifeSpawned.Count);
+        for (int i = 0; i < left; i++) LifeSpawned[i].sprite = sprite;
+    }
+
+    public void RefillLifeUI()
+    {
+        var icon = BallInPlayIcon;
+        foreach (var life in LifeSpawned) life.sprite = icon;
+    }
+
+    public void SetBallButtonIcon()
+    {
+        if (BallButtonIcon is not null) BallButtonIcon.sprite = BallInPlayIcon;
+    }
+
+    // --- messages and panels ---------------------------------------------------------------------
+
+    public void ShowPlayerBest() => StartCoroutine(PlayerBest());
+
+    IEnumerator PlayerBest()
+    {
+        yield return new WaitForEndOfFrame();
+        int level = Gm?.Level ?? Prefs.GetInt(PrefsManager.LEVEL, 1);
+        if (level % 2 != 0 || !_showPlayerBest || playerBestText is null) yield break;
+        // Past level 49 the share would reach zero; the line then stops at 1 %.
+        int share = Math.Max(1, 100 - 2 * level);
+        playerBestText.text = string.Format(CultureInfo.InvariantCulture, "YOU ARE BETTER THAN<br>{0}% PLAYERS", share);
+        playerBestText.gameObject.SetActive(true);
+        yield return new WaitForSeconds(2f);
+        playerBestText.gameObject.SetActive(false);
+        yield return new WaitForSeconds(0.5f);
+        _showPlayerBest = false;
+    }
+
+    public void ShowWinPanelDelay()
+    {
+        StartCoroutine(WinPanel());
+        Gm?.ItemSpawner?.ShowWinCash();
+    }
+
+    IEnumerator WinPanel()
+    {
+        float delay = BonusManager.Instance is { BonusLevelActivated: true } ? 0f : _showWinAfter;
+        yield return new WaitForSecondsRealtime(delay);
+        Log(string.Format(CultureInfo.InvariantCulture, "Level_{0}_Winpanel_Visit", (Gm?.Level ?? 1) - 1));
+        Gm?.UITransition?.Activate_Win();
+    }
+
+    public void EnableInvincibleInstruction() => _invincibleHand?.SetActive(true);
+
+    public void EnableMagnetInstruction()
+    {
+        if (_magnetInstruction is null) return;
+        StartCoroutine(ShowAfter(_magnetInstruction, 5f));
+        StartCoroutine(HideAfter(_magnetInstruction, 10f));
+    }
+
+    static IEnumerator ShowAfter(GameObject go, float seconds)
+    {
+        go.SetActive(false);
+        yield return new WaitForSecondsRealtime(seconds);
+        if (go.Exists()) go.SetActive(true);
+    }
+
+    static IEnumerator HideAfter(GameObject go, float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        if (go.Exists()) go.SetActive(false);
+    }
+
+    public void DisableMagnetButton() => _magnetButton?.SetActive(false);
+    public void DisableTornedoButton() => _tornadoButton?.SetActive(false);
+    public void DisableJetPackButtonButton() => _jetPackbutton?.SetActive(false);
+    public void DisableTryBallButton() => _tryBallBtn?.SetActive(false);
+
+    public void Disable2XCoinsButton()
+    {
+        if (_2xCoinsButton is not null) _2xCoinsButton.interactable = false;
+    }
+
+    public void RightbtnOpacityChange()
+    {
+        if (_rightBtn is not null) _rightBtn.color = new Color(1f, 1f, 1f, 0f);
+    }
+
+    public void TakeScreenshot() => StartCoroutine(Screenshot());
+
+    IEnumerator Screenshot()
+    {
+        yield return new WaitForEndOfFrame();
+        var texture = ScreenCapture.CaptureScreenshotAsTexture();
+        if (texture is null || ScreenshotImage is null) yield break;
+        // The whole capture (its size is the drawn screen's), pivot at the bottom-left corner.
+        ScreenshotImage.sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), Vector2.zero);
+    }
+
+    public void ShowLoadingPanel() => LoadingPanel?.SetActive(true);
+    public void ShowLoadingPanel(bool enable) => LoadingPanel?.SetActive(enable);
+
+    public void ShopBack()
+    {
+        Log("Store_Back_Button_Click");
+        OnShopBack.Invoke();
+    }
+
+    public void SettingBack()
+    {
+        Log("Settings_Back_Button_Click");
+        OnSettingBack.Invoke();
+    }
+}

@@ -1,0 +1,456 @@
+using Classic.Content;
+using Rollout.Engine;
+using Rollout.Engine.UI;
+
+namespace Classic.Scenes;
+
+/// <summary>
+/// The gameplay scene's interface, laid out on the 1080×1920 portrait canvas: menu, in-run HUD, pause, win,
+/// lose, store, settings, ball selection and loading panels, the panel controller with one pop tween per
+/// panel, the HUD component and the text animator. The scene wires what the buttons and events do.
+/// </summary>
+public sealed class ClassicModeHud
+{
+    public const string MenuId = "Menu", GameplayId = "Gameplay", PauseId = "Pause", WinId = "Win", LoseId = "Lose",
+        ShopId = "Shop", SettingId = "Setting", BallSelectionId = "BallSelection", NoCoinsId = "NoCoins";
+
+    public Canvas Canvas = null!;
+    public DragArea DragArea = null!;
+    public UImanager Manager = null!;
+    public UITransition Transition = null!;
+    public TextAnimationManager Animator = null!;
+    public ItemSpawner Spawner = null!;
+    public GameObject Menu = null!, Gameplay = null!, Pause = null!, Win = null!, Lose = null!, Shop = null!,
+        Settings = null!, BallSelection = null!, Loading = null!;
+    public Button BallsButton = null!, StoreButton = null!, SettingsButton = null!, PauseButton = null!,
+        ResumeButton = null!, RestartButton = null!, ContinueButton = null!, DoubleButton = null!,
+        RetryButton = null!, SaveMeButton = null!, SkipButton = null!, ShopBackButton = null!,
+        SettingsBackButton = null!, BallsBackButton = null!, FreeCoinsButton = null!;
+    public Text WinTitle = null!, FreeCoinsLabel = null!;
+    public Transform BallGrid = null!, Checkpoint = null!, CheckpointTitle = null!, ToastParent = null!;
+
+    Image winTotalIcon = null!, shopTotalIcon = null!;
+
+    static readonly Color Dim = new(0.05f, 0.06f, 0.16f, 0.62f);
+    static readonly Color CardTop = Color.FromBytes(255, 255, 255);
+    static readonly Color CardBottom = Color.FromBytes(226, 232, 255);
+    static readonly Color PillColor = new(0.12f, 0.1f, 0.3f, 0.55f);
+    static readonly Color Grey = Color.FromBytes(150, 156, 178);
+
+    public static ClassicModeHud Build()
+    {
+        var h = new ClassicModeHud();
+        h.Canvas = Canvas.Create("HUD", 10);
+        var root = h.Canvas.transform;
+        // The steering surface lies under every other element.
+        h.DragArea = Ui.Rect("Drag Area", root).gameObject.AddComponent<DragArea>().FullScreen();
+
+        var managers = new GameObject("UI Managers");
+        managers.transform.SetParent(root, false);
+        h.Animator = managers.AddComponent<TextAnimationManager>();
+        h.Manager = managers.AddComponent<UImanager>(u => u._showWinAfter = 1.6f);
+        h.Spawner = managers.AddComponent<ItemSpawner>();
+
+        var totals = new List<Text>();
+        var levelLabels = new List<Text>();
+        h.BuildMenu(root, totals, levelLabels);
+        h.BuildGameplay(root, levelLabels);
+        h.BuildPause(root);
+        h.BuildWin(root, totals);
+        h.BuildLose(root);
+        h.BuildShop(root, totals);
+        h.BuildSettings(root);
+        h.BuildBallSelection(root);
+        h.BuildLoading(root);
+        h.Manager.TotalCoinsText = totals.ToArray();
+        h.Manager.levelNumberText = levelLabels.ToArray();
+
+        // Icons of a burst and messages show above every panel.
+        h.ToastParent = Ui.Rect("Overlay", root).Stretch();
+        h.BuildBursts();
+
+        // The panel controller sits on its own object with one tween per panel, played forward to open.
+        var transitions = new GameObject("UI Transition");
+        transitions.transform.SetParent(root, false);
+        h.Transition = transitions.AddComponent<UITransition>(t =>
+        {
+            t.MenuID = MenuId; t.GameplayID = GameplayId; t.PauseID = PauseId; t.WinID = WinId; t.LoseID = LoseId;
+            t.ShopID = ShopId; t.SettingID = SettingId; t.BallSelectionID = BallSelectionId; t.NoCoinsID = NoCoinsId;
+            t.MenuPanel = h.Menu; t.GameplayPanel = h.Gameplay; t.PausedPanel = h.Pause; t.WinPanel = h.Win;
+            t.LosePanel = h.Lose; t.ShopPanel = h.Shop; t.SettingPanel = h.Settings; t.BallselectionPanel = h.BallSelection;
+        });
+        PanelTween(transitions, MenuId, h.Menu, h.Menu.transform.Find("Title Group")!, 0.45f, Ease.OutBack);
+        PanelTween(transitions, GameplayId, h.Gameplay, h.Gameplay.transform.Find("Top Bar")!, 0.35f, Ease.OutBack);
+        foreach (var (id, panel) in new[] { (PauseId, h.Pause), (WinId, h.Win), (LoseId, h.Lose), (ShopId, h.Shop), (SettingId, h.Settings), (BallSelectionId, h.BallSelection) })
+            PanelTween(transitions, id, panel, panel.transform.Find("Card")!, 0.35f, Ease.OutBack);
+        return h;
+    }
+
+    /// <summary>Opening pops the panel's card up from 70 %; closing plays it back and hides the panel at the start.</summary>
+    static void PanelTween(GameObject host, string id, GameObject panel, Transform card, float duration, Ease ease)
+    {
+        card.localScale = new Vector3(0.7f, 0.7f, 1f);
+        var tween = host.AddComponent<TweenAnimation>(a =>
+        {
+            a.animationType = TweenAnimationType.Scale;
+            a.targetTransform = card;
+            a.endValue = Vector3.one;
+            a.duration = duration;
+            a.ease = ease;
+            a.id = id;
+            a.autoPlay = false;
+            a.useRealTime = true;   // panels open while the game is paused too
+        });
+        tween.onRewind.AddListener(() => panel.SetActive(false));
+        panel.SetActive(false);
+    }
+
+    // --- shared pieces ---------------------------------------------------------------------------
+
+    static Text CoinPill(Transform parent, string name, Vector2 anchor, Vector2 position, out Image icon, float width = 300f)
+    {
+        var pill = Ui.Panel(parent, name, anchor, new Vector2(width, 104f), position, PillColor, 52f);
+        pill.raycastTarget = false;
+        icon = Ui.Icon(pill.transform, "Coin Icon", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(88f, 88f), new Vector2(58f, 0f));
+        return Ui.Label(pill.transform, "Count", "0", 58f, new Vector2(0f, 0.5f), new Vector2(width - 120f, 100f), new Vector2(110f + (width - 120f) / 2f, 0f), Color.white, true, TextAnchor.MiddleLeft, 3f);
+    }
+
+    /// <summary>A full-screen panel: a dimmed (or gradient) backdrop that takes the pointer, and a rounded card.</summary>
+    static Image Modal(Transform root, string name, Vector2 cardSize, out GameObject panel, bool gradient = false)
+    {
+        var r = Ui.Rect(name, root).Stretch();
+        panel = r.gameObject;
+        if (gradient) Ui.Backdrop(r, Color.FromBytes(118, 96, 224), Color.FromBytes(88, 182, 255));
+        else r.gameObject.AddComponent<Image>(i => i.color = Dim);
+        var card = Ui.Panel(r, "Card", new Vector2(0.5f, 0.5f), cardSize, Vector2.zero, CardBottom, 64f);
+        card.gradientTop = CardTop;
+        card.outlineWidth = 6f;
+        card.outlineColor = Color.white;
+        return card;
+    }
+
+    static Text Ribbon(Transform card, string text, Color color, float y)
+    {
+        var ribbon = Ui.Panel(card, "Ribbon", new Vector2(0.5f, 1f), new Vector2(760f, 150f), new Vector2(0f, y), color, 75f);
+        ribbon.gradientTop = Color.Lerp(color, Color.white, 0.3f);
+        ribbon.raycastTarget = false;
+        return Ui.Label(ribbon.transform, "Title", text, 82f, new Vector2(0.5f, 0.5f), new Vector2(740f, 140f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 6f);
+    }
+
+    /// <summary>A round icon button with a caption under it.</summary>
+    static Button RoundButton(Transform parent, string name, string caption, Sprite icon, Vector2 anchor, Vector2 position, Color color, out Image iconImage, Color? iconTint = null)
+    {
+        var b = Ui.Button(parent, name, "", anchor, new Vector2(190f, 190f), position, color, null);
+        b.targetGraphic!.GetComponent<Image>()!.cornerRadius = 95f;
+        iconImage = Ui.Icon(b.transform, "Icon", icon, new Vector2(0.5f, 0.5f), new Vector2(120f, 120f), Vector2.zero, iconTint);
+        Ui.Label(b.transform, "Caption", caption, 46f, new Vector2(0.5f, 0f), new Vector2(300f, 70f), new Vector2(0f, -50f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+        return b;
+    }
+
+    /// <summary>A button that waits for a rewarded video: an "AD" badge on its corner.</summary>
+    static Button AdButton(Transform parent, string name, string label, Vector2 position, Color color, float width = 600f)
+    {
+        var b = Ui.Button(parent, name, label, new Vector2(0.5f, 0.5f), new Vector2(width, 140f), position, color, null, 58f);
+        var badge = Ui.Panel(b.transform, "Ad Badge", new Vector2(1f, 1f), new Vector2(110f, 64f), new Vector2(-20f, 10f), Ui.Gold, 32f);
+        badge.raycastTarget = false;
+        Ui.Label(badge.transform, "Text", "AD", 40f, new Vector2(0.5f, 0.5f), new Vector2(110f, 64f), Vector2.zero, Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        return b;
+    }
+
+    // --- panels ----------------------------------------------------------------------------------
+
+    void BuildMenu(Transform root, List<Text> totals, List<Text> levelLabels)
+    {
+        var menu = Ui.Rect("Menu", root).Stretch();
+        Menu = menu.gameObject;
+        var group = Ui.Rect("Title Group", menu).Pin(new Vector2(0.5f, 0.78f), new Vector2(1000f, 420f));
+        Ui.Label(group, "Title", "ROLLOUT", 190f, new Vector2(0.5f, 0.62f), new Vector2(1000f, 250f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 12f);
+        var level = Ui.Panel(group, "Level Pill", new Vector2(0.5f, 0.12f), new Vector2(520f, 120f), Vector2.zero, PillColor, 60f);
+        level.raycastTarget = false;
+        levelLabels.Add(Ui.Label(level.transform, "Level", "", 72f, new Vector2(0.5f, 0.5f), new Vector2(500f, 110f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 5f));
+        totals.Add(CoinPill(menu, "Total Coins", new Vector2(1f, 1f), new Vector2(-180f, -110f), out _));
+
+        var hint = Ui.Panel(menu, "Swipe Hint", new Vector2(0.5f, 0.33f), new Vector2(760f, 150f), Vector2.zero, PillColor, 75f);
+        hint.raycastTarget = false;   // a swipe may start on the hint
+        Ui.Label(hint.transform, "Text", "SWIPE TO PLAY", 70f, new Vector2(0.5f, 0.5f), new Vector2(640f, 140f), new Vector2(50f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+        var hand = Ui.Icon(hint.transform, "Hand", SpriteFactory.HandPointer(), new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(20f, -55f));
+        hand.transform.TweenLocalPositionX(40f, 0.7f).SetRelative().SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
+
+        BallsButton = RoundButton(menu, "Balls Button", "BALLS", SpriteFactory.Coin(), new Vector2(0.5f, 0.1f), new Vector2(-300f, 40f), Ui.Coral, out var ballIcon);
+        Manager.BallButtonIcon = ballIcon;
+        StoreButton = RoundButton(menu, "Store Button", "STORE", SpriteFactory.Cart(), new Vector2(0.5f, 0.1f), new Vector2(0f, 40f), Ui.Mint, out _);
+        SettingsButton = RoundButton(menu, "Settings Button", "SETTINGS", SpriteFactory.Gear(), new Vector2(0.5f, 0.1f), new Vector2(300f, 40f), Ui.Sky, out _);
+    }
+
+    void BuildGameplay(Transform root, List<Text> levelLabels)
+    {
+        var play = Ui.Rect("Gameplay", root).Stretch();
+        Gameplay = play.gameObject;
+        var bar = Ui.Rect("Top Bar", play).Pin(new Vector2(0.5f, 1f), new Vector2(1080f, 360f), Vector2.zero);
+
+        PauseButton = Ui.Button(bar, "Pause Button", "", new Vector2(0f, 1f), new Vector2(120f, 120f), new Vector2(90f, -100f), Ui.Night, null);
+        PauseButton.targetGraphic!.GetComponent<Image>()!.cornerRadius = 60f;
+        Ui.Icon(PauseButton.transform, "Icon", SpriteFactory.Pause(), new Vector2(0.5f, 0.5f), new Vector2(80f, 80f), Vector2.zero);
+
+        var lives = Ui.Rect("Lives", bar).Pin(new Vector2(0f, 1f), new Vector2(330f, 100f), new Vector2(340f, -100f));
+        lives.gameObject.AddComponent<IconRow>(r => r.Spacing = 104f);
+        Manager.LifeParent = lives;
+        Manager.NoLifeSprite = LifeIcon.NoLife();
+
+        var coins = CoinPill(bar, "Run Coins", new Vector2(1f, 1f), new Vector2(-165f, -100f), out _, 270f);
+        Manager.GameplayCoinsText = coins;
+
+        var track = Ui.Panel(bar, "Level Progress", new Vector2(0.5f, 1f), new Vector2(640f, 50f), new Vector2(-30f, -236f), PillColor, 25f);
+        track.raycastTarget = false;
+        var fill = Ui.Rect("Fill", track.transform).Stretch(7f, 7f, 7f, 7f).gameObject.AddComponent<Image>(i =>
+        {
+            i.shape = ImageShape.RoundedRectangle;
+            i.cornerRadius = 18f;
+            i.color = Ui.Mint;
+            i.gradientTop = Color.Lerp(Ui.Mint, Color.white, 0.35f);
+            i.type = ImageType.Filled;
+            i.fillMethod = FillMethod.Horizontal;
+            i.fillAmount = 0f;
+            i.raycastTarget = false;
+        });
+        Manager.LevelProgressBar = fill;
+        var cup = Ui.Icon(bar, "Cup", SpriteFactory.Trophy(), new Vector2(0.5f, 1f), new Vector2(120f, 120f), new Vector2(335f, -232f));
+        cup.gameObject.AddComponent<TweenAnimation>(a =>
+        {
+            a.animationType = TweenAnimationType.PunchScale;
+            a.endValue = new Vector3(0.3f, 0.3f, 0f);
+            a.duration = 0.6f;
+            a.vibrato = 6;
+            a.id = "CupTime";
+            a.autoPlay = false;
+        });
+        Manager.LevelProgressCupTween = cup.gameObject;
+        levelLabels.Add(Ui.Label(bar, "Level", "", 54f, new Vector2(0.5f, 1f), new Vector2(600f, 80f), new Vector2(-30f, -306f), Color.white, true, TextAnchor.MiddleCenter, 4f));
+
+        var best = Ui.Label(play, "Player Best", "", 72f, new Vector2(0.5f, 0.7f), new Vector2(1000f, 220f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 7f);
+        best.gameObject.SetActive(false);
+        Manager.playerBestText = best;
+
+        // The checkpoint badge and its title pop over the track.
+        var badge = Ui.Circle(play, "Checkpoint Badge", new Vector2(0.5f, 0.6f), 220f, Vector2.zero, Ui.Mint, Color.Lerp(Ui.Mint, Color.white, 0.35f));
+        Ui.Icon(badge.transform, "Check", SpriteFactory.Checkmark(), new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), Vector2.zero);
+        var title = Ui.Label(play, "Checkpoint Title", "CHECKPOINT!", 90f, new Vector2(0.5f, 0.6f), new Vector2(900f, 140f), new Vector2(0f, -190f), Color.white, true, TextAnchor.MiddleCenter, 7f);
+        title.gameObject.AddComponent<TweenAnimation>(a =>
+        {
+            a.animationType = TweenAnimationType.PunchScale;
+            a.endValue = new Vector3(0.25f, 0.25f, 0f);
+            a.duration = 0.5f;
+            a.id = "CheckpointTitle";
+            a.useRealTime = true;
+            a.autoPlay = false;
+        });
+        badge.gameObject.SetActive(false);
+        title.gameObject.SetActive(false);
+        Checkpoint = badge.transform;
+        CheckpointTitle = title.transform;
+    }
+
+    void BuildPause(Transform root)
+    {
+        var card = Modal(root, "Pause", new Vector2(820f, 760f), out Pause);
+        Ribbon(card.transform, "PAUSED", Ui.Sky, 60f);
+        ResumeButton = Ui.Button(card.transform, "Resume", "RESUME", new Vector2(0.5f, 0.5f), new Vector2(560f, 150f), new Vector2(0f, 60f), Ui.Mint, null, 66f);
+        RestartButton = Ui.Button(card.transform, "Restart", "RESTART", new Vector2(0.5f, 0.5f), new Vector2(560f, 150f), new Vector2(0f, -150f), Ui.Coral, null, 66f);
+    }
+
+    void BuildWin(Transform root, List<Text> totals)
+    {
+        var card = Modal(root, "Win", new Vector2(900f, 1060f), out Win);
+        WinTitle = Ribbon(card.transform, "LEVEL COMPLETE!", Ui.Mint, 60f);
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * 220f;
+            float size = i == 1 ? 220f : 170f;
+            var star = Ui.Icon(card.transform, "Star " + i, SpriteFactory.Star(), new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(x, i == 1 ? -250f : -230f));
+            star.transform.localScale = Vector3.zero;
+            star.transform.TweenScale(1f, 0.45f).SetDelay(0.35f + i * 0.15f).SetEase(Ease.OutBack).SetUpdate(true).SetLink(star.gameObject)
+                .SetAutoKill(false).Pause();
+            star.gameObject.AddComponent<ReplayOnEnable>();
+        }
+        var won = Ui.Panel(card.transform, "Coins Won", new Vector2(0.5f, 0.5f), new Vector2(520f, 150f), new Vector2(0f, -10f), PillColor, 75f);
+        won.raycastTarget = false;
+        var coinIcon = Ui.Icon(won.transform, "Coin Icon", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(120f, 120f), new Vector2(85f, 0f));
+        Manager.winCoinsText = Ui.Label(won.transform, "Count", "0", 86f, new Vector2(0f, 0.5f), new Vector2(330f, 140f), new Vector2(330f, 0f), Color.white, true, TextAnchor.MiddleLeft, 5f);
+        DoubleButton = AdButton(card.transform, "Double Coins", "2X COINS", new Vector2(0f, -200f), Ui.Gold);
+        Manager._2xCoinsButton = DoubleButton;
+        ContinueButton = Ui.Button(card.transform, "Continue", "CONTINUE", new Vector2(0.5f, 0.5f), new Vector2(600f, 150f), new Vector2(0f, -380f), Ui.Mint, null, 66f);
+        totals.Add(CoinPill(Win.transform, "Total Coins", new Vector2(1f, 1f), new Vector2(-180f, -110f), out winTotalIcon));
+
+    }
+
+    /// <summary>
+    /// The coin bursts. The win's starts with the win (the panel opens after the HUD's delay), so its icons
+    /// wait for the panel and rise from where the won-coins icon sits once the card has popped up.
+    /// </summary>
+    void BuildBursts()
+    {
+        Transform Origin(string name, Vector2 at) => Ui.Rect(name, ToastParent).Pin(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), at).transform;
+        var winOrigin = Origin("Win Burst Origin", new Vector2(-175f, -10f));
+        var offerOrigin = Origin("Offer Burst Origin", new Vector2(0f, 160f));
+        Item Burst(Transform from, Transform to, float delay, int count, SpawnStates pattern) => new()
+        {
+            spanState = pattern,
+            InitParent = ToastParent,
+            InitPosition = from,
+            target = to,
+            _IconTemplate = ItemSpawner.CoinIcon(),
+            _SpreadCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f),
+            _EndCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f),
+            StartDelay = delay,
+            SpreadRange = 230f,
+            SpreadDuration = 0.35f,
+            DelayAfterSpread = 0.2f,
+            EndDuration = 0.55f,
+            CashLimit = count,
+        };
+        Spawner.WinCashItem = Burst(winOrigin, winTotalIcon.transform, Manager.ShowWinAfter + 0.5f, 12, SpawnStates.Circle);
+        Spawner.Win2XCashItem = Burst(winOrigin, winTotalIcon.transform, 0f, 14, SpawnStates.FireRound);
+        Spawner.SpecialOfferItem = Burst(offerOrigin, shopTotalIcon.transform, 0f, 16, SpawnStates.FreeHand);
+    }
+
+    void BuildLose(Transform root)
+    {
+        var card = Modal(root, "Lose", new Vector2(900f, 1060f), out Lose);
+        Ribbon(card.transform, "OUT OF LIVES", Ui.Coral, 60f);
+        var heart = Ui.Icon(card.transform, "Heart", SpriteFactory.Heart(), new Vector2(0.5f, 1f), new Vector2(230f, 230f), new Vector2(0f, -260f), new Color(0.75f, 0.75f, 0.82f, 1f));
+        heart.transform.localRotation = Quaternion.Euler(0f, 0f, -12f);
+        SaveMeButton = AdButton(card.transform, "Save Me", "SAVE ME", new Vector2(0f, -20f), Ui.Mint);
+        SkipButton = AdButton(card.transform, "Skip Level", "SKIP LEVEL", new Vector2(0f, -200f), Ui.Sky);
+        RetryButton = Ui.Button(card.transform, "Retry", "RETRY", new Vector2(0.5f, 0.5f), new Vector2(600f, 150f), new Vector2(0f, -380f), Ui.Coral, null, 66f);
+    }
+
+    void BuildShop(Transform root, List<Text> totals)
+    {
+        var card = Modal(root, "Shop", new Vector2(900f, 1100f), out Shop, gradient: true);
+        Ribbon(card.transform, "STORE", Ui.Mint, 60f);
+        totals.Add(CoinPill(Shop.transform, "Total Coins", new Vector2(1f, 1f), new Vector2(-180f, -110f), out shopTotalIcon));
+        var offer = Ui.Panel(card.transform, "Free Coins", new Vector2(0.5f, 0.5f), new Vector2(760f, 460f), new Vector2(0f, 60f), Color.FromBytes(255, 244, 214), 48f);
+        offer.raycastTarget = false;
+        for (int i = 0; i < 3; i++)
+            Ui.Icon(offer.transform, "Coin " + i, SpriteFactory.Coin(), new Vector2(0.5f, 1f), new Vector2(130f, 130f), new Vector2((i - 1) * 90f, -110f - (i == 1 ? 20f : 0f)));
+        Ui.Label(offer.transform, "Amount", "+" + FreeCoins + " COINS", 72f, new Vector2(0.5f, 0.5f), new Vector2(700f, 100f), new Vector2(0f, -10f), Ui.Gold, true, TextAnchor.MiddleCenter, 5f);
+        FreeCoinsButton = AdButton(offer.transform, "Watch", "", new Vector2(0f, -145f), Ui.Coral, 520f);
+        FreeCoinsLabel = Ui.Label(FreeCoinsButton.transform, "Label", "WATCH AD!", 58f, new Vector2(0.5f, 0.5f), new Vector2(500f, 130f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 4f);
+        ShopBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
+    }
+
+    /// <summary>Coins the store's free-coins offer gives.</summary>
+    public const int FreeCoins = 100;
+
+    void BuildSettings(Transform root)
+    {
+        var card = Modal(root, "Settings", new Vector2(860f, 820f), out Settings);
+        Ribbon(card.transform, "SETTINGS", Ui.Sky, 60f);
+        Ui.Label(card.transform, "Game", "ROLLOUT", 90f, new Vector2(0.5f, 0.5f), new Vector2(760f, 120f), new Vector2(0f, 90f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        Ui.Label(card.transform, "Version", "Version " + Application.version, 52f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -10f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
+    }
+
+    void BuildBallSelection(Transform root)
+    {
+        var card = Modal(root, "Ball Selection", new Vector2(960f, 1560f), out BallSelection, gradient: true);
+        Ribbon(card.transform, "BALLS", Ui.Coral, 60f);
+        BallGrid = Ui.Rect("Grid", card.transform).Pin(new Vector2(0.5f, 0.5f), new Vector2(880f, 1140f), new Vector2(0f, 20f));
+        BallsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 110f), Ui.Night, null, 62f);
+    }
+
+    void BuildLoading(Transform root)
+    {
+        var loading = Ui.Rect("Loading Panel", root).Stretch();
+        Ui.Backdrop(loading, Color.FromBytes(120, 92, 220), Color.FromBytes(86, 178, 255));
+        Ui.Label(loading, "Text", "LOADING...", 90f, new Vector2(0.5f, 0.5f), new Vector2(900f, 160f), Vector2.zero);
+        Loading = loading.gameObject;
+        Loading.SetActive(false);
+        Manager.LoadingPanel = Loading;
+    }
+
+    /// <summary>One ball tile of the selection grid: its icon, and a lock with its price or ad count until owned.</summary>
+    public static Button BallTile(Transform grid, Ball ball, int index, int columns, Action onPick)
+    {
+        const float size = 260f, gap = 30f;
+        int col = index % columns, row = index / columns;
+        float x = (col - (columns - 1) / 2f) * (size + gap);
+        float y = -size / 2f - row * (size + gap);
+        var tile = Ui.Button(grid, "Ball " + ball.Name, "", new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(x, y), Color.FromBytes(240, 242, 255), onPick);
+        var bg = tile.targetGraphic!.GetComponent<Image>()!;
+        bg.cornerRadius = 40f;
+        if (ball.Icon is { } icon) Ui.Icon(tile.transform, "Icon", icon, new Vector2(0.5f, 0.56f), new Vector2(180f, 180f), Vector2.zero);
+        if (!ball.IsPurchased && !ball.IsFree)
+        {
+            var shade = Ui.Panel(tile.transform, "Locked", new Vector2(0.5f, 0.5f), new Vector2(size, size), Vector2.zero, new Color(0.1f, 0.1f, 0.25f, 0.45f), 40f);
+            shade.raycastTarget = false;
+            Ui.Icon(tile.transform, "Lock", SpriteFactory.Lock(), new Vector2(0.5f, 0.6f), new Vector2(100f, 100f), Vector2.zero);
+            string price = ball.Amount > 0 ? ball.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) : ball.Ads + " ADS";
+            Ui.Label(tile.transform, "Price", price, 46f, new Vector2(0.5f, 0f), new Vector2(size, 70f), new Vector2(0f, 40f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+        }
+        return tile;
+    }
+}
+
+/// <summary>Lays its children out in a centred row (the life icons are added at run time).</summary>
+public sealed class IconRow : Behaviour
+{
+    public float Spacing = 100f;
+
+    protected override void LateUpdate()
+    {
+        int n = transform.childCount;
+        for (int i = 0; i < n; i++)
+            if (transform.GetChild(i).GetComponent<RectTransform>() is { } r)
+                r.anchoredPosition = new Vector2((i - (n - 1) / 2f) * Spacing, 0f);
+    }
+}
+
+/// <summary>Replays the object's kept tweens from the start each time it is shown.</summary>
+public sealed class ReplayOnEnable : Behaviour
+{
+    protected override void OnEnable() => Tweens.Restart(transform);
+}
+
+/// <summary>The "Life" icon: the ball in play's icon in a soft white disc; a lost life greys out.</summary>
+public static class LifeIcon
+{
+    public static Prefab Recipe() => new("Life", () =>
+    {
+        var go = new GameObject("Life");
+        var r = go.AddComponent<RectTransform>();
+        r.Pin(new Vector2(0.5f, 0.5f), new Vector2(92f, 92f));
+        go.AddComponent<Image>(i => { i.preserveAspect = true; i.raycastTarget = false; });
+        return go;
+    });
+
+    static Sprite? noLife;
+
+    /// <summary>A grey, crossed disc that stands for a lost life.</summary>
+    public static Sprite NoLife()
+    {
+        if (noLife is not null) return noLife;
+        const int s = 128;
+        var tex = new Texture(s, s) { name = "no life" };
+        var px = tex.Pixels;
+        float c = s / 2f;
+        for (int y = 0; y < s; y++)
+        for (int x = 0; x < s; x++)
+        {
+            float dx = x + 0.5f - c, dy = y + 0.5f - c;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float disc = Mathf.Clamp01(0.46f * s - d + 0.5f);
+            // A diagonal stroke across the disc.
+            float stroke = Mathf.Clamp01(0.06f * s - MathF.Abs(dx - dy) / 1.4142f + 0.5f) * (d < 0.4f * s ? 1f : 0f);
+            float g = 0.62f - 0.3f * stroke;
+            int i = (y * s + x) * 4;
+            px[i] = px[i + 1] = (byte)(g * 255f);
+            px[i + 2] = (byte)((g + 0.06f) * 255f);
+            px[i + 3] = (byte)(disc * 200f);
+        }
+        tex.Apply();
+        noLife = Sprite.Create(tex);
+        noLife.name = "no life";
+        return noLife;
+    }
+}

@@ -1,0 +1,200 @@
+using Classic.Content;
+using Rollout.Engine;
+using Rollout.Engine.UI;
+using VelkorAssets.AdMob;
+using VelkorAssets.AppLovin;
+
+namespace Classic.Scenes;
+
+/// <summary>
+/// What the gameplay scene's buttons and moments do, wired as a designer would wire them: the flow
+/// events open and close the panels, the buttons raise the flow events and the analytics hooks.
+/// </summary>
+public static class ClassicModeWiring
+{
+    /// <summary>Seconds between losing the last life and the lose panel, so the fall is seen.</summary>
+    public const float LosePanelDelay = 0.8f;
+
+    public static void Wire(ClassicModeHud hud, GameManager gm, ActionManager actions, PlayerController controller,
+        BonusManager bonus, BallsManager balls, TimeManager time)
+    {
+        var ui = hud.Manager;
+        var t = hud.Transition;
+        var click = () => AudioManager.Manager?.ButtonClick();
+
+        // --- the flow's moments ----------------------------------------------------------------
+        actions.OnMenu.AddListener(() => { t.Activate_Menu(); gm.MenuEvent(); });
+        actions.OnPlay.AddListener(() => { t.Deactivate_Menu(); t.Activate_Gameplay(); gm.CurrentLevelStartEvent(); });
+        actions.OnPause.AddListener(() =>
+        {
+            t.Activate_Pause();
+            gm.SetTimeScale = 0;
+            if (AudioMixerManager.instance is { } mix) mix.Paused = true;
+        });
+        actions.OnResume.AddListener(() =>
+        {
+            t.Deactivate_Pause();
+            gm.SetTimeScale = 1;
+            if (AudioMixerManager.instance is { } mix) mix.Paused = false;
+        });
+        actions.OnWin.AddListener(() =>
+        {
+            controller.playerState = PlayerController.PlayerState.Stall;   // the ending takes the ball from here
+            gm.WinEvent();
+            hud.WinTitle.text = bonus.BonusLevelActivated ? "BONUS COMPLETE!" : "LEVEL COMPLETE!";
+            t.Deactivate_Gameplay();
+            ui.ShowWinPanelDelay();
+        });
+        hud.Win.AddComponent<OnShown>().Shown.AddListener(ui.UpdateWinCountText);
+        hud.Spawner.WinCashItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
+        actions.OnLose.AddListener(() =>
+        {
+            controller.playerState = PlayerController.PlayerState.Stall;   // the run is over
+            gm.StartCoroutine(OpenAfter(LosePanelDelay, () => { t.Deactivate_Gameplay(); t.Activate_Lose(); }));
+        });
+        actions.OnRefillLife.AddListener(() =>
+        {
+            gm.RefillTriggered = true;   // one save-me per run: the next last life goes straight to a retry
+            t.Deactivate_Lose();
+            t.Activate_Gameplay();
+            controller.AllowMovement();
+        });
+        actions.OnLoseSkipLevel.AddListener(gm.ReloadScene);
+        actions.OnGameplaySkipLevel.AddListener(gm.ReloadScene);
+        actions.OnShop.AddListener(t.Activate_Shop);
+        ui.OnShopBack.AddListener(t.Deactivate_Shop);
+        actions.OnSetting.AddListener(t.Activate_Setting);
+        ui.OnSettingBack.AddListener(t.Deactivate_Setting);
+        actions.OnBallSelection.AddListener(() => { FillBallGrid(hud, gm, balls); t.Activate_BallSelection(); });
+        actions.OnBallsSelectionBack.AddListener(t.Deactivate_BallSelection);
+
+        // --- buttons ---------------------------------------------------------------------------
+        On(hud.BallsButton, click, gm.BallSeelctionButtonEvent, actions.BallSelection);
+        On(hud.BallsBackButton, click, gm.BallsBackEvent, actions.BallsBack);
+        On(hud.StoreButton, click, gm.MenuStoreEvent, actions.Shop);
+        On(hud.ShopBackButton, click, ui.ShopBack);
+        On(hud.SettingsButton, click, gm.SettingButtonEvent, actions.Setting);
+        On(hud.SettingsBackButton, click, ui.SettingBack);
+        On(hud.PauseButton, click, actions.Pause);
+        On(hud.ResumeButton, click, actions.Resume);
+        On(hud.RestartButton, click, () => { gm.SetTimeScale = 1; gm.ReloadScene(); });
+        On(hud.ContinueButton, click, Once(() => { gm.WinContinueEvent(); gm.ReloadScene(); }));
+        On(hud.RetryButton, click, Once(() => { gm.LosePanelRetryEvent(); gm.ReloadScene(); }));
+        On(hud.SaveMeButton, click, () => Rewarded(gm.RefillLife));
+        On(hud.SkipButton, click, () => Rewarded(gm.LosePanelskipLevel));
+        On(hud.DoubleButton, click, () => Rewarded(() =>
+        {
+            int run = gm.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0;
+            gm.TotalCurrency += run;
+            ui.UpdateWinCountText(run, run * 2);
+            ui.Disable2XCoinsButton();
+            hud.Spawner.ShowWin2XCash();
+        }));
+        On(hud.FreeCoinsButton, click, () =>
+        {
+            if (!time.IsTimeCompleted(TimeManager.SHOP_REWARD_COIN)) return;
+            Rewarded(() =>
+            {
+                gm.TotalCurrency += ClassicModeHud.FreeCoins;
+                time.ResetTime(TimeManager.SHOP_REWARD_COIN);
+                hud.Spawner.SpecialOfferPack();
+            });
+        });
+        hud.Spawner.Win2XCashItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
+        hud.Spawner.SpecialOfferItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
+
+        // "Ads are loading" and the like: a short card at the bottom of the screen.
+        if (FallbackAdsManager.Instance is { } ads)
+        {
+            ads.popupTemplate = Toast.Recipe();
+            ads.PopupText = (popup, text) =>
+            {
+                popup.transform.SetParent(hud.ToastParent, false);   // made under the ads object, shown on the HUD
+                if (popup.GetComponentInChildren<Text>() is { } label) label.text = text;
+            };
+        }
+    }
+
+    static void On(Button button, params Action[] actions)
+    {
+        foreach (var a in actions) button.onClick.AddListener(() => a());
+    }
+
+    /// <summary>A result button acts once: a second press while the reload runs does nothing.</summary>
+    static Action Once(Action action)
+    {
+        bool done = false;
+        return () =>
+        {
+            if (done) return;
+            done = true;
+            action();
+        };
+    }
+
+    static System.Collections.IEnumerator OpenAfter(float seconds, Action open)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        open();
+    }
+
+    /// <summary>Shows a rewarded video when one is ready; otherwise says why there is none.</summary>
+    static void Rewarded(Action granted)
+    {
+        var ads = FallbackAdsManager.Instance;
+        if (ads is null) return;
+        bool ready = (ApplovinManager.Main?.IsRewardedAvailable(-1) ?? false) || (AdManager.Main?.IsRewardedAvailable(0) ?? false);
+        if (!ready)
+        {
+            ads.OnAdNotAvailable();
+            return;
+        }
+        ads.ShowRewarded(onRewardGranted: granted);
+    }
+
+    /// <summary>The selection grid: every ball of the catalogue; an owned or free ball is picked by a tap.</summary>
+    static void FillBallGrid(ClassicModeHud hud, GameManager gm, BallsManager balls)
+    {
+        var grid = hud.BallGrid;
+        for (int i = grid.childCount - 1; i >= 0; i--) EngineObject.Destroy(grid.GetChild(i).gameObject);
+        var selected = balls.SelectedBall;
+        for (int i = 0; i < balls.TotalBalls; i++)
+        {
+            var ball = balls.BallByIndex(i);
+            var tile = ClassicModeHud.BallTile(grid, ball, i, 3, () =>
+            {
+                if (!ball.IsPurchased && !ball.IsFree) return;
+                ball.IsSelected = true;
+                gm.CurrentBall?.gameObject.SetActive(false);
+                gm.InitBall();
+                gm.UImanager?.SetBallButtonIcon();
+                gm.UImanager?.RefillLifeUI();
+                FillBallGrid(hud, gm, balls);
+            });
+            if (ball == selected && tile.targetGraphic?.GetComponent<Image>() is { } bg)
+            {
+                bg.outlineWidth = 10f;
+                bg.outlineColor = Ui.Gold;
+            }
+        }
+    }
+}
+
+/// <summary>Raises <see cref="Shown"/> each time its object is shown.</summary>
+public sealed class OnShown : Behaviour
+{
+    public readonly GameEvent Shown = new();
+    protected override void OnEnable() => Shown.Invoke();
+}
+
+/// <summary>A short message card near the bottom of the screen.</summary>
+public static class Toast
+{
+    public static Prefab Recipe() => new("Toast", () =>
+    {
+        var card = Ui.Panel(null!, "Toast", new Vector2(0.5f, 0.16f), new Vector2(760f, 130f), Vector2.zero, new Color(0.1f, 0.1f, 0.26f, 0.85f), 65f);
+        card.raycastTarget = false;
+        Ui.Label(card.transform, "Text", "", 58f, new Vector2(0.5f, 0.5f), new Vector2(720f, 120f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 3f);
+        return card.gameObject;
+    });
+}

@@ -1,0 +1,60 @@
+using Classic;
+using Classic.Levels;
+using Classic.Scenes;
+using Rollout.Engine;
+using VelkorAssets.Firebase;
+using Xunit;
+
+namespace Rollout.Game.Tests;
+
+/// <summary>The whole game played through its interface by the autoplay: menu, run, win or lose panel, next load.</summary>
+public class LoopTests : GameTest
+{
+    const float Dt = 1f / 60f;
+
+    void Start()
+    {
+        var fm = new GameObject("Firebase").AddComponent<FirebaseManager>();
+        WaitForStartup(fm);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        var bot = new GameObject("Autoplay");
+        bot.AddComponent<Autoplay>();
+        EngineObject.DontDestroyOnLoad(bot);
+    }
+
+    [Fact]
+    public void TheAutoplayWinsThreeLevelsInARowThroughTheMenusAndBanksTheCoins()
+    {
+        Start();
+        Assert.True(FramesUntil(() => Prefs.GetInt(PrefsManager.LEVEL, 1) >= 4, 60 * 240, Dt),
+            $"reached level {Prefs.GetInt(PrefsManager.LEVEL, 1)} only");
+        // The third win's panel is continued into the next load.
+        var third = GameManager.Main;
+        Assert.True(FramesUntil(() => GameManager.Main is { } next && next != third && next.CurrentLevel is not null, 60 * 20, Dt), "the third win was not continued");
+        Assert.True(GameManager.Main!.TotalCurrency > 0);
+        var events = Events();
+        Assert.Contains("Mainmenu_Swipetoplay", events);
+        for (int level = 1; level <= 3; level++)
+            foreach (var name in new[] { "Level_{0}_Start", "Level_{0}_Win", "Level_{0}_Winpanel_Visit", "Level_{0}_Winpanel_Continue_Click" })
+                Assert.Contains(string.Format(name, level), events);
+        // The funnel runs in order for each level.
+        int Index(string e) => events.IndexOf(e);
+        Assert.True(Index("Level_2_Start") > Index("Level_1_Winpanel_Continue_Click"));
+        Assert.True(Index("Level_1_Winpanel_Visit") > Index("Level_1_Win"));
+    }
+
+    [Fact]
+    public void OutOfLivesTheLosePanelsRetryStartsTheLevelAgain()
+    {
+        Start();
+        Assert.True(FramesUntil(() => GameManager.Main?.PlayerReferences?.PlayerController is { IsStall: false }, 600, Dt), "play never started");
+        var gm = GameManager.Main!;
+        for (int i = 0; i < gm.TotalLife; i++) gm.PlayerDown();
+        Assert.True(FramesUntil(() => gm.UITransition!.LosePanel!.activeInHierarchy, 200, Dt), "no lose panel");
+        Assert.True(FramesUntil(() => GameManager.Main is { } next && next != gm && next.CurrentLevel is not null, 60 * 10, Dt), "retry did not reload");
+        Assert.Equal(1, GameManager.Main!.Level);
+        Assert.Contains("Level_1_Lose", Events());
+        Assert.Contains("Level_1_Losepanel_Retry_Click", Events());
+    }
+}
