@@ -290,7 +290,7 @@ public sealed class ClassicModeHud
     void BuildBursts()
     {
         Transform Origin(string name, Vector2 at) => Ui.Rect(name, ToastParent).Pin(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), at).transform;
-        var winOrigin = Origin("Win Burst Origin", new Vector2(-175f, -10f));
+        var winOrigin = Origin("Win Burst Origin", new Vector2(-115f, -10f));
         var offerOrigin = Origin("Offer Burst Origin", new Vector2(0f, 160f));
         Item Burst(Transform from, Transform to, float delay, int count, SpawnStates pattern) => new()
         {
@@ -332,9 +332,9 @@ public sealed class ClassicModeHud
         var offer = Ui.Panel(card.transform, "Free Coins", new Vector2(0.5f, 0.5f), new Vector2(760f, 460f), new Vector2(0f, 60f), Color.FromBytes(255, 244, 214), 48f);
         offer.raycastTarget = false;
         for (int i = 0; i < 3; i++)
-            Ui.Icon(offer.transform, "Coin " + i, SpriteFactory.Coin(), new Vector2(0.5f, 1f), new Vector2(130f, 130f), new Vector2((i - 1) * 90f, -110f - (i == 1 ? 20f : 0f)));
-        Ui.Label(offer.transform, "Amount", "+" + FreeCoins + " COINS", 72f, new Vector2(0.5f, 0.5f), new Vector2(700f, 100f), new Vector2(0f, -10f), Ui.Gold, true, TextAnchor.MiddleCenter, 5f);
-        FreeCoinsButton = AdButton(offer.transform, "Watch", "", new Vector2(0f, -145f), Ui.Coral, 520f);
+            Ui.Icon(offer.transform, "Coin " + i, SpriteFactory.Coin(), new Vector2(0.5f, 1f), new Vector2(130f, 130f), new Vector2((i - 1) * 90f, -80f - (i == 1 ? 16f : 0f)));
+        Ui.Label(offer.transform, "Amount", "+" + FreeCoins + " COINS", 72f, new Vector2(0.5f, 0.5f), new Vector2(700f, 100f), new Vector2(0f, -25f), Ui.Gold, true, TextAnchor.MiddleCenter, 5f);
+        FreeCoinsButton = AdButton(offer.transform, "Watch", "", new Vector2(0f, -160f), Ui.Coral, 520f);
         FreeCoinsLabel = Ui.Label(FreeCoinsButton.transform, "Label", "WATCH AD!", 58f, new Vector2(0.5f, 0.5f), new Vector2(500f, 130f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 4f);
         ShopBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
     }
@@ -355,7 +355,7 @@ public sealed class ClassicModeHud
     {
         var card = Modal(root, "Ball Selection", new Vector2(960f, 1560f), out BallSelection, gradient: true);
         Ribbon(card.transform, "BALLS", Ui.Coral, 60f);
-        BallGrid = Ui.Rect("Grid", card.transform).Pin(new Vector2(0.5f, 0.5f), new Vector2(880f, 1140f), new Vector2(0f, 20f));
+        BallGrid = Ui.Rect("Grid", card.transform).Pin(new Vector2(0.5f, 1f), new Vector2(880f, 1080f), new Vector2(0f, -150f));
         BallsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 110f), Ui.Night, null, 62f);
     }
 
@@ -372,21 +372,21 @@ public sealed class ClassicModeHud
     /// <summary>One ball tile of the selection grid: its icon, and a lock with its price or ad count until owned.</summary>
     public static Button BallTile(Transform grid, Ball ball, int index, int columns, Action onPick)
     {
-        const float size = 260f, gap = 30f;
+        const float size = 188f, gap = 16f;
         int col = index % columns, row = index / columns;
         float x = (col - (columns - 1) / 2f) * (size + gap);
         float y = -size / 2f - row * (size + gap);
         var tile = Ui.Button(grid, "Ball " + ball.Name, "", new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(x, y), Color.FromBytes(240, 242, 255), onPick);
         var bg = tile.targetGraphic!.GetComponent<Image>()!;
-        bg.cornerRadius = 40f;
-        if (ball.Icon is { } icon) Ui.Icon(tile.transform, "Icon", icon, new Vector2(0.5f, 0.56f), new Vector2(180f, 180f), Vector2.zero);
+        bg.cornerRadius = 36f;
+        if (ball.Icon is { } icon) Ui.Icon(tile.transform, "Icon", icon, new Vector2(0.5f, 0.55f), new Vector2(140f, 140f), Vector2.zero);
         if (!ball.IsPurchased && !ball.IsFree)
         {
-            var shade = Ui.Panel(tile.transform, "Locked", new Vector2(0.5f, 0.5f), new Vector2(size, size), Vector2.zero, new Color(0.1f, 0.1f, 0.25f, 0.45f), 40f);
+            var shade = Ui.Panel(tile.transform, "Locked", new Vector2(0.5f, 0.5f), new Vector2(size, size), Vector2.zero, new Color(0.1f, 0.1f, 0.25f, 0.45f), 36f);
             shade.raycastTarget = false;
-            Ui.Icon(tile.transform, "Lock", SpriteFactory.Lock(), new Vector2(0.5f, 0.6f), new Vector2(100f, 100f), Vector2.zero);
+            Ui.Icon(tile.transform, "Lock", SpriteFactory.Lock(), new Vector2(0.5f, 0.6f), new Vector2(76f, 76f), Vector2.zero);
             string price = ball.Amount > 0 ? ball.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) : ball.Ads + " ADS";
-            Ui.Label(tile.transform, "Price", price, 46f, new Vector2(0.5f, 0f), new Vector2(size, 70f), new Vector2(0f, 40f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+            Ui.Label(tile.transform, "Price", price, 40f, new Vector2(0.5f, 0f), new Vector2(size, 60f), new Vector2(0f, 30f), Color.white, true, TextAnchor.MiddleCenter, 4f);
         }
         return tile;
     }

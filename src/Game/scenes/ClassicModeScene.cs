@@ -77,7 +77,7 @@ public static class ClassicModeScene
         var sceneLoader = managers.AddComponent<SceneLoader>();
         var bonus = managers.AddComponent<BonusManager>(b => { b.TotalBonusLevels = 3; b.AllowBonusLevel = true; });
         var arrow = Arrow.Create(player.transform);
-        new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>();
+        var ads = new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>();
 
         var hud = ClassicModeHud.Build();
         var ui = hud.Manager;
@@ -133,7 +133,7 @@ public static class ClassicModeScene
         var desktop = gmObject.AddComponent<DesktopStart>(d => { d.Swipe = swipe; d.Hud = hud; d.Controller = controller; d.Actions = actions; });
         rigObject.AddComponent<ChaseHeading>(h => { h.Rig = rig; h.Controller = controller; h.Body = body; });
 
-        ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time);
+        ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
     }
 

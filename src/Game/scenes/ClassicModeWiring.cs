@@ -16,7 +16,7 @@ public static class ClassicModeWiring
     public const float LosePanelDelay = 0.8f;
 
     public static void Wire(ClassicModeHud hud, GameManager gm, ActionManager actions, PlayerController controller,
-        BonusManager bonus, BallsManager balls, TimeManager time)
+        BonusManager bonus, BallsManager balls, TimeManager time, FallbackAdsManager ads)
     {
         var ui = hud.Manager;
         var t = hud.Transition;
@@ -104,7 +104,6 @@ public static class ClassicModeWiring
         hud.Spawner.SpecialOfferItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
 
         // "Ads are loading" and the like: a short card at the bottom of the screen.
-        if (FallbackAdsManager.Instance is { } ads)
         {
             ads.popupTemplate = Toast.Recipe();
             ads.PopupText = (popup, text) =>
@@ -161,7 +160,7 @@ public static class ClassicModeWiring
         for (int i = 0; i < balls.TotalBalls; i++)
         {
             var ball = balls.BallByIndex(i);
-            var tile = ClassicModeHud.BallTile(grid, ball, i, 3, () =>
+            var tile = ClassicModeHud.BallTile(grid, ball, i, 4, () =>
             {
                 if (!ball.IsPurchased && !ball.IsFree) return;
                 ball.IsSelected = true;
