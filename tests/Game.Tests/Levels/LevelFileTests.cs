@@ -38,6 +38,28 @@ public sealed class LevelFileTests : GameTest
     }
 
     [Fact]
+    public void A_bonus_field_is_cleared_by_taking_all_of_its_coins_in_its_own_time()
+    {
+        LevelLoader.Register();
+        new GameObject("Tag Manager").AddComponent<TagManager>();
+        var root = EngineObject.Instantiate(Resources.Load("levels_bonus/bonus_lvl3")!);
+        Frames(1);
+        var reference = root.GetComponent<Bonus_Level_Reference>();
+        Assert.NotNull(reference);
+        var level = LevelFile.Parse(File.ReadAllText(Shipped("levels_bonus/bonus_lvl3")), out _)!;
+        Assert.Equal((float)level.Timer, reference!.TimeLimit);
+        var coins = root.GetComponentsInChildren<Tags>(true).Where(t => t.Tag == Tag.PICKUP).Select(t => t.gameObject).ToList();
+        Assert.NotEmpty(coins);
+        Assert.Equal(coins.OrderBy(c => c.GetInstanceID()), reference.AllCoines.OrderBy(c => c.GetInstanceID()));
+        Assert.False(reference.CollectedCoins);
+        foreach (var c in coins) EngineObject.Destroy(c);
+        Frames(1);
+        Assert.True(reference.CollectedCoins);
+        // An ordinary level is not a bonus field.
+        Assert.Null(EngineObject.Instantiate(Resources.Load("levels/lvl2")!).GetComponent<Bonus_Level_Reference>());
+    }
+
+    [Fact]
     public void The_loader_serves_a_level_with_every_contract_of_its_pieces()
     {
         LevelLoader.Register();

@@ -98,6 +98,9 @@ public static class LevelLoader
         var kb = new KitBuild(level.Palette);
         var root = new GameObject(level.Name.Length > 0 ? level.Name : "Level");
         foreach (var p in level.Pieces) BuildPiece(kb, p, root.transform);
+        // A bonus field (it has a timer) is cleared by taking every one of its coins.
+        if (level.Timer > 0)
+            root.AddComponent<Bonus_Level_Reference>(r => { r.Timer = (float)level.Timer; r.GatherTaggedCoins = true; });
         return root;
     }
 

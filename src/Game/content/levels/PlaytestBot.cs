@@ -126,7 +126,8 @@ public sealed class PlaytestBot : Behaviour
         float speed;
         if (bonus)
         {
-            var coins = TagManager.Instance?.Pickups.Where(c => c.Exists()).ToList();
+            // A taken coin flies into the ball before it goes: only untaken ones are worth chasing.
+            var coins = TagManager.Instance?.Pickups.Where(c => c.Exists() && c.GetComponent<PickupAnim>() is null).ToList();
             if (coins is null || coins.Count == 0) { End("finished"); return; }
             target = coins.OrderBy(c => Flat(c.transform.position - pos).magnitude).First().transform.position;
             speed = 11f;
@@ -241,16 +242,20 @@ public sealed class Autoplay : Behaviour
         var ball = gm.PlayerReferences?.PlayerBody;
         if (ball is null || !ball || ball.GetComponent<PlaytestBot>() is not null || gm.CurrentLevel is null) return;
         // A bonus level takes the place of the track on its cadence: follow the file actually in play.
-        string address = BonusManager.Instance is { BonusLevelActivated: true } bonus
-            ? LevelLoader.BonusAddress + bonus.BonusLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        bool inBonus = BonusManager.Instance is { BonusLevelActivated: true, CurrentLevelAddress: not null };
+        string address = inBonus
+            ? BonusManager.Instance!.CurrentLevelAddress!
             : GameManager.LEVEL_ADDRESS + gm.CurrentInitializedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string? file = Resources.FindFile(address);
         var level = file is null ? null : LevelLoader.Read(file, out _);
+        string name = inBonus
+            ? "bonus " + address + " (bonus level " + BonusManager.Instance!.BonusLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")"
+            : "level " + gm.CurrentInitializedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ball.gameObject.AddComponent<PlaytestBot>(b =>
         {
             b.Level = level;
             b.ThroughMenu = true;
-            b.Done = (outcome, seconds) => Debug.Notice(FormattableString.Invariant($"autoplay: level {gm.CurrentInitializedLevel}: {outcome} in {seconds:0.0} s"));
+            b.Done = (outcome, seconds) => Debug.Notice(FormattableString.Invariant($"autoplay: {name}: {outcome} in {seconds:0.0} s"));
         });
     }
 }

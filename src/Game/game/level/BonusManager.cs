@@ -35,6 +35,8 @@ public class BonusManager : Behaviour
 
     /// <summary>The reference record of the bonus level handed out in this scene load.</summary>
     public Bonus_Level_Reference? CurrentLevelReference { get; private set; }
+    /// <summary>The resource the bonus level in play was made from (past the last bonus number it is drawn at random).</summary>
+    public string? CurrentLevelAddress { get; private set; }
 
     /// <summary>Number of the next bonus level; +1 per completed bonus level.</summary>
     public int BonusLevel
@@ -130,6 +132,7 @@ public class BonusManager : Behaviour
             return null;
         }
         ShouldShowBonusLevel = true;
+        CurrentLevelAddress = address;
         _bonusLevelActivated = true;
         _completedThisLoad = false;
         var level = Instantiate(prefab);
