@@ -60,7 +60,8 @@ public static class EndAnimationRecipe
         star.localRotation = Quaternion.Euler(0f, -90f, 0f);
         star.localScale = Vector3.zero;
 
-        var cam = Node(root.transform, "End Cam", new Vector3(7f, 5f, 10f));
+        // Behind the finish and above the track, so no roadside decor stands between it and the ending.
+        var cam = Node(root.transform, "End Cam", new Vector3(2.5f, 6.5f, -8f));
         var rig = cam.gameObject.AddComponent<CameraRig>(r =>
         {
             r.LookAt = endPos;

@@ -275,7 +275,7 @@ public sealed class ClassicModeHud
         var won = Ui.Panel(card.transform, "Coins Won", new Vector2(0.5f, 0.5f), new Vector2(520f, 150f), new Vector2(0f, -10f), PillColor, 75f);
         won.raycastTarget = false;
         var coinIcon = Ui.Icon(won.transform, "Coin Icon", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(120f, 120f), new Vector2(85f, 0f));
-        Manager.winCoinsText = Ui.Label(won.transform, "Count", "0", 86f, new Vector2(0f, 0.5f), new Vector2(330f, 140f), new Vector2(330f, 0f), Color.white, true, TextAnchor.MiddleLeft, 5f);
+        Manager.winCoinsText = Ui.Label(won.transform, "Count", "0", 86f, new Vector2(0f, 0.5f), new Vector2(290f, 140f), new Vector2(212f, 0f), Color.white, true, TextAnchor.MiddleCenter, 5f);
         DoubleButton = AdButton(card.transform, "Double Coins", "2X COINS", new Vector2(0f, -200f), Ui.Gold);
         Manager._2xCoinsButton = DoubleButton;
         ContinueButton = Ui.Button(card.transform, "Continue", "CONTINUE", new Vector2(0.5f, 0.5f), new Vector2(600f, 150f), new Vector2(0f, -380f), Ui.Mint, null, 66f);
