@@ -129,6 +129,9 @@ public sealed class ClassicModeHud
         return card;
     }
 
+    /// <summary>The menu's own panels slide in from a screen edge each time they open.</summary>
+    static void SlideIn(Image card, SlideType from) => card.gameObject.AddComponent<UI_SlideIn>(s => { s.slideType = from; s.smooth = 0.22f; });
+
     static Text Ribbon(Transform card, string text, Color color, float y)
     {
         var ribbon = Ui.Panel(card, "Ribbon", new Vector2(0.5f, 1f), new Vector2(760f, 150f), new Vector2(0f, y), color, 75f);
@@ -327,6 +330,7 @@ public sealed class ClassicModeHud
     void BuildShop(Transform root, List<Text> totals)
     {
         var card = Modal(root, "Shop", new Vector2(900f, 1100f), out Shop, gradient: true);
+        SlideIn(card, SlideType.FromBottom);
         Ribbon(card.transform, "STORE", Ui.Mint, 60f);
         totals.Add(CoinPill(Shop.transform, "Total Coins", new Vector2(1f, 1f), new Vector2(-180f, -110f), out shopTotalIcon));
         var offer = Ui.Panel(card.transform, "Free Coins", new Vector2(0.5f, 0.5f), new Vector2(760f, 460f), new Vector2(0f, 60f), Color.FromBytes(255, 244, 214), 48f);
@@ -345,6 +349,7 @@ public sealed class ClassicModeHud
     void BuildSettings(Transform root)
     {
         var card = Modal(root, "Settings", new Vector2(860f, 820f), out Settings);
+        SlideIn(card, SlideType.FromTop);
         Ribbon(card.transform, "SETTINGS", Ui.Sky, 60f);
         Ui.Label(card.transform, "Game", "ROLLOUT", 90f, new Vector2(0.5f, 0.5f), new Vector2(760f, 120f), new Vector2(0f, 90f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
         Ui.Label(card.transform, "Version", "Version " + Application.version, 52f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -10f), Grey, true, TextAnchor.MiddleCenter, 0f);
@@ -354,6 +359,7 @@ public sealed class ClassicModeHud
     void BuildBallSelection(Transform root)
     {
         var card = Modal(root, "Ball Selection", new Vector2(960f, 1560f), out BallSelection, gradient: true);
+        SlideIn(card, SlideType.FromBottom);
         Ribbon(card.transform, "BALLS", Ui.Coral, 60f);
         BallGrid = Ui.Rect("Grid", card.transform).Pin(new Vector2(0.5f, 1f), new Vector2(880f, 1080f), new Vector2(0f, -150f));
         BallsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 110f), Ui.Night, null, 62f);
