@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Rollout.Engine;
+using Rollout.Engine.UI;
 
 namespace Classic.Content;
 
@@ -28,6 +29,8 @@ public static class BallCatalogue
     }
 
     /// <summary>Makes the records with their models (inactive, under <paramref name="modelsParent"/>) and icons.</summary>
+    static readonly Dictionary<(string, BallLook, bool), Sprite> icons = new();
+
     public static List<Ball> CreateBalls(IReadOnlyList<BallDesign> designs, Transform modelsParent, bool? renderIconsOnGpu = null)
     {
         var list = new List<Ball>(designs.Count);
@@ -35,7 +38,10 @@ public static class BallCatalogue
         {
             var model = BallModels.Create(d.Name, d.Look);
             model.transform.SetParent(modelsParent, false);
-            var icon = BallIcons.Create(d.Name, model, d.Look, renderIconsOnGpu);
+            // Every level load builds the catalogue again: an icon is made once per look and kept.
+            bool gpu = renderIconsOnGpu ?? !Application.isHeadless;
+            if (!icons.TryGetValue((d.Name, d.Look, gpu), out var icon))
+                icons[(d.Name, d.Look, gpu)] = icon = BallIcons.Create(d.Name, model, d.Look, gpu);
             model.SetActive(false);
             list.Add(new Ball { Name = d.Name, Amount = d.Amount, Ads = d.Ads, Model = model, Icon = icon });
         }

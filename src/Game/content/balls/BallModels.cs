@@ -25,9 +25,18 @@ public static class BallModels
     }
 
     /// <summary>A new, active model named after the ball; the caller parents and deactivates it.</summary>
+    // Painting a skin takes a while and every level load builds the catalogue: each look is painted once.
+    static readonly Dictionary<(string, BallLook), Texture> painted = new();
+
+    static Texture Painted(string name, BallLook look)
+    {
+        if (!painted.TryGetValue((name, look), out var tex)) painted[(name, look)] = tex = BallPainter.PaintTexture(look, name);
+        return tex;
+    }
+
     public static GameObject Create(string name, BallLook look)
     {
-        var body = new Material { name = name, color = Color.white, mainTexture = BallPainter.PaintTexture(look, name) };
+        var body = new Material { name = name, color = Color.white, mainTexture = Painted(name, look) };
         body.SetFloat("_Glossiness", Mathf.Clamp01(look.Gloss));
         var model = new GameObject("Ball " + name);
         model.AddComponent<MeshFilter>(f => f.sharedMesh = Sphere);
