@@ -209,3 +209,39 @@ public class HudLivesAndProgressTests : HudTest
         Assert.InRange(cup.Tween!.Elapsed(), 0.15f, 0.25f);
     }
 }
+
+public class HudBonusTests : HudTest
+{
+    [Theory]
+    [InlineData(false, 1.5f, "LEVEL 5")]
+    [InlineData(true, 0f, "Bonus Level")]
+    public void ABonusLevelIsTitledSoAndOpensItsWinPanelAtOnce(bool bonus, float delay, string title)
+    {
+        GameObject win = null!;
+        BonusManager bonuses = null!;
+        UITransition transition = null!;
+        Build(5, configure: u =>
+        {
+            u._showWinAfter = 1.5f;
+            win = new GameObject("Win");
+            win.SetActive(false);
+            transition = new GameObject("Transition").AddComponent<UITransition>(t => t.WinPanel = win);
+            bonuses = new GameObject("Bonus").AddComponent<BonusManager>(b => b.TotalBonusLevels = 3);
+        });
+        Manager._uiTransition = transition;
+        if (bonus)
+        {
+            Classic.Levels.LevelLoader.Register();
+            bonuses.ShouldShowBonusLevel = true;
+            Assert.NotNull(bonuses.StartBonusLevel(null, null));
+        }
+        Hud.UpdateLevelNumber();
+        Frames(80);
+        Assert.All(Hud.levelNumberText, l => Assert.Equal(title, l.text));
+
+        Hud.ShowWinPanelDelay();
+        Time.timeScale = 0f;   // the delay is real time
+        var opened = Enumerable.Range(0, 200).First(i => { if (win.activeSelf) return true; EngineLoop.RunFrame(0.02f); return false; });
+        Assert.InRange(opened * 0.02f, delay, delay + 0.05f);
+    }
+}
