@@ -35,7 +35,7 @@ public sealed class RenderBench : IBench
 
         double ratio = driver.Fps / Math.Max(1e-9, driver.RawFps);
         double batchedRatio = driver.Fps / Math.Max(1e-9, driver.RawBatchedFps);
-        Console.WriteLine($"renderer: {driver.Fps:F1} fps ({driver.Drawn} draw calls, {driver.Culled} culled, {driver.Chunks} static chunks); raw: {driver.RawFps:F1} fps ({driver.RawCount} meshes)");
+        Console.WriteLine($"renderer: {driver.Fps:F1} fps ({driver.Drawn} draw calls, {driver.Culled} culled, {driver.Chunks} static chunks, {driver.Triangles} triangles, {driver.AllocPerFrame} B allocated per frame); raw: {driver.RawFps:F1} fps ({driver.RawCount} meshes, {driver.RawTriangles} triangles)");
         Console.WriteLine(FormattableString.Invariant($"render (raw drawing the same combined chunks, {driver.RawBatchedCount} draws): raw_batched_fps={driver.RawBatchedFps:F1} ratio={batchedRatio:F3}"));
         Console.WriteLine(FormattableString.Invariant($"render: fps={driver.Fps:F1} raw_fps={driver.RawFps:F1} ratio={ratio:F3}"));
         return 0;
@@ -104,7 +104,9 @@ public sealed class RenderBench : IBench
         public List<GameObject> Items = new();
         public Camera Camera = null!;
         public double Fps, RawFps, RawBatchedFps;
-        public int Drawn, Culled, RawCount, RawBatchedCount, Chunks;
+        public int Drawn, Culled, RawCount, RawBatchedCount, Chunks, Triangles, RawTriangles;
+        public long AllocPerFrame;
+        long allocStart;
         readonly Stopwatch clock = new();
         readonly double[] time = new double[3];
         readonly int[] frameSum = new int[3];
@@ -141,11 +143,14 @@ public sealed class RenderBench : IBench
             {
                 if (t < Settle) return;
                 settling = false; frames = 0; clock.Restart();
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
                 return;
             }
             frames++;
-            if (Turn == 0) { Drawn = RenderSystem.DrawnLastFrame; Culled = RenderSystem.CulledLastFrame; }
+            if (Turn == 0) { Drawn = RenderSystem.DrawnLastFrame; Culled = RenderSystem.CulledLastFrame; Triangles = RenderSystem.TrianglesLastFrame; }
             if (t < RoundTime) return;
+            // Whole frames of the loop (renderer, host, this script), largest over the renderer's rounds.
+            if (Turn == 0) AllocPerFrame = Math.Max(AllocPerFrame, (GC.GetAllocatedBytesForCurrentThread() - allocStart) / Math.Max(1, frames));
             time[Turn] += t; frameSum[Turn] += frames;
             if (raws[Turn] is { } done) EngineLoop.RemoveSystem(done);
             round++;
@@ -156,6 +161,7 @@ public sealed class RenderBench : IBench
                 RawBatchedFps = frameSum[2] / time[2];
                 RawCount = raws[1]!.Count;
                 RawBatchedCount = raws[2]!.Count;
+                RawTriangles = raws[1]!.Triangles;
                 EngineLoop.RequestQuit();
                 return;
             }
@@ -173,11 +179,15 @@ public sealed class RenderBench : IBench
         readonly SN.Matrix4x4 view, proj;
         readonly Vector3 eye;
         public int Count => list.Count;
+        public readonly int Triangles;
 
         public RawDraw(List<(Mesh mesh, Material material, Matrix4x4 model)> items, Transform cam, float fov, float near, float far)
         {
             foreach (var (mesh, mat, model) in items)
+            {
                 list.Add((Gpu.MeshFor(mesh)!.mesh, Gpu.ToRl(mat.color), Gpu.ToNumerics(model)));
+                Triangles += mesh.triangleCount;
+            }
             // Grouped by colour, as any hand-written loop would: changing a uniform between draws costs a state flush.
             list.Sort((a, b) => ((a.color.R << 16) | (a.color.G << 8) | a.color.B).CompareTo((b.color.R << 16) | (b.color.G << 8) | b.color.B));
             eye = cam.position;

@@ -46,6 +46,8 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Draw calls made and meshes or static chunks skipped by culling in the last frame (for benches and tests).</summary>
     public static int DrawnLastFrame { get; private set; }
     public static int CulledLastFrame { get; private set; }
+    /// <summary>Triangles sent to the GPU in the last frame (meshes, chunks and the sky; not particle quads).</summary>
+    public static int TrianglesLastFrame { get; private set; }
 
     internal static void OnWindowOpened()
     {
@@ -86,7 +88,7 @@ public sealed class RenderSystem : EngineSystem
     public override void Render()
     {
         if (!Gpu.Available) return;
-        drawn = culled = 0;
+        drawn = culled = triangles = 0;
         camScratch.Clear();
         foreach (var c in cameras)
             if (c.isActiveAndEnabled && c.targetTexture is null) camScratch.Add(c);
@@ -95,6 +97,7 @@ public sealed class RenderSystem : EngineSystem
         foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null);
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
+        TrianglesLastFrame = triangles;
     }
 
     public override void Shutdown()
@@ -109,7 +112,7 @@ public sealed class RenderSystem : EngineSystem
     }
 
     static readonly List<Camera> camScratch = new();
-    static int drawn, culled;
+    static int drawn, culled, triangles;
 
     internal static ViewSetup ViewOf(Camera c, int w, int h) => new()
     {
@@ -373,6 +376,7 @@ public sealed class RenderSystem : EngineSystem
         if (tint is { } t) c *= t;
         p.material.Maps[0].Color = Gpu.ToRl(c);
         Raylib.DrawMesh(g.mesh, p.material, Gpu.ToNumerics(model));
+        triangles += mesh.tri.Length / 3;
     }
 
     /// <summary>Lit materials without a texture or a highlight use the lighter matte program.</summary>
