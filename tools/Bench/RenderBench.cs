@@ -12,9 +12,11 @@ namespace Rollout.Bench;
 /// <summary>
 /// Uncapped frames per second at 540×960 for 300 track pieces, 60 coins and a ball, in the same window
 /// and frame loop: through the renderer used as the game uses it (the track combined into static
-/// chunks; culling, sorting, materials), against plain raylib calls drawing every mesh on its own with
-/// the same shader from a precomputed list (the baseline), and, to show the renderer's own overhead,
-/// plain raylib calls drawing the same combined chunks the renderer draws.
+/// chunks; culling, levels of detail, sorting, materials), against plain raylib calls drawing every
+/// mesh on its own at full detail with the same shader from a precomputed list (the baseline: what a
+/// plain raylib program drawing this scene does), and, to show the renderer's own overhead, plain
+/// raylib calls drawing exactly the meshes the renderer picks (combined chunks, far ones as their
+/// stand-ins). The ratio to the baseline thus includes what batching and levels of detail save.
 /// </summary>
 public sealed class RenderBench : IBench
 {
@@ -36,7 +38,8 @@ public sealed class RenderBench : IBench
         double ratio = driver.Fps / Math.Max(1e-9, driver.RawFps);
         double batchedRatio = driver.Fps / Math.Max(1e-9, driver.RawBatchedFps);
         Console.WriteLine($"renderer: {driver.Fps:F1} fps ({driver.Drawn} draw calls, {driver.Culled} culled, {driver.Chunks} static chunks, {driver.Triangles} triangles, {driver.AllocPerFrame} B allocated per frame); raw: {driver.RawFps:F1} fps ({driver.RawCount} meshes, {driver.RawTriangles} triangles)");
-        Console.WriteLine(FormattableString.Invariant($"render (raw drawing the same combined chunks, {driver.RawBatchedCount} draws): raw_batched_fps={driver.RawBatchedFps:F1} ratio={batchedRatio:F3}"));
+        Console.WriteLine(FormattableString.Invariant($"render (raw drawing the meshes the renderer picks: combined chunks and far stand-ins, {driver.RawBatchedCount} draws, {driver.RawBatchedTriangles} triangles): raw_batched_fps={driver.RawBatchedFps:F1} ratio={batchedRatio:F3}"));
+        Console.WriteLine("render: the baseline (raw) draws every mesh at full detail, one call each; the renderer draws far chunks and meshes as stand-ins under RenderSettings.lodPixelError pixels off");
         Console.WriteLine(FormattableString.Invariant($"render: fps={driver.Fps:F1} raw_fps={driver.RawFps:F1} ratio={ratio:F3}"));
         return 0;
     }
@@ -104,7 +107,7 @@ public sealed class RenderBench : IBench
         public List<GameObject> Items = new();
         public Camera Camera = null!;
         public double Fps, RawFps, RawBatchedFps;
-        public int Drawn, Culled, RawCount, RawBatchedCount, Chunks, Triangles, RawTriangles;
+        public int Drawn, Culled, RawCount, RawBatchedCount, Chunks, Triangles, RawTriangles, RawBatchedTriangles;
         public long AllocPerFrame;
         long allocStart;
         readonly Stopwatch clock = new();
@@ -129,9 +132,9 @@ public sealed class RenderBench : IBench
                     var r = go.GetComponent<MeshRenderer>()!;
                     var entry = (go.GetComponent<MeshFilter>()!.sharedMesh!, r.sharedMaterial!, go.transform.localToWorldMatrix);
                     unbatched.Add(entry);
-                    if (!r.isPartOfStaticBatch) batched.Add(entry);
+                    if (!r.isPartOfStaticBatch) batched.Add((RenderSystem.DrawnMeshFor(Camera, r, null)!, entry.Item2, entry.Item3));
                 }
-                foreach (var b in StaticBatching.batches) batched.Add((b.Mesh, b.material, Matrix4x4.identity));
+                foreach (var b in StaticBatching.batches) batched.Add((RenderSystem.DrawnMeshFor(Camera, null, b)!, b.material, Matrix4x4.identity));
                 Chunks = StaticBatching.batches.Count;
                 raws[1] = new RawDraw(unbatched, Camera.transform, Camera.fieldOfView, Camera.nearClipPlane, Camera.farClipPlane);
                 raws[2] = new RawDraw(batched, Camera.transform, Camera.fieldOfView, Camera.nearClipPlane, Camera.farClipPlane);
@@ -162,6 +165,7 @@ public sealed class RenderBench : IBench
                 RawCount = raws[1]!.Count;
                 RawBatchedCount = raws[2]!.Count;
                 RawTriangles = raws[1]!.Triangles;
+                RawBatchedTriangles = raws[2]!.Triangles;
                 EngineLoop.RequestQuit();
                 return;
             }

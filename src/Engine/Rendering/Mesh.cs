@@ -17,6 +17,8 @@ public sealed class Mesh
     /// <summary>Bumped by every edit; the GPU copy compares it.</summary>
     internal int version;
     internal GpuMesh? gpu;
+    Mesh? lodMesh;
+    float lodDeviation;
 
     public string name { get; set; } = "";
 
@@ -67,6 +69,14 @@ public sealed class Mesh
             }
         }
         tri = (int[])indices.Clone();
+        Edited();
+    }
+
+    // A stand-in made for the old shape would draw that shape from afar.
+    void Edited()
+    {
+        lodMesh = null;
+        lodDeviation = 0f;
         version++;
     }
 
@@ -83,8 +93,44 @@ public sealed class Mesh
                 _ => (T[])(object)col,
             };
         }
-        version++;
+        Edited();
         return (T[])value.Clone();
+    }
+
+    /// <summary>
+    /// A cheaper stand-in drawn instead of this mesh where the difference cannot be seen: once
+    /// <see cref="lodError"/> projects to less than <see cref="RenderSettings.lodPixelError"/> pixels
+    /// (less still in fog, and always past the fog's end). It may have its own stand-in, and so on.
+    /// Generated primitives come with one; editing this mesh drops it, since it no longer matches.
+    /// </summary>
+    public Mesh? lod => lodMesh;
+
+    /// <summary>How far (metres, in this mesh's space) the surface of <see cref="lod"/> strays from this one's at most.</summary>
+    public float lodError => lodDeviation;
+
+    /// <summary>
+    /// Sets the stand-in for distance and its largest deviation from this mesh in metres; null removes it.
+    /// A mesh cannot stand in for itself or for one of its own stand-ins. Counts as an edit.
+    /// </summary>
+    public void SetLod(Mesh? simpler, float error)
+    {
+        if (simpler is not null)
+        {
+            for (var m = simpler; m is not null; m = m.lodMesh)
+                if (ReferenceEquals(m, this))
+                {
+                    Debug.LogError($"mesh '{name}': a mesh cannot be its own level of detail; stand-in left unchanged");
+                    return;
+                }
+            if (!(error >= 0f) || float.IsInfinity(error))
+            {
+                Debug.LogError($"mesh '{name}': level of detail error {error} must be a finite number of metres ≥ 0; stand-in left unchanged");
+                return;
+            }
+        }
+        lodMesh = simpler;
+        lodDeviation = simpler is null ? 0f : error;
+        version++;
     }
 
     /// <summary>Local-space box around the vertices.</summary>
@@ -92,7 +138,7 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
-        version++;
+        Edited();
         if (pos.Length == 0) { box = default; return; }
         Vector3 mn = pos[0], mx = pos[0];
         for (int i = 1; i < pos.Length; i++) { mn = Vector3.Min(mn, pos[i]); mx = Vector3.Max(mx, pos[i]); }
@@ -112,7 +158,7 @@ public sealed class Mesh
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].sqrMagnitude > 1e-20f ? n[i].normalized : Vector3.up;
         nrm = n;
-        version++;
+        Edited();
     }
 
     public void Clear()
@@ -120,7 +166,7 @@ public sealed class Mesh
         pos = Array.Empty<Vector3>(); nrm = Array.Empty<Vector3>(); tex = Array.Empty<Vector2>();
         col = Array.Empty<Color>(); tri = Array.Empty<int>();
         box = default;
-        version++;
+        Edited();
     }
 
     /// <summary>Builds a mesh straight from generator arrays (no copies).</summary>
@@ -136,6 +182,6 @@ public sealed class Mesh
     {
         for (int t = 0; t + 2 < tri.Length; t += 3) (tri[t + 1], tri[t + 2]) = (tri[t + 2], tri[t + 1]);
         for (int i = 0; i < nrm.Length; i++) nrm[i] = -nrm[i];
-        version++;
+        Edited();
     }
 }

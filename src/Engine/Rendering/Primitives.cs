@@ -125,10 +125,73 @@ public static class Primitives
                 }
             b.Grid(start, cu.Length - 1, cv.Length - 1, false);
         }
-        return b.Build("RoundedBox");
+        var mesh = b.Build("RoundedBox");
+        // Vertices lie on the true rounding, so a coarser version strays from a finer one by at most its
+        // own distance to the rounding: 0.125 r for one segment (the corner patches), 0.42 r for the
+        // chamfer's corner triangles, and the plain box's corners sit 0.73 r outside it.
+        if (s > 1) mesh.SetLod(RoundedBox(size, r, 1), 0.125f * r);
+        else if (s == 1) mesh.SetLod(ChamferedBox(h, r), 0.42f * r);
+        return mesh;
 
         static Vector3 Abs(Vector3 a) => new(MathF.Abs(a.x), MathF.Abs(a.y), MathF.Abs(a.z));
         static Vector3 Clamp(Vector3 p, Vector3 e) => new(Mathf.Clamp(p.x, -e.x, e.x), Mathf.Clamp(p.y, -e.y, e.y), Mathf.Clamp(p.z, -e.z, e.z));
+    }
+
+    /// <summary>
+    /// The cheapest stand-in for a rounded box that keeps its outline: flat faces, one flat strip per
+    /// edge and a triangle per corner (44 triangles). Edge strips take each side's normal, so per-vertex
+    /// lighting still shades them like a rounding.
+    /// </summary>
+    static Mesh ChamferedBox(Vector3 h, float r)
+    {
+        Vector3 i = h - new Vector3(r, r, r);
+        var b = new Builder();
+        int V(Vector3 p, Vector3 n)
+        {
+            foreach (var (fn, u, v) in Faces)
+                if (fn == n)
+                    return b.Add(p, n, new Vector2((Vector3.Dot(p, u) / Vector3.Dot(h, Abs(u)) + 1f) * 0.5f, (Vector3.Dot(p, v) / Vector3.Dot(h, Abs(v)) + 1f) * 0.5f));
+            return b.Add(p, n, default);
+        }
+        void Tri(int a, int c, int d) { b.T.Add(a); b.T.Add(c); b.T.Add(d); }
+        void QuadOf(int a, int c, int d, int e) { Tri(a, c, d); Tri(a, d, e); }
+        foreach (var (n, u, v) in Faces)
+        {
+            Vector3 o = n * Vector3.Dot(h, Abs(n));
+            Vector3 du = u * Vector3.Dot(i, Abs(u)), dv = v * Vector3.Dot(i, Abs(v));
+            QuadOf(V(o - du - dv, n), V(o + du - dv, n), V(o + du + dv, n), V(o - du + dv, n));
+        }
+        if (r > 0f)
+        {
+            Vector3[] axes = { Vector3.right, Vector3.up, Vector3.forward };
+            for (int e = 0; e < 3; e++)
+            {
+                Vector3 along = axes[e], a1 = axes[(e + 1) % 3], a2 = axes[(e + 2) % 3];
+                float len = Vector3.Dot(i, along);
+                for (int s1 = -1; s1 <= 1; s1 += 2)
+                    for (int s2 = -1; s2 <= 1; s2 += 2)
+                    {
+                        Vector3 n1 = a1 * s1, n2 = a2 * s2;
+                        Vector3 c = n1 * Vector3.Dot(i, a1) + n2 * Vector3.Dot(i, a2);
+                        QuadOf(V(c + n1 * r - along * len, n1), V(c + n1 * r + along * len, n1),
+                               V(c + n2 * r + along * len, n2), V(c + n2 * r - along * len, n2));
+                    }
+            }
+            for (int k = 0; k < 8; k++)
+            {
+                var sg = new Vector3((k & 1) != 0 ? 1f : -1f, (k & 2) != 0 ? 1f : -1f, (k & 4) != 0 ? 1f : -1f);
+                var c = new Vector3(i.x * sg.x, i.y * sg.y, i.z * sg.z);
+                Tri(V(c + new Vector3(sg.x * r, 0f, 0f), new Vector3(sg.x, 0f, 0f)),
+                    V(c + new Vector3(0f, sg.y * r, 0f), new Vector3(0f, sg.y, 0f)),
+                    V(c + new Vector3(0f, 0f, sg.z * r), new Vector3(0f, 0f, sg.z)));
+            }
+        }
+        RemoveDegenerate(b);
+        var mesh = b.Build("RoundedBox (chamfered)");
+        if (r > 0f) mesh.SetLod(Box(h * 2f), 0.86f * r);
+        return mesh;
+
+        static Vector3 Abs(Vector3 a) => new(MathF.Abs(a.x), MathF.Abs(a.y), MathF.Abs(a.z));
     }
 
     // Grid coordinates across a face: the rounded band on each side is split so that its steps are
@@ -173,7 +236,15 @@ public static class Primitives
         }
         b.Grid(0, segments, rings, false);
         RemoveDegenerate(b);
-        return b.Build("Sphere");
+        var mesh = b.Build("Sphere");
+        if (segments > 8 || rings > 4)
+        {
+            int cs = Math.Min(segments, Math.Max(8, segments / 2)), cr = Math.Min(rings, Math.Max(4, rings / 2));
+            // The middle of a coarse quad lies deepest under the sphere.
+            float half = MathF.Sqrt(MathF.Pow(MathF.PI / cs, 2f) + MathF.Pow(MathF.PI / (2f * cr), 2f));
+            mesh.SetLod(Sphere(radius, cs, cr), MathF.Abs(radius) * (1f - MathF.Cos(MathF.Min(half, MathF.PI * 0.5f))));
+        }
+        return mesh;
     }
 
     public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 32)
@@ -202,7 +273,13 @@ public static class Primitives
         Cap(b, r0, y0, segments, Vector3.down);
         if (r1 > 0f) Cap(b, r1, y1, segments, Vector3.up);
         RemoveDegenerate(b);
-        return b.Build(name);
+        var mesh = b.Build(name);
+        if (segments > 8)
+        {
+            int cs = Math.Max(8, segments / 2);
+            mesh.SetLod(Frustum(r0, r1, height, cs, name), MathF.Max(MathF.Abs(r0), MathF.Abs(r1)) * (1f - MathF.Cos(MathF.PI / cs)));
+        }
+        return mesh;
     }
 
     static void Cap(Builder b, float r, float y, int segments, Vector3 n)
@@ -277,7 +354,14 @@ public static class Primitives
             }
         }
         b.Grid(0, segments, sides, false);
-        return b.Build("Torus");
+        var mesh = b.Build("Torus");
+        if (segments > 8 || sides > 4)
+        {
+            int cs = Math.Min(segments, Math.Max(8, segments / 2)), cd = Math.Min(sides, Math.Max(4, sides / 2));
+            float err = (MathF.Abs(radius) + MathF.Abs(tube)) * (1f - MathF.Cos(MathF.PI / cs)) + MathF.Abs(tube) * (1f - MathF.Cos(MathF.PI / cd));
+            mesh.SetLod(Torus(radius, tube, cs, cd), err);
+        }
+        return mesh;
     }
 
     static void RemoveDegenerate(Builder b)

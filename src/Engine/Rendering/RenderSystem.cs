@@ -245,6 +245,7 @@ public sealed class RenderSystem : EngineSystem
         Rlgl.EnableBackfaceCulling();
 
         SetFrameUniforms(v.position);
+        SetLodView(v);
 
         if (sky is not null)
         {
@@ -270,7 +271,9 @@ public sealed class RenderSystem : EngineSystem
             if (!InFrustum(r.WorldBounds(mesh))) { culled++; continue; }
             r.isVisible = true;
             var mat = r.sharedMaterial ?? DefaultMaterial;
-            var item = new DrawItem { mesh = mesh, material = mat, model = r.transform.localToWorldMatrix };
+            Matrix4x4 model = r.transform.localToWorldMatrix;
+            if (mesh.lod is not null) mesh = Lod(mesh, r.worldBounds, StaticBatch.MaxScale(model));
+            var item = new DrawItem { mesh = mesh, material = mat, model = model };
             if (mat.transparent)
             {
                 item.key = (r.worldBounds.center - v.position).sqrMagnitude;
@@ -309,9 +312,75 @@ public sealed class RenderSystem : EngineSystem
             var mesh = b.Mesh;
             if (mesh.tri.Length == 0) continue;
             if (!InFrustum(mesh.bounds)) { culled++; continue; }
+            mesh = b.MeshWithin(AllowedError(mesh.bounds));
             foreach (var m in b.members) if (m.shown) m.renderer.isVisible = true;
             Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity });
         }
+    }
+
+    // --- levels of detail ------------------------------------------------------------------------
+
+    // Pixels that one metre covers at one metre's distance, and the fog, for the view being drawn.
+    static float lodPixelsPerMetre;
+    static Vector3 lodEye;
+    static bool lodFog;
+    static float lodFogStart, lodFogEnd;
+
+    static void SetLodView(in ViewSetup v)
+    {
+        float threshold = RenderSettings.lodPixelError;
+        lodPixelsPerMetre = threshold > 0f ? v.height / (2f * MathF.Tan(v.fov * 0.5f * Mathf.Deg2Rad)) / threshold : 0f;
+        lodEye = v.position;
+        lodFog = RenderSettings.fog;
+        lodFogStart = RenderSettings.fogStartDistance;
+        lodFogEnd = RenderSettings.fogEndDistance;
+    }
+
+    /// <summary>
+    /// How many metres a stand-in may stray anywhere in the box and still stay under the pixel
+    /// threshold, judged at the box's nearest point. Fog mixes that point towards the fog colour, which
+    /// shrinks what strays by the same share; past the fog's end everything is fog colour.
+    /// </summary>
+    static float AllowedError(in Bounds b)
+    {
+        if (lodPixelsPerMetre <= 0f) return -1f;
+        Vector3 mn = b.min, mx = b.max;
+        float dx = MathF.Max(0f, MathF.Max(mn.x - lodEye.x, lodEye.x - mx.x));
+        float dy = MathF.Max(0f, MathF.Max(mn.y - lodEye.y, lodEye.y - mx.y));
+        float dz = MathF.Max(0f, MathF.Max(mn.z - lodEye.z, lodEye.z - mx.z));
+        float d = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+        if (d <= 0f) return -1f;
+        float allowed = d / lodPixelsPerMetre;
+        if (lodFog)
+        {
+            float clear = lodFogEnd > lodFogStart ? 1f - Mathf.Clamp01((d - lodFogStart) / (lodFogEnd - lodFogStart)) : d >= lodFogEnd ? 0f : 1f;
+            if (clear <= 0f) return float.MaxValue;
+            allowed /= clear;
+        }
+        return allowed;
+    }
+
+    /// <summary>The mesh the renderer draws for a renderer or a chunk seen by <paramref name="cam"/> (for benches and tests).</summary>
+    internal static Mesh? DrawnMeshFor(Camera cam, MeshRenderer? r, StaticBatch? chunk)
+    {
+        SetLodView(ViewOf(cam, cam.pixelWidth, cam.pixelHeight));
+        if (chunk is not null) return chunk.MeshWithin(AllowedError(chunk.bounds));
+        var mesh = r?.CurrentMesh;
+        if (r is null || mesh is null) return null;
+        return Lod(mesh, r.WorldBounds(mesh), StaticBatch.MaxScale(r.transform.localToWorldMatrix));
+    }
+
+    /// <summary>The coarsest stand-in of <paramref name="mesh"/> whose summed error, scaled to the world, is allowed here.</summary>
+    static Mesh Lod(Mesh mesh, in Bounds world, float scale)
+    {
+        float allowed = AllowedError(world);
+        float error = 0f;
+        while (mesh.lod is not null && error + mesh.lodError * scale <= allowed)
+        {
+            error += mesh.lodError * scale;
+            mesh = mesh.lod;
+        }
+        return mesh;
     }
 
     static void Add(ref DrawItem[] arr, ref int n, in DrawItem item)

@@ -57,6 +57,8 @@ public sealed class StaticBatchingWindowedTests : EngineTest
         RenderSettings.fogColor = new Color(0.9f, 0.85f, 0.9f);
         RenderSettings.fogStartDistance = 20f;
         RenderSettings.fogEndDistance = 120f;
+        // A chunk picks its level of detail by its nearest point, a lone piece by its own: compare merging alone.
+        RenderSettings.lodPixelError = 0f;
         var sun = new GameObject("sun");
         sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>();
