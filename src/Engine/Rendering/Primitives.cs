@@ -126,9 +126,9 @@ public static class Primitives
             b.Grid(start, cu.Length - 1, cv.Length - 1, false);
         }
         var mesh = b.Build("RoundedBox");
-        // Vertices lie on the true rounding, so a coarser version strays from a finer one by at most its
-        // own distance to the rounding: 0.125 r for one segment (the corner patches), 0.42 r for the
-        // chamfer's corner triangles, and the plain box's corners sit 0.73 r outside it.
+        // Vertices lie on the true rounding and the shape is convex, so a coarser version lies inside a
+        // finer one and strays from it by at most its own depth under the rounding: 0.125 r for one
+        // segment (the corner patches), 0.42 r for the chamfer's corner triangles.
         if (s > 1) mesh.SetLod(RoundedBox(size, r, 1), 0.125f * r);
         else if (s == 1) mesh.SetLod(ChamferedBox(h, r), 0.42f * r);
         return mesh;
@@ -188,7 +188,8 @@ public static class Primitives
         }
         RemoveDegenerate(b);
         var mesh = b.Build("RoundedBox (chamfered)");
-        if (r > 0f) mesh.SetLod(Box(h * 2f), 0.86f * r);
+        // A box corner sits (2/√3) r off the corner triangle.
+        if (r > 0f) mesh.SetLod(Box(h * 2f), 1.16f * r);
         return mesh;
 
         static Vector3 Abs(Vector3 a) => new(MathF.Abs(a.x), MathF.Abs(a.y), MathF.Abs(a.z));
