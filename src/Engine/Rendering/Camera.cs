@@ -149,7 +149,7 @@ public static class RenderSettings
     static float lodPixels = 1f;
 
     /// <summary>
-    /// How many pixels a mesh's stand-in (<see cref="Mesh.lod"/>) may stray on screen before the full
+    /// How many pixels a mesh's stand-in (<see cref="Mesh.lods"/>) may stray on screen before the full
     /// mesh is drawn instead; fog lowers the contrast of what strays, so fogged meshes switch sooner.
     /// 0 always draws full meshes.
     /// </summary>

@@ -17,8 +17,7 @@ public sealed class Mesh
     /// <summary>Bumped by every edit; the GPU copy compares it.</summary>
     internal int version;
     internal GpuMesh? gpu;
-    Mesh? lodMesh;
-    float lodDeviation;
+    internal MeshLod[] lodLevels = Array.Empty<MeshLod>();
 
     public string name { get; set; } = "";
 
@@ -75,8 +74,7 @@ public sealed class Mesh
     // A stand-in made for the old shape would draw that shape from afar.
     void Edited()
     {
-        lodMesh = null;
-        lodDeviation = 0f;
+        lodLevels = Array.Empty<MeshLod>();
         version++;
     }
 
@@ -98,38 +96,36 @@ public sealed class Mesh
     }
 
     /// <summary>
-    /// A cheaper stand-in drawn instead of this mesh where the difference cannot be seen: once
-    /// <see cref="lodError"/> projects to less than <see cref="RenderSettings.lodPixelError"/> pixels
-    /// (less still in fog, and always past the fog's end). It may have its own stand-in, and so on.
-    /// Generated primitives come with one; editing this mesh drops it, since it no longer matches.
+    /// Cheaper stand-ins for distance, coarsest last (a copy). The renderer draws the coarsest whose
+    /// <see cref="MeshLod.error"/> projects to less than <see cref="RenderSettings.lodPixelError"/>
+    /// pixels (less still in fog, and any past the fog's end). Generated primitives come with levels;
+    /// editing the mesh drops them, since they no longer match.
     /// </summary>
-    public Mesh? lod => lodMesh;
-
-    /// <summary>How far (metres, in this mesh's space) the surface of <see cref="lod"/> strays from this one's at most.</summary>
-    public float lodError => lodDeviation;
+    public MeshLod[] lods => (MeshLod[])lodLevels.Clone();
 
     /// <summary>
-    /// Sets the stand-in for distance and its largest deviation from this mesh in metres; null removes it.
-    /// A mesh cannot stand in for itself or for one of its own stand-ins. Counts as an edit.
+    /// Sets the stand-ins, finest first, each with how far its surface strays from this mesh's at most
+    /// (metres, in this mesh's space); none clears them. A list with a missing mesh, this mesh itself,
+    /// or errors that are negative, not finite or shrinking is refused with an error. Counts as an edit.
     /// </summary>
-    public void SetLod(Mesh? simpler, float error)
+    public void SetLods(params MeshLod[]? levels)
     {
-        if (simpler is not null)
+        levels ??= Array.Empty<MeshLod>();
+        float last = 0f;
+        foreach (var l in levels)
         {
-            for (var m = simpler; m is not null; m = m.lodMesh)
-                if (ReferenceEquals(m, this))
-                {
-                    Debug.LogError($"mesh '{name}': a mesh cannot be its own level of detail; stand-in left unchanged");
-                    return;
-                }
-            if (!(error >= 0f) || float.IsInfinity(error))
+            string? why = l.mesh is null ? "has no mesh"
+                : ReferenceEquals(l.mesh, this) ? "is this mesh itself"
+                : !(l.error >= last) || float.IsInfinity(l.error) ? $"has error {l.error}, not a finite number of metres ≥ {last}"
+                : null;
+            if (why is not null)
             {
-                Debug.LogError($"mesh '{name}': level of detail error {error} must be a finite number of metres ≥ 0; stand-in left unchanged");
+                Debug.LogError($"mesh '{name}': a level of detail {why}; levels left unchanged");
                 return;
             }
+            last = l.error;
         }
-        lodMesh = simpler;
-        lodDeviation = simpler is null ? 0f : error;
+        lodLevels = (MeshLod[])levels.Clone();
         version++;
     }
 
@@ -185,3 +181,6 @@ public sealed class Mesh
         Edited();
     }
 }
+
+/// <summary>A stand-in for a mesh seen from afar, and how far (metres) its surface strays from the mesh's at most.</summary>
+public readonly record struct MeshLod(Mesh mesh, float error);

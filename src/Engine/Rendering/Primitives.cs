@@ -94,13 +94,15 @@ public static class Primitives
         (Vector3.forward, Vector3.left, Vector3.up), (Vector3.back, Vector3.right, Vector3.up),
     };
 
-    public static Mesh Box(Vector3 size) => RoundedBox(size, 0f, 1);
+    public static Mesh Box(Vector3 size) => RoundedBox(size, 0f, 1, false);
 
     /// <summary>
     /// A box whose edges and corners are rounded with <paramref name="radius"/> (clamped to half the
     /// smallest side), with <paramref name="segments"/> steps around each rounded edge.
     /// </summary>
-    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4)
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4) => RoundedBox(size, radius, segments, true);
+
+    static Mesh RoundedBox(Vector3 size, float radius, int segments, bool lods)
     {
         Vector3 h = new(MathF.Abs(size.x) * 0.5f, MathF.Abs(size.y) * 0.5f, MathF.Abs(size.z) * 0.5f);
         float r = Mathf.Clamp(radius, 0f, MathF.Min(h.x, MathF.Min(h.y, h.z)));
@@ -126,11 +128,18 @@ public static class Primitives
             b.Grid(start, cu.Length - 1, cv.Length - 1, false);
         }
         var mesh = b.Build("RoundedBox");
-        // Vertices lie on the true rounding and the shape is convex, so a coarser version lies inside a
-        // finer one and strays from it by at most its own depth under the rounding: 0.125 r for one
-        // segment (the corner patches), 0.42 r for the chamfer's corner triangles.
-        if (s > 1) mesh.SetLod(RoundedBox(size, r, 1), 0.125f * r);
-        else if (s == 1) mesh.SetLod(ChamferedBox(h, r), 0.42f * r);
+        if (lods && s > 0)
+        {
+            // Vertices lie on the true rounding and the shape is convex, so an inscribed coarser version
+            // lies inside this one and strays from it by at most its own depth under the rounding:
+            // 0.125 r for one segment (its corner patches), 0.42 r for the chamfer's corner triangles.
+            // The plain box's corners stand 0.73 r outside the rounding, which lies up to 0.125 r outside this.
+            var levels = new List<MeshLod>();
+            if (s > 1) levels.Add(new MeshLod(RoundedBox(size, r, 1, false), 0.125f * r));
+            levels.Add(new MeshLod(ChamferedBox(h, r), 0.42f * r));
+            levels.Add(new MeshLod(Box(size), 0.86f * r));
+            mesh.SetLods(levels.ToArray());
+        }
         return mesh;
 
         static Vector3 Abs(Vector3 a) => new(MathF.Abs(a.x), MathF.Abs(a.y), MathF.Abs(a.z));
@@ -187,10 +196,7 @@ public static class Primitives
             }
         }
         RemoveDegenerate(b);
-        var mesh = b.Build("RoundedBox (chamfered)");
-        // A box corner sits (2/√3) r off the corner triangle.
-        if (r > 0f) mesh.SetLod(Box(h * 2f), 1.16f * r);
-        return mesh;
+        return b.Build("RoundedBox (chamfered)");
 
         static Vector3 Abs(Vector3 a) => new(MathF.Abs(a.x), MathF.Abs(a.y), MathF.Abs(a.z));
     }
@@ -221,6 +227,23 @@ public static class Primitives
     {
         segments = Math.Clamp(segments, 3, 256);
         rings = Math.Clamp(rings, 2, 128);
+        var mesh = SphereMesh(radius, segments, rings);
+        // Halve until 8 × 4; every version is inscribed, so a coarser one strays from a finer one by at
+        // most its own depth under the sphere, deepest in the middle of a quad.
+        var levels = new List<MeshLod>();
+        for (int cs = segments, cr = rings; cs > 8 || cr > 4;)
+        {
+            cs = Math.Min(cs, Math.Max(8, cs / 2));
+            cr = Math.Min(cr, Math.Max(4, cr / 2));
+            float half = MathF.Sqrt(MathF.Pow(MathF.PI / cs, 2f) + MathF.Pow(MathF.PI / (2f * cr), 2f));
+            levels.Add(new MeshLod(SphereMesh(radius, cs, cr), MathF.Abs(radius) * (1f - MathF.Cos(MathF.Min(half, MathF.PI * 0.5f)))));
+        }
+        mesh.SetLods(levels.ToArray());
+        return mesh;
+    }
+
+    static Mesh SphereMesh(float radius, int segments, int rings)
+    {
         var b = new Builder();
         for (int j = 0; j <= rings; j++)
         {
@@ -237,15 +260,7 @@ public static class Primitives
         }
         b.Grid(0, segments, rings, false);
         RemoveDegenerate(b);
-        var mesh = b.Build("Sphere");
-        if (segments > 8 || rings > 4)
-        {
-            int cs = Math.Min(segments, Math.Max(8, segments / 2)), cr = Math.Min(rings, Math.Max(4, rings / 2));
-            // The middle of a coarse quad lies deepest under the sphere.
-            float half = MathF.Sqrt(MathF.Pow(MathF.PI / cs, 2f) + MathF.Pow(MathF.PI / (2f * cr), 2f));
-            mesh.SetLod(Sphere(radius, cs, cr), MathF.Abs(radius) * (1f - MathF.Cos(MathF.Min(half, MathF.PI * 0.5f))));
-        }
-        return mesh;
+        return b.Build("Sphere");
     }
 
     public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 32)
@@ -257,6 +272,20 @@ public static class Primitives
     static Mesh Frustum(float r0, float r1, float height, int segments, string name)
     {
         segments = Math.Clamp(segments, 3, 256);
+        var mesh = FrustumMesh(r0, r1, height, segments, name);
+        // Halve the sides down to 8; inscribed, so each strays by at most its own depth under the circle.
+        var levels = new List<MeshLod>();
+        for (int cs = segments; cs > 8;)
+        {
+            cs = Math.Max(8, cs / 2);
+            levels.Add(new MeshLod(FrustumMesh(r0, r1, height, cs, name), MathF.Max(MathF.Abs(r0), MathF.Abs(r1)) * (1f - MathF.Cos(MathF.PI / cs))));
+        }
+        mesh.SetLods(levels.ToArray());
+        return mesh;
+    }
+
+    static Mesh FrustumMesh(float r0, float r1, float height, int segments, string name)
+    {
         float y0 = -height * 0.5f, y1 = height * 0.5f;
         var b = new Builder();
         float slope = (r0 - r1) / MathF.Max(height, 1e-6f);
@@ -274,13 +303,7 @@ public static class Primitives
         Cap(b, r0, y0, segments, Vector3.down);
         if (r1 > 0f) Cap(b, r1, y1, segments, Vector3.up);
         RemoveDegenerate(b);
-        var mesh = b.Build(name);
-        if (segments > 8)
-        {
-            int cs = Math.Max(8, segments / 2);
-            mesh.SetLod(Frustum(r0, r1, height, cs, name), MathF.Max(MathF.Abs(r0), MathF.Abs(r1)) * (1f - MathF.Cos(MathF.PI / cs)));
-        }
-        return mesh;
+        return b.Build(name);
     }
 
     static void Cap(Builder b, float r, float y, int segments, Vector3 n)
@@ -342,6 +365,23 @@ public static class Primitives
     {
         segments = Math.Clamp(segments, 3, 256);
         sides = Math.Clamp(sides, 3, 64);
+        var mesh = TorusMesh(radius, tube, segments, sides);
+        // Not convex: a coarse ring's chords cut outside the tube on the inner side, so its error is its
+        // own distance from the true surface plus this mesh's.
+        float Off(int n, int d) => (MathF.Abs(radius) + MathF.Abs(tube)) * (1f - MathF.Cos(MathF.PI / n)) + MathF.Abs(tube) * (1f - MathF.Cos(MathF.PI / d));
+        var levels = new List<MeshLod>();
+        for (int cs = segments, cd = sides; cs > 8 || cd > 4;)
+        {
+            cs = Math.Min(cs, Math.Max(8, cs / 2));
+            cd = Math.Min(cd, Math.Max(4, cd / 2));
+            levels.Add(new MeshLod(TorusMesh(radius, tube, cs, cd), Off(cs, cd) + Off(segments, sides)));
+        }
+        mesh.SetLods(levels.ToArray());
+        return mesh;
+    }
+
+    static Mesh TorusMesh(float radius, float tube, int segments, int sides)
+    {
         var b = new Builder();
         for (int j = 0; j <= sides; j++)
         {
@@ -355,14 +395,7 @@ public static class Primitives
             }
         }
         b.Grid(0, segments, sides, false);
-        var mesh = b.Build("Torus");
-        if (segments > 8 || sides > 4)
-        {
-            int cs = Math.Min(segments, Math.Max(8, segments / 2)), cd = Math.Min(sides, Math.Max(4, sides / 2));
-            float err = (MathF.Abs(radius) + MathF.Abs(tube)) * (1f - MathF.Cos(MathF.PI / cs)) + MathF.Abs(tube) * (1f - MathF.Cos(MathF.PI / cd));
-            mesh.SetLod(Torus(radius, tube, cs, cd), err);
-        }
-        return mesh;
+        return b.Build("Torus");
     }
 
     static void RemoveDegenerate(Builder b)

@@ -272,7 +272,7 @@ public sealed class RenderSystem : EngineSystem
             r.isVisible = true;
             var mat = r.sharedMaterial ?? DefaultMaterial;
             Matrix4x4 model = r.transform.localToWorldMatrix;
-            if (mesh.lod is not null) mesh = Lod(mesh, r.worldBounds, StaticBatch.MaxScale(model));
+            if (mesh.lodLevels.Length != 0) mesh = Lod(mesh, r.worldBounds, StaticBatch.MaxScale(model));
             var item = new DrawItem { mesh = mesh, material = mat, model = model };
             if (mat.transparent)
             {
@@ -370,17 +370,14 @@ public sealed class RenderSystem : EngineSystem
         return Lod(mesh, r.WorldBounds(mesh), StaticBatch.MaxScale(r.transform.localToWorldMatrix));
     }
 
-    /// <summary>The coarsest stand-in of <paramref name="mesh"/> whose summed error, scaled to the world, is allowed here.</summary>
+    /// <summary>The coarsest level of <paramref name="mesh"/> whose error, scaled to the world, is allowed here.</summary>
     static Mesh Lod(Mesh mesh, in Bounds world, float scale)
     {
         float allowed = AllowedError(world);
-        float error = 0f;
-        while (mesh.lod is not null && error + mesh.lodError * scale <= allowed)
-        {
-            error += mesh.lodError * scale;
-            mesh = mesh.lod;
-        }
-        return mesh;
+        var levels = mesh.lodLevels;
+        Mesh pick = mesh;
+        for (int i = 0; i < levels.Length && levels[i].error * scale <= allowed; i++) pick = levels[i].mesh;
+        return pick;
     }
 
     static void Add(ref DrawItem[] arr, ref int n, in DrawItem item)

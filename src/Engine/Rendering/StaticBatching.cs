@@ -152,8 +152,8 @@ internal sealed class StaticBatch
     readonly Mesh combined = new() { name = "static batch" };
     bool dirty = true;
 
-    // Level k > 0 merges each member's k-th stand-in (or its last one); its error is the largest
-    // deviation of any member's stand-in, in world metres. Built on first use, since a near chunk
+    // Level k > 0 merges each member's k-th level of detail (or its last one); its error is the largest
+    // of the members' errors, in world metres. Built on first use, since a near chunk
     // may never need them.
     readonly List<Mesh> lodMeshes = new();
     readonly List<float> lodErrors = new();
@@ -209,12 +209,14 @@ internal sealed class StaticBatch
         return lodMeshes[k - 1];
     }
 
-    /// <summary>The mesh of <paramref name="depth"/> stand-ins down (or the last one), and their summed error.</summary>
-    static Mesh Down(Mesh m, int depth, out float error)
+    /// <summary>The mesh's level <paramref name="level"/> (0 the mesh itself; past its last, its last) and its error.</summary>
+    static Mesh Level(Mesh m, int level, out float error)
     {
-        error = 0f;
-        for (int i = 0; i < depth && m.lod is not null; i++) { error += m.lodError; m = m.lod; }
-        return m;
+        var l = m.lodLevels;
+        if (level == 0 || l.Length == 0) { error = 0f; return m; }
+        var pick = l[Math.Min(level, l.Length) - 1];
+        error = pick.error;
+        return pick.mesh;
     }
 
     internal static float MaxScale(in Matrix4x4 w)
@@ -267,9 +269,7 @@ internal sealed class StaticBatch
         foreach (var m in members)
         {
             if (!m.shown) continue;
-            int n = 0;
-            for (var l = m.mesh.lod; l is not null; l = l.lod) n++;
-            levels = Math.Max(levels, n);
+            levels = Math.Max(levels, m.mesh.lodLevels.Length);
         }
         while (lodMeshes.Count < levels)
         {
@@ -284,7 +284,7 @@ internal sealed class StaticBatch
             foreach (var m in members)
             {
                 if (!m.shown) continue;
-                verts += Down(m.mesh, k, out float e).pos.Length;
+                verts += Level(m.mesh, k, out float e).pos.Length;
                 worst = MathF.Max(worst, e * MaxScale(m.renderer.transform.localToWorldMatrix));
             }
             // A stand-in with more vertices than its mesh could overflow the chunk's 16-bit indices.
@@ -303,7 +303,7 @@ internal sealed class StaticBatch
         foreach (var m in members)
         {
             if (!m.shown) continue;
-            var src = Down(m.mesh, depth, out _);
+            var src = Level(m.mesh, depth, out _);
             nv += src.pos.Length;
             ni += src.tri.Length;
             anyColors |= src.col.Length != 0;
@@ -317,7 +317,7 @@ internal sealed class StaticBatch
         foreach (var m in members)
         {
             if (!m.shown) continue;
-            var src = Down(m.mesh, depth, out _);
+            var src = Level(m.mesh, depth, out _);
             Matrix4x4 w = m.renderer.transform.localToWorldMatrix;
             Matrix4x4 inv = w.inverse;
             int n = src.pos.Length;

@@ -48,71 +48,72 @@ public sealed class LevelOfDetailTests : EngineTest
     }
 
     [Theory, MemberData(nameof(Shapes))]
-    public void Each_stand_in_is_cheaper_faces_outward_and_stays_within_its_stated_error(string shape)
+    public void Each_level_is_cheaper_than_the_last_faces_outward_and_stays_within_its_stated_error(string shape)
     {
         var mesh = Make(shape);
-        int depth = 0;
-        for (var m = mesh; m.lod is { } lod; m = lod, depth++)
+        var levels = mesh.lods;
+        Assert.NotEmpty(levels);
+        Mesh finer = mesh;
+        for (int k = 0; k < levels.Length; k++)
         {
-            Assert.True(lod.triangleCount < m.triangleCount, $"{shape} level {depth + 1}: {lod.triangleCount} triangles, not fewer than {m.triangleCount}");
-            Assert.True(m.lodError > 0f, $"{shape} level {depth + 1}: an error of 0 would put a different shape on screen at any distance");
-            // Both ways, at every vertex: the stand-in's corners near the finer surface and the finer corners near the stand-in.
+            var (lod, error) = levels[k];
+            Assert.True(lod.triangleCount < finer.triangleCount, $"{shape} level {k + 1}: {lod.triangleCount} triangles, not fewer than {finer.triangleCount}");
+            Assert.True(error > 0f, $"{shape} level {k + 1}: an error of 0 would put a different shape on screen at any distance");
+            // Both ways, at every vertex: the stand-in's corners near the mesh's surface and the mesh's corners near the stand-in's.
             float worst = 0f;
-            foreach (var p in lod.vertices) worst = MathF.Max(worst, DistanceToSurface(p, m));
-            foreach (var p in m.vertices) worst = MathF.Max(worst, DistanceToSurface(p, lod));
-            Assert.True(worst <= m.lodError * 1.01f + 1e-5f, $"{shape} level {depth + 1} strays {worst:F4} m, more than its stated {m.lodError:F4}");
+            foreach (var p in lod.vertices) worst = MathF.Max(worst, DistanceToSurface(p, mesh));
+            foreach (var p in mesh.vertices) worst = MathF.Max(worst, DistanceToSurface(p, lod));
+            Assert.True(worst <= error * 1.01f + 1e-5f, $"{shape} level {k + 1} strays {worst:F4} m, more than its stated {error:F4}");
             Vector3[] v = lod.vertices, n = lod.normals;
             int[] t = lod.triangles;
             for (int i = 0; i < t.Length; i += 3)
-                Assert.True(Vector3.Dot(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]), n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0f, $"{shape} level {depth + 1}: triangle {i / 3} faces inward");
+                Assert.True(Vector3.Dot(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]), n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0f, $"{shape} level {k + 1}: triangle {i / 3} faces inward");
+            finer = lod;
         }
-        Assert.True(depth >= 1, $"{shape} has no stand-in");
     }
 
     [Fact]
     public void A_track_piece_goes_from_rounded_edges_down_to_a_plain_box_of_the_same_size()
     {
         var piece = Primitives.RoundedBox(new Vector3(4f, 0.6f, 9.8f), 0.25f, 3);
-        var counts = new List<int>();
-        Mesh last = piece;
-        for (var m = piece; m is not null; m = m.lod) { counts.Add(m.triangleCount); last = m; }
-        Assert.Equal(new[] { 588, 108, 44, 12 }, counts);
-        Assert.Equal(piece.bounds.size, last.bounds.size);
+        Assert.Equal(588, piece.triangleCount);
+        Assert.Equal(new[] { 108, 44, 12 }, piece.lods.Select(l => l.mesh.triangleCount));
+        Assert.Equal(piece.bounds.size, piece.lods[^1].mesh.bounds.size);
     }
 
     [Theory]
-    [InlineData("self")]
-    [InlineData("cycle")]
+    [InlineData("no mesh")]
+    [InlineData("itself")]
     [InlineData("negative")]
     [InlineData("nan")]
-    public void A_stand_in_that_would_loop_or_has_no_valid_error_is_refused(string bad)
+    [InlineData("shrinking")]
+    public void A_level_list_with_a_bad_entry_is_refused_and_the_old_one_kept(string bad)
     {
-        var a = Primitives.Box(Vector3.one);
-        var b = Primitives.Box(Vector3.one);
-        var keep = Primitives.Box(Vector3.one);
-        a.SetLod(keep, 0.1f);
-        b.SetLod(a, 0.1f);
-        switch (bad)
+        var mesh = Primitives.Box(Vector3.one);
+        var coarse = Primitives.Box(Vector3.one);
+        var other = Primitives.Box(Vector3.one);
+        mesh.SetLods(new MeshLod(coarse, 0.1f));
+        MeshLod[] levels = bad switch
         {
-            case "self": a.SetLod(a, 0.1f); break;
-            case "cycle": a.SetLod(b, 0.1f); break;
-            case "negative": a.SetLod(b, -1f); break;
-            default: a.SetLod(b, float.NaN); break;
-        }
-        Assert.Same(keep, a.lod);
-        Assert.Equal(0.1f, a.lodError);
+            "no mesh" => new[] { new MeshLod(null!, 0.1f) },
+            "itself" => new[] { new MeshLod(mesh, 0.1f) },
+            "negative" => new[] { new MeshLod(other, -1f) },
+            "nan" => new[] { new MeshLod(other, float.NaN) },
+            _ => new[] { new MeshLod(other, 0.5f), new MeshLod(coarse, 0.2f) },
+        };
+        mesh.SetLods(levels);
+        Assert.Equal(new[] { new MeshLod(coarse, 0.1f) }, mesh.lods);
     }
 
     [Fact]
     public void Editing_a_mesh_drops_its_stand_in_since_that_shows_the_old_shape()
     {
         var m = Primitives.Sphere(0.5f, 32, 16);
-        Assert.NotNull(m.lod);
+        Assert.NotEmpty(m.lods);
         var v = m.vertices;
         v[0] += Vector3.up;
         m.vertices = v;
-        Assert.Null(m.lod);
-        Assert.Equal(0f, m.lodError);
+        Assert.Empty(m.lods);
     }
 
     [Theory]
@@ -144,25 +145,27 @@ public sealed class LevelOfDetailTests : EngineTest
 
     static int Depth(Mesh full, Mesh drawn)
     {
-        int d = 0;
-        for (var m = full; m is not null; m = m.lod, d++)
-            if (ReferenceEquals(m, drawn)) return d;
+        if (ReferenceEquals(full, drawn)) return 0;
+        var levels = full.lods;
+        for (int k = 0; k < levels.Length; k++)
+            if (ReferenceEquals(levels[k].mesh, drawn)) return k + 1;
         return -1;
     }
 
-    // A 4 × 0.6 × 9.8 piece rounded by 0.25 m with three segments (errors 0.031, 0.105 and 0.29 m) seen
-    // by a 60° camera 960 pixels tall (831 pixels per metre at 1 m): one pixel is allowed from 26 m,
-    // 113 m and 354 m on; fog from 30 to 140 m shrinks what strays and hides everything past 140 m.
+    // A 4 × 0.6 × 9.8 piece rounded by 0.25 m with three segments (levels 0.031, 0.105 and 0.215 m off)
+    // seen by a 60° camera 960 pixels tall (831 pixels per metre at 1 m): one pixel allows them from
+    // 26 m, 87 m and 179 m on; fog from 30 to 140 m shrinks what strays and hides everything past 140 m.
     [Theory]
     [InlineData(10f, false, 1f, 1f, 0)]
     [InlineData(40f, false, 1f, 1f, 1)]
     [InlineData(130f, false, 1f, 1f, 2)]
     [InlineData(130f, false, 1f, 3f, 1)]      // a bigger piece strays more
     [InlineData(130f, false, 0f, 1f, 0)]      // threshold 0: always the full mesh
-    [InlineData(130f, false, 4f, 1f, 3)]
-    [InlineData(100f, true, 1f, 1f, 2)]
+    [InlineData(130f, false, 2f, 1f, 3)]
+    [InlineData(80f, false, 1f, 1f, 1)]
+    [InlineData(80f, true, 1f, 1f, 2)]        // fog at 45% lets the same distance go one level further
     [InlineData(150f, true, 1f, 1f, 3)]       // past the fog's end anything will do
-    public void A_lone_mesh_draws_the_coarsest_stand_in_under_the_pixel_threshold(float distance, bool fog, float pixels, float scale, int expected)
+    public void A_lone_mesh_draws_the_coarsest_level_under_the_pixel_threshold(float distance, bool fog, float pixels, float scale, int expected)
     {
         Screen.SetSize(540, 960);
         RenderSettings.fog = fog;
