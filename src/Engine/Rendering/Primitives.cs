@@ -132,11 +132,11 @@ public static class Primitives
         {
             // Vertices lie on the true rounding and the shape is convex, so an inscribed coarser version
             // lies inside this one and strays from it by at most its own depth under the rounding:
-            // 0.125 r for one segment (its corner patches), 0.42 r for the chamfer's corner triangles.
+            // 0.125 r for one segment (its corner patches), 0.3 r for the chamfer.
             // The plain box's corners stand 0.73 r outside the rounding, which lies up to 0.125 r outside this.
             var levels = new List<MeshLod>();
             if (s > 1) levels.Add(new MeshLod(RoundedBox(size, r, 1, false), 0.125f * r));
-            levels.Add(new MeshLod(ChamferedBox(h, r), 0.42f * r));
+            levels.Add(new MeshLod(ChamferedBox(h, r), 0.3f * r));
             levels.Add(new MeshLod(Box(size), 0.86f * r));
             mesh.SetLods(levels.ToArray());
         }
@@ -148,19 +148,27 @@ public static class Primitives
 
     /// <summary>
     /// The cheapest stand-in for a rounded box that keeps its outline: flat faces, one flat strip per
-    /// edge and a triangle per corner (44 triangles). Edge strips take each side's normal, so per-vertex
-    /// lighting still shades them like a rounding.
+    /// edge and three triangles per corner meeting on the rounding's diagonal (60 triangles on 32
+    /// shared vertices). Strips take each side's normal, so per-vertex lighting still shades them like
+    /// a rounding. The strips' middles lie deepest under the rounding, (1 − cos 45°) r.
     /// </summary>
     static Mesh ChamferedBox(Vector3 h, float r)
     {
         Vector3 i = h - new Vector3(r, r, r);
         var b = new Builder();
+        // Faces, strips and corners meet at the same corners with the same normals: share them, since
+        // software rasterisers shade every vertex they are given.
+        var known = new Dictionary<(int, int, int, int, int, int), int>();
         int V(Vector3 p, Vector3 n)
         {
-            foreach (var (fn, u, v) in Faces)
-                if (fn == n)
-                    return b.Add(p, n, new Vector2((Vector3.Dot(p, u) / Vector3.Dot(h, Abs(u)) + 1f) * 0.5f, (Vector3.Dot(p, v) / Vector3.Dot(h, Abs(v)) + 1f) * 0.5f));
-            return b.Add(p, n, default);
+            var key = ((int)MathF.Round(p.x * 1e4f), (int)MathF.Round(p.y * 1e4f), (int)MathF.Round(p.z * 1e4f),
+                       (int)MathF.Round(n.x * 1e3f), (int)MathF.Round(n.y * 1e3f), (int)MathF.Round(n.z * 1e3f));
+            if (known.TryGetValue(key, out int at)) return at;
+            // Texture coordinates of the face the normal leans towards most.
+            var (fn, u, v) = Faces[0];
+            foreach (var f in Faces)
+                if (Vector3.Dot(f.n, n) > Vector3.Dot(fn, n) + 1e-4f) (fn, u, v) = f;
+            return known[key] = b.Add(p, n, new Vector2((Vector3.Dot(p, u) / Vector3.Dot(h, Abs(u)) + 1f) * 0.5f, (Vector3.Dot(p, v) / Vector3.Dot(h, Abs(v)) + 1f) * 0.5f));
         }
         void Tri(int a, int c, int d) { b.T.Add(a); b.T.Add(c); b.T.Add(d); }
         void QuadOf(int a, int c, int d, int e) { Tri(a, c, d); Tri(a, d, e); }
@@ -190,9 +198,11 @@ public static class Primitives
             {
                 var sg = new Vector3((k & 1) != 0 ? 1f : -1f, (k & 2) != 0 ? 1f : -1f, (k & 4) != 0 ? 1f : -1f);
                 var c = new Vector3(i.x * sg.x, i.y * sg.y, i.z * sg.z);
-                Tri(V(c + new Vector3(sg.x * r, 0f, 0f), new Vector3(sg.x, 0f, 0f)),
-                    V(c + new Vector3(0f, sg.y * r, 0f), new Vector3(0f, sg.y, 0f)),
-                    V(c + new Vector3(0f, 0f, sg.z * r), new Vector3(0f, 0f, sg.z)));
+                int x = V(c + new Vector3(sg.x * r, 0f, 0f), new Vector3(sg.x, 0f, 0f));
+                int y = V(c + new Vector3(0f, sg.y * r, 0f), new Vector3(0f, sg.y, 0f));
+                int z = V(c + new Vector3(0f, 0f, sg.z * r), new Vector3(0f, 0f, sg.z));
+                int d = V(c + sg.normalized * r, sg.normalized);
+                Tri(x, y, d); Tri(y, z, d); Tri(z, x, d);
             }
         }
         RemoveDegenerate(b);

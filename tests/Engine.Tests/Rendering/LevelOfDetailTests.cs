@@ -77,7 +77,8 @@ public sealed class LevelOfDetailTests : EngineTest
     {
         var piece = Primitives.RoundedBox(new Vector3(4f, 0.6f, 9.8f), 0.25f, 3);
         Assert.Equal(588, piece.triangleCount);
-        Assert.Equal(new[] { 108, 44, 12 }, piece.lods.Select(l => l.mesh.triangleCount));
+        Assert.Equal(new[] { 108, 60, 12 }, piece.lods.Select(l => l.mesh.triangleCount));
+        Assert.Equal(32, piece.lods[1].mesh.vertexCount);     // shared corners
         Assert.Equal(piece.bounds.size, piece.lods[^1].mesh.bounds.size);
     }
 
@@ -152,9 +153,9 @@ public sealed class LevelOfDetailTests : EngineTest
         return -1;
     }
 
-    // A 4 × 0.6 × 9.8 piece rounded by 0.25 m with three segments (levels 0.031, 0.105 and 0.215 m off)
+    // A 4 × 0.6 × 9.8 piece rounded by 0.25 m with three segments (levels 0.031, 0.075 and 0.215 m off)
     // seen by a 60° camera 960 pixels tall (831 pixels per metre at 1 m): one pixel allows them from
-    // 26 m, 87 m and 179 m on; fog from 30 to 140 m shrinks what strays and hides everything past 140 m.
+    // 26 m, 62 m and 179 m on; fog from 30 to 140 m shrinks what strays and hides everything past 140 m.
     [Theory]
     [InlineData(10f, false, 1f, 1f, 0)]
     [InlineData(40f, false, 1f, 1f, 1)]
@@ -162,8 +163,8 @@ public sealed class LevelOfDetailTests : EngineTest
     [InlineData(130f, false, 1f, 3f, 1)]      // a bigger piece strays more
     [InlineData(130f, false, 0f, 1f, 0)]      // threshold 0: always the full mesh
     [InlineData(130f, false, 2f, 1f, 3)]
-    [InlineData(80f, false, 1f, 1f, 1)]
-    [InlineData(80f, true, 1f, 1f, 2)]        // fog at 45% lets the same distance go one level further
+    [InlineData(55f, false, 1f, 1f, 1)]
+    [InlineData(55f, true, 1f, 1f, 2)]        // fog at 23% lets the same distance go one level further
     [InlineData(150f, true, 1f, 1f, 3)]       // past the fog's end anything will do
     public void A_lone_mesh_draws_the_coarsest_level_under_the_pixel_threshold(float distance, bool fog, float pixels, float scale, int expected)
     {
@@ -204,7 +205,7 @@ public sealed class LevelOfDetailTests : EngineTest
         big.gameObject.SetActive(false);
         Frame();
         Mesh drawn = RenderSystem.DrawnMeshFor(cam, null, chunk)!;
-        Assert.Equal(4 * 44, drawn.triangleCount);
+        Assert.Equal(4 * 60, drawn.triangleCount);
         Assert.Equal(40f, drawn.bounds.min.z, 3);
     }
 }
