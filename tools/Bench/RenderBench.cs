@@ -31,7 +31,12 @@ public sealed class RenderBench : IBench
         }
         EngineLoop.Reset();
         EngineLoop.Initialize(new EngineOptions { Headless = false });
+        // `render --no-lod` draws every mesh at full detail, to show what the levels of detail save.
+        bool noLod = args.Contains("--no-lod");
+        foreach (var a in args)
+            if (a != "--no-lod") Console.Error.WriteLine($"render: unknown argument '{a}' ignored (known: --no-lod)");
         var driver = BuildScene();
+        if (noLod) RenderSettings.lodPixelError = 0f;
         WindowHost.Run(new HostOptions { FpsCap = 0, Width = 540, Height = 960, Title = "render bench" });
         EngineLoop.Reset();
 
@@ -39,7 +44,8 @@ public sealed class RenderBench : IBench
         double batchedRatio = driver.Fps / Math.Max(1e-9, driver.RawBatchedFps);
         Console.WriteLine($"renderer: {driver.Fps:F1} fps ({driver.Drawn} draw calls, {driver.Culled} culled, {driver.Chunks} static chunks, {driver.Triangles} triangles, {driver.AllocPerFrame} B allocated per frame); raw: {driver.RawFps:F1} fps ({driver.RawCount} meshes, {driver.RawTriangles} triangles)");
         Console.WriteLine(FormattableString.Invariant($"render (raw drawing the meshes the renderer picks: combined chunks and far stand-ins, {driver.RawBatchedCount} draws, {driver.RawBatchedTriangles} triangles): raw_batched_fps={driver.RawBatchedFps:F1} ratio={batchedRatio:F3}"));
-        Console.WriteLine("render: the baseline (raw) draws every mesh at full detail, one call each; the renderer draws far chunks and meshes as stand-ins under RenderSettings.lodPixelError pixels off");
+        Console.WriteLine(noLod ? "render: levels of detail off (--no-lod): the renderer draws every mesh at full detail, like the baseline"
+            : "render: the baseline (raw) draws every mesh at full detail, one call each; the renderer draws far chunks and meshes as stand-ins under RenderSettings.lodPixelError pixels off");
         Console.WriteLine(FormattableString.Invariant($"render: fps={driver.Fps:F1} raw_fps={driver.RawFps:F1} ratio={ratio:F3}"));
         return 0;
     }
