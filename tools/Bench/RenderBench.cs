@@ -12,9 +12,11 @@ namespace Rollout.Bench;
 /// <summary>
 /// Uncapped frames per second at 540×960 for 300 track pieces, 60 coins and a ball, in the same window
 /// and frame loop: through the renderer used as the game uses it (the track combined into static
-/// chunks; culling, sorting, materials), against plain raylib calls drawing every mesh on its own with
-/// the same shader from a precomputed list (the baseline), and, to show the renderer's own overhead,
-/// plain raylib calls drawing the same combined chunks the renderer draws.
+/// chunks; culling, levels of detail, sorting, materials), against plain raylib calls drawing every
+/// mesh on its own at full detail with the same shader from a precomputed list (the baseline: what a
+/// plain raylib program drawing this scene does), and, to show the renderer's own overhead, plain
+/// raylib calls drawing exactly the meshes the renderer picks (combined chunks, far ones as their
+/// stand-ins). The ratio to the baseline thus includes what batching and levels of detail save.
 /// </summary>
 public sealed class RenderBench : IBench
 {
@@ -29,14 +31,21 @@ public sealed class RenderBench : IBench
         }
         EngineLoop.Reset();
         EngineLoop.Initialize(new EngineOptions { Headless = false });
+        // `render --no-lod` draws every mesh at full detail, to show what the levels of detail save.
+        bool noLod = args.Contains("--no-lod");
+        foreach (var a in args)
+            if (a != "--no-lod") Console.Error.WriteLine($"render: unknown argument '{a}' ignored (known: --no-lod)");
         var driver = BuildScene();
+        if (noLod) RenderSettings.lodPixelError = 0f;
         WindowHost.Run(new HostOptions { FpsCap = 0, Width = 540, Height = 960, Title = "render bench" });
         EngineLoop.Reset();
 
         double ratio = driver.Fps / Math.Max(1e-9, driver.RawFps);
         double batchedRatio = driver.Fps / Math.Max(1e-9, driver.RawBatchedFps);
-        Console.WriteLine($"renderer: {driver.Fps:F1} fps ({driver.Drawn} draw calls, {driver.Culled} culled, {driver.Chunks} static chunks); raw: {driver.RawFps:F1} fps ({driver.RawCount} meshes)");
-        Console.WriteLine(FormattableString.Invariant($"render (raw drawing the same combined chunks, {driver.RawBatchedCount} draws): raw_batched_fps={driver.RawBatchedFps:F1} ratio={batchedRatio:F3}"));
+        Console.WriteLine($"renderer: {driver.Fps:F1} fps ({driver.Drawn} draw calls, {driver.Culled} culled, {driver.Chunks} static chunks, {driver.Triangles} triangles, {driver.AllocPerFrame} B allocated per frame); raw: {driver.RawFps:F1} fps ({driver.RawCount} meshes, {driver.RawTriangles} triangles)");
+        Console.WriteLine(FormattableString.Invariant($"render (raw drawing the meshes the renderer picks: combined chunks and far stand-ins, {driver.RawBatchedCount} draws, {driver.RawBatchedTriangles} triangles): raw_batched_fps={driver.RawBatchedFps:F1} ratio={batchedRatio:F3}"));
+        Console.WriteLine(noLod ? "render: levels of detail off (--no-lod): the renderer draws every mesh at full detail, like the baseline"
+            : "render: the baseline (raw) draws every mesh at full detail, one call each; the renderer draws far chunks and meshes as stand-ins under RenderSettings.lodPixelError pixels off");
         Console.WriteLine(FormattableString.Invariant($"render: fps={driver.Fps:F1} raw_fps={driver.RawFps:F1} ratio={ratio:F3}"));
         return 0;
     }
@@ -104,7 +113,9 @@ public sealed class RenderBench : IBench
         public List<GameObject> Items = new();
         public Camera Camera = null!;
         public double Fps, RawFps, RawBatchedFps;
-        public int Drawn, Culled, RawCount, RawBatchedCount, Chunks;
+        public int Drawn, Culled, RawCount, RawBatchedCount, Chunks, Triangles, RawTriangles, RawBatchedTriangles;
+        public long AllocPerFrame;
+        long allocStart;
         readonly Stopwatch clock = new();
         readonly double[] time = new double[3];
         readonly int[] frameSum = new int[3];
@@ -127,9 +138,9 @@ public sealed class RenderBench : IBench
                     var r = go.GetComponent<MeshRenderer>()!;
                     var entry = (go.GetComponent<MeshFilter>()!.sharedMesh!, r.sharedMaterial!, go.transform.localToWorldMatrix);
                     unbatched.Add(entry);
-                    if (!r.isPartOfStaticBatch) batched.Add(entry);
+                    if (!r.isPartOfStaticBatch) batched.Add((RenderSystem.DrawnMeshFor(Camera, r, null)!, entry.Item2, entry.Item3));
                 }
-                foreach (var b in StaticBatching.batches) batched.Add((b.Mesh, b.material, Matrix4x4.identity));
+                foreach (var b in StaticBatching.batches) batched.Add((RenderSystem.DrawnMeshFor(Camera, null, b)!, b.material, Matrix4x4.identity));
                 Chunks = StaticBatching.batches.Count;
                 raws[1] = new RawDraw(unbatched, Camera.transform, Camera.fieldOfView, Camera.nearClipPlane, Camera.farClipPlane);
                 raws[2] = new RawDraw(batched, Camera.transform, Camera.fieldOfView, Camera.nearClipPlane, Camera.farClipPlane);
@@ -141,11 +152,14 @@ public sealed class RenderBench : IBench
             {
                 if (t < Settle) return;
                 settling = false; frames = 0; clock.Restart();
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
                 return;
             }
             frames++;
-            if (Turn == 0) { Drawn = RenderSystem.DrawnLastFrame; Culled = RenderSystem.CulledLastFrame; }
+            if (Turn == 0) { Drawn = RenderSystem.DrawnLastFrame; Culled = RenderSystem.CulledLastFrame; Triangles = RenderSystem.TrianglesLastFrame; }
             if (t < RoundTime) return;
+            // Whole frames of the loop (renderer, host, this script), largest over the renderer's rounds.
+            if (Turn == 0) AllocPerFrame = Math.Max(AllocPerFrame, (GC.GetAllocatedBytesForCurrentThread() - allocStart) / Math.Max(1, frames));
             time[Turn] += t; frameSum[Turn] += frames;
             if (raws[Turn] is { } done) EngineLoop.RemoveSystem(done);
             round++;
@@ -156,6 +170,8 @@ public sealed class RenderBench : IBench
                 RawBatchedFps = frameSum[2] / time[2];
                 RawCount = raws[1]!.Count;
                 RawBatchedCount = raws[2]!.Count;
+                RawTriangles = raws[1]!.Triangles;
+                RawBatchedTriangles = raws[2]!.Triangles;
                 EngineLoop.RequestQuit();
                 return;
             }
@@ -173,11 +189,15 @@ public sealed class RenderBench : IBench
         readonly SN.Matrix4x4 view, proj;
         readonly Vector3 eye;
         public int Count => list.Count;
+        public readonly int Triangles;
 
         public RawDraw(List<(Mesh mesh, Material material, Matrix4x4 model)> items, Transform cam, float fov, float near, float far)
         {
             foreach (var (mesh, mat, model) in items)
+            {
                 list.Add((Gpu.MeshFor(mesh)!.mesh, Gpu.ToRl(mat.color), Gpu.ToNumerics(model)));
+                Triangles += mesh.triangleCount;
+            }
             // Grouped by colour, as any hand-written loop would: changing a uniform between draws costs a state flush.
             list.Sort((a, b) => ((a.color.R << 16) | (a.color.G << 8) | a.color.B).CompareTo((b.color.R << 16) | (b.color.G << 8) | b.color.B));
             eye = cam.position;

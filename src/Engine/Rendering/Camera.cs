@@ -146,6 +146,27 @@ public static class RenderSettings
     /// <summary>The light used for shading; null takes the first active directional light.</summary>
     public static Light? sun { get; set; }
 
+    static float lodPixels = 1f;
+
+    /// <summary>
+    /// How many pixels a mesh's stand-in (<see cref="Mesh.lods"/>) may stray on screen before the full
+    /// mesh is drawn instead; fog lowers the contrast of what strays, so fogged meshes switch sooner.
+    /// 0 always draws full meshes.
+    /// </summary>
+    public static float lodPixelError
+    {
+        get => lodPixels;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+            {
+                Debug.LogWarning($"level of detail pixel error {value} must be a finite number ≥ 0; keeping {lodPixels}");
+                return;
+            }
+            lodPixels = value;
+        }
+    }
+
     internal static void Reset()
     {
         fog = false;
@@ -155,5 +176,6 @@ public static class RenderSettings
         ambientLight = new Color(0.45f, 0.48f, 0.55f);
         skybox = null;
         sun = null;
+        lodPixels = 1f;
     }
 }

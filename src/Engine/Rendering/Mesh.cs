@@ -17,6 +17,7 @@ public sealed class Mesh
     /// <summary>Bumped by every edit; the GPU copy compares it.</summary>
     internal int version;
     internal GpuMesh? gpu;
+    internal MeshLod[] lodLevels = Array.Empty<MeshLod>();
 
     public string name { get; set; } = "";
 
@@ -67,6 +68,13 @@ public sealed class Mesh
             }
         }
         tri = (int[])indices.Clone();
+        Edited();
+    }
+
+    // A stand-in made for the old shape would draw that shape from afar.
+    void Edited()
+    {
+        lodLevels = Array.Empty<MeshLod>();
         version++;
     }
 
@@ -83,8 +91,42 @@ public sealed class Mesh
                 _ => (T[])(object)col,
             };
         }
-        version++;
+        Edited();
         return (T[])value.Clone();
+    }
+
+    /// <summary>
+    /// Cheaper stand-ins for distance, coarsest last (a copy). The renderer draws the coarsest whose
+    /// <see cref="MeshLod.error"/> projects to less than <see cref="RenderSettings.lodPixelError"/>
+    /// pixels (less still in fog, and any past the fog's end). Generated primitives come with levels;
+    /// editing the mesh drops them, since they no longer match.
+    /// </summary>
+    public MeshLod[] lods => (MeshLod[])lodLevels.Clone();
+
+    /// <summary>
+    /// Sets the stand-ins, finest first, each with how far its surface strays from this mesh's at most
+    /// (metres, in this mesh's space); none clears them. A list with a missing mesh, this mesh itself,
+    /// or errors that are negative, not finite or shrinking is refused with an error. Counts as an edit.
+    /// </summary>
+    public void SetLods(params MeshLod[]? levels)
+    {
+        levels ??= Array.Empty<MeshLod>();
+        float last = 0f;
+        foreach (var l in levels)
+        {
+            string? why = l.mesh is null ? "has no mesh"
+                : ReferenceEquals(l.mesh, this) ? "is this mesh itself"
+                : !(l.error >= last) || float.IsInfinity(l.error) ? $"has error {l.error}, not a finite number of metres ≥ {last}"
+                : null;
+            if (why is not null)
+            {
+                Debug.LogError($"mesh '{name}': a level of detail {why}; levels left unchanged");
+                return;
+            }
+            last = l.error;
+        }
+        lodLevels = (MeshLod[])levels.Clone();
+        version++;
     }
 
     /// <summary>Local-space box around the vertices.</summary>
@@ -92,7 +134,7 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
-        version++;
+        Edited();
         if (pos.Length == 0) { box = default; return; }
         Vector3 mn = pos[0], mx = pos[0];
         for (int i = 1; i < pos.Length; i++) { mn = Vector3.Min(mn, pos[i]); mx = Vector3.Max(mx, pos[i]); }
@@ -112,7 +154,7 @@ public sealed class Mesh
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].sqrMagnitude > 1e-20f ? n[i].normalized : Vector3.up;
         nrm = n;
-        version++;
+        Edited();
     }
 
     public void Clear()
@@ -120,7 +162,7 @@ public sealed class Mesh
         pos = Array.Empty<Vector3>(); nrm = Array.Empty<Vector3>(); tex = Array.Empty<Vector2>();
         col = Array.Empty<Color>(); tri = Array.Empty<int>();
         box = default;
-        version++;
+        Edited();
     }
 
     /// <summary>Builds a mesh straight from generator arrays (no copies).</summary>
@@ -136,6 +178,9 @@ public sealed class Mesh
     {
         for (int t = 0; t + 2 < tri.Length; t += 3) (tri[t + 1], tri[t + 2]) = (tri[t + 2], tri[t + 1]);
         for (int i = 0; i < nrm.Length; i++) nrm[i] = -nrm[i];
-        version++;
+        Edited();
     }
 }
+
+/// <summary>A stand-in for a mesh seen from afar, and how far (metres) its surface strays from the mesh's at most.</summary>
+public readonly record struct MeshLod(Mesh mesh, float error);

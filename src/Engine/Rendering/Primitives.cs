@@ -94,13 +94,15 @@ public static class Primitives
         (Vector3.forward, Vector3.left, Vector3.up), (Vector3.back, Vector3.right, Vector3.up),
     };
 
-    public static Mesh Box(Vector3 size) => RoundedBox(size, 0f, 1);
+    public static Mesh Box(Vector3 size) => RoundedBox(size, 0f, 1, false);
 
     /// <summary>
     /// A box whose edges and corners are rounded with <paramref name="radius"/> (clamped to half the
     /// smallest side), with <paramref name="segments"/> steps around each rounded edge.
     /// </summary>
-    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4)
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4) => RoundedBox(size, radius, segments, true);
+
+    static Mesh RoundedBox(Vector3 size, float radius, int segments, bool lods)
     {
         Vector3 h = new(MathF.Abs(size.x) * 0.5f, MathF.Abs(size.y) * 0.5f, MathF.Abs(size.z) * 0.5f);
         float r = Mathf.Clamp(radius, 0f, MathF.Min(h.x, MathF.Min(h.y, h.z)));
@@ -125,10 +127,88 @@ public static class Primitives
                 }
             b.Grid(start, cu.Length - 1, cv.Length - 1, false);
         }
-        return b.Build("RoundedBox");
+        var mesh = b.Build("RoundedBox");
+        if (lods && s > 0)
+        {
+            // Vertices lie on the true rounding and the shape is convex, so an inscribed coarser version
+            // lies inside this one and strays from it by at most its own depth under the rounding:
+            // 0.125 r for one segment (its corner patches), 0.3 r for the chamfer.
+            // The plain box's corners stand 0.73 r outside the rounding, which lies up to 0.125 r outside this.
+            var levels = new List<MeshLod>();
+            if (s > 1) levels.Add(new MeshLod(RoundedBox(size, r, 1, false), 0.125f * r));
+            levels.Add(new MeshLod(ChamferedBox(h, r), 0.3f * r));
+            levels.Add(new MeshLod(Box(size), 0.86f * r));
+            mesh.SetLods(levels.ToArray());
+        }
+        return mesh;
 
         static Vector3 Abs(Vector3 a) => new(MathF.Abs(a.x), MathF.Abs(a.y), MathF.Abs(a.z));
         static Vector3 Clamp(Vector3 p, Vector3 e) => new(Mathf.Clamp(p.x, -e.x, e.x), Mathf.Clamp(p.y, -e.y, e.y), Mathf.Clamp(p.z, -e.z, e.z));
+    }
+
+    /// <summary>
+    /// The cheapest stand-in for a rounded box that keeps its outline: flat faces, one flat strip per
+    /// edge and three triangles per corner meeting on the rounding's diagonal (60 triangles on 32
+    /// shared vertices). Strips take each side's normal, so per-vertex lighting still shades them like
+    /// a rounding. The strips' middles lie deepest under the rounding, (1 − cos 45°) r.
+    /// </summary>
+    static Mesh ChamferedBox(Vector3 h, float r)
+    {
+        Vector3 i = h - new Vector3(r, r, r);
+        var b = new Builder();
+        // Faces, strips and corners meet at the same corners with the same normals: share them, since
+        // software rasterisers shade every vertex they are given.
+        var known = new Dictionary<(int, int, int, int, int, int), int>();
+        int V(Vector3 p, Vector3 n)
+        {
+            var key = ((int)MathF.Round(p.x * 1e4f), (int)MathF.Round(p.y * 1e4f), (int)MathF.Round(p.z * 1e4f),
+                       (int)MathF.Round(n.x * 1e3f), (int)MathF.Round(n.y * 1e3f), (int)MathF.Round(n.z * 1e3f));
+            if (known.TryGetValue(key, out int at)) return at;
+            // Texture coordinates of the face the normal leans towards most.
+            var (fn, u, v) = Faces[0];
+            foreach (var f in Faces)
+                if (Vector3.Dot(f.n, n) > Vector3.Dot(fn, n) + 1e-4f) (fn, u, v) = f;
+            return known[key] = b.Add(p, n, new Vector2((Vector3.Dot(p, u) / Vector3.Dot(h, Abs(u)) + 1f) * 0.5f, (Vector3.Dot(p, v) / Vector3.Dot(h, Abs(v)) + 1f) * 0.5f));
+        }
+        void Tri(int a, int c, int d) { b.T.Add(a); b.T.Add(c); b.T.Add(d); }
+        void QuadOf(int a, int c, int d, int e) { Tri(a, c, d); Tri(a, d, e); }
+        foreach (var (n, u, v) in Faces)
+        {
+            Vector3 o = n * Vector3.Dot(h, Abs(n));
+            Vector3 du = u * Vector3.Dot(i, Abs(u)), dv = v * Vector3.Dot(i, Abs(v));
+            QuadOf(V(o - du - dv, n), V(o + du - dv, n), V(o + du + dv, n), V(o - du + dv, n));
+        }
+        if (r > 0f)
+        {
+            Vector3[] axes = { Vector3.right, Vector3.up, Vector3.forward };
+            for (int e = 0; e < 3; e++)
+            {
+                Vector3 along = axes[e], a1 = axes[(e + 1) % 3], a2 = axes[(e + 2) % 3];
+                float len = Vector3.Dot(i, along);
+                for (int s1 = -1; s1 <= 1; s1 += 2)
+                    for (int s2 = -1; s2 <= 1; s2 += 2)
+                    {
+                        Vector3 n1 = a1 * s1, n2 = a2 * s2;
+                        Vector3 c = n1 * Vector3.Dot(i, a1) + n2 * Vector3.Dot(i, a2);
+                        QuadOf(V(c + n1 * r - along * len, n1), V(c + n1 * r + along * len, n1),
+                               V(c + n2 * r + along * len, n2), V(c + n2 * r - along * len, n2));
+                    }
+            }
+            for (int k = 0; k < 8; k++)
+            {
+                var sg = new Vector3((k & 1) != 0 ? 1f : -1f, (k & 2) != 0 ? 1f : -1f, (k & 4) != 0 ? 1f : -1f);
+                var c = new Vector3(i.x * sg.x, i.y * sg.y, i.z * sg.z);
+                int x = V(c + new Vector3(sg.x * r, 0f, 0f), new Vector3(sg.x, 0f, 0f));
+                int y = V(c + new Vector3(0f, sg.y * r, 0f), new Vector3(0f, sg.y, 0f));
+                int z = V(c + new Vector3(0f, 0f, sg.z * r), new Vector3(0f, 0f, sg.z));
+                int d = V(c + sg.normalized * r, sg.normalized);
+                Tri(x, y, d); Tri(y, z, d); Tri(z, x, d);
+            }
+        }
+        RemoveDegenerate(b);
+        return b.Build("RoundedBox (chamfered)");
+
+        static Vector3 Abs(Vector3 a) => new(MathF.Abs(a.x), MathF.Abs(a.y), MathF.Abs(a.z));
     }
 
     // Grid coordinates across a face: the rounded band on each side is split so that its steps are
@@ -157,6 +237,23 @@ public static class Primitives
     {
         segments = Math.Clamp(segments, 3, 256);
         rings = Math.Clamp(rings, 2, 128);
+        var mesh = SphereMesh(radius, segments, rings);
+        // Halve until 8 × 4; every version is inscribed, so a coarser one strays from a finer one by at
+        // most its own depth under the sphere, deepest in the middle of a quad.
+        var levels = new List<MeshLod>();
+        for (int cs = segments, cr = rings; cs > 8 || cr > 4;)
+        {
+            cs = Math.Min(cs, Math.Max(8, cs / 2));
+            cr = Math.Min(cr, Math.Max(4, cr / 2));
+            float half = MathF.Sqrt(MathF.Pow(MathF.PI / cs, 2f) + MathF.Pow(MathF.PI / (2f * cr), 2f));
+            levels.Add(new MeshLod(SphereMesh(radius, cs, cr), MathF.Abs(radius) * (1f - MathF.Cos(MathF.Min(half, MathF.PI * 0.5f)))));
+        }
+        mesh.SetLods(levels.ToArray());
+        return mesh;
+    }
+
+    static Mesh SphereMesh(float radius, int segments, int rings)
+    {
         var b = new Builder();
         for (int j = 0; j <= rings; j++)
         {
@@ -185,6 +282,20 @@ public static class Primitives
     static Mesh Frustum(float r0, float r1, float height, int segments, string name)
     {
         segments = Math.Clamp(segments, 3, 256);
+        var mesh = FrustumMesh(r0, r1, height, segments, name);
+        // Halve the sides down to 8; inscribed, so each strays by at most its own depth under the circle.
+        var levels = new List<MeshLod>();
+        for (int cs = segments; cs > 8;)
+        {
+            cs = Math.Max(8, cs / 2);
+            levels.Add(new MeshLod(FrustumMesh(r0, r1, height, cs, name), MathF.Max(MathF.Abs(r0), MathF.Abs(r1)) * (1f - MathF.Cos(MathF.PI / cs))));
+        }
+        mesh.SetLods(levels.ToArray());
+        return mesh;
+    }
+
+    static Mesh FrustumMesh(float r0, float r1, float height, int segments, string name)
+    {
         float y0 = -height * 0.5f, y1 = height * 0.5f;
         var b = new Builder();
         float slope = (r0 - r1) / MathF.Max(height, 1e-6f);
@@ -264,6 +375,23 @@ public static class Primitives
     {
         segments = Math.Clamp(segments, 3, 256);
         sides = Math.Clamp(sides, 3, 64);
+        var mesh = TorusMesh(radius, tube, segments, sides);
+        // Not convex: a coarse ring's chords cut outside the tube on the inner side, so its error is its
+        // own distance from the true surface plus this mesh's.
+        float Off(int n, int d) => (MathF.Abs(radius) + MathF.Abs(tube)) * (1f - MathF.Cos(MathF.PI / n)) + MathF.Abs(tube) * (1f - MathF.Cos(MathF.PI / d));
+        var levels = new List<MeshLod>();
+        for (int cs = segments, cd = sides; cs > 8 || cd > 4;)
+        {
+            cs = Math.Min(cs, Math.Max(8, cs / 2));
+            cd = Math.Min(cd, Math.Max(4, cd / 2));
+            levels.Add(new MeshLod(TorusMesh(radius, tube, cs, cd), Off(cs, cd) + Off(segments, sides)));
+        }
+        mesh.SetLods(levels.ToArray());
+        return mesh;
+    }
+
+    static Mesh TorusMesh(float radius, float tube, int segments, int sides)
+    {
         var b = new Builder();
         for (int j = 0; j <= sides; j++)
         {

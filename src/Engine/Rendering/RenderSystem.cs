@@ -46,6 +46,8 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Draw calls made and meshes or static chunks skipped by culling in the last frame (for benches and tests).</summary>
     public static int DrawnLastFrame { get; private set; }
     public static int CulledLastFrame { get; private set; }
+    /// <summary>Triangles sent to the GPU in the last frame (meshes, chunks and the sky; not particle quads).</summary>
+    public static int TrianglesLastFrame { get; private set; }
 
     internal static void OnWindowOpened()
     {
@@ -86,7 +88,7 @@ public sealed class RenderSystem : EngineSystem
     public override void Render()
     {
         if (!Gpu.Available) return;
-        drawn = culled = 0;
+        drawn = culled = triangles = 0;
         camScratch.Clear();
         foreach (var c in cameras)
             if (c.isActiveAndEnabled && c.targetTexture is null) camScratch.Add(c);
@@ -95,6 +97,7 @@ public sealed class RenderSystem : EngineSystem
         foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null);
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
+        TrianglesLastFrame = triangles;
     }
 
     public override void Shutdown()
@@ -109,7 +112,7 @@ public sealed class RenderSystem : EngineSystem
     }
 
     static readonly List<Camera> camScratch = new();
-    static int drawn, culled;
+    static int drawn, culled, triangles;
 
     internal static ViewSetup ViewOf(Camera c, int w, int h) => new()
     {
@@ -242,6 +245,7 @@ public sealed class RenderSystem : EngineSystem
         Rlgl.EnableBackfaceCulling();
 
         SetFrameUniforms(v.position);
+        SetLodView(v);
 
         if (sky is not null)
         {
@@ -267,7 +271,9 @@ public sealed class RenderSystem : EngineSystem
             if (!InFrustum(r.WorldBounds(mesh))) { culled++; continue; }
             r.isVisible = true;
             var mat = r.sharedMaterial ?? DefaultMaterial;
-            var item = new DrawItem { mesh = mesh, material = mat, model = r.transform.localToWorldMatrix };
+            Matrix4x4 model = r.transform.localToWorldMatrix;
+            if (mesh.lodLevels.Length != 0) mesh = Lod(mesh, r.worldBounds, StaticBatch.MaxScale(model));
+            var item = new DrawItem { mesh = mesh, material = mat, model = model };
             if (mat.transparent)
             {
                 item.key = (r.worldBounds.center - v.position).sqrMagnitude;
@@ -306,9 +312,72 @@ public sealed class RenderSystem : EngineSystem
             var mesh = b.Mesh;
             if (mesh.tri.Length == 0) continue;
             if (!InFrustum(mesh.bounds)) { culled++; continue; }
+            mesh = b.MeshWithin(AllowedError(mesh.bounds));
             foreach (var m in b.members) if (m.shown) m.renderer.isVisible = true;
             Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity });
         }
+    }
+
+    // --- levels of detail ------------------------------------------------------------------------
+
+    // Pixels that one metre covers at one metre's distance, and the fog, for the view being drawn.
+    static float lodPixelsPerMetre;
+    static Vector3 lodEye;
+    static bool lodFog;
+    static float lodFogStart, lodFogEnd;
+
+    static void SetLodView(in ViewSetup v)
+    {
+        float threshold = RenderSettings.lodPixelError;
+        lodPixelsPerMetre = threshold > 0f ? v.height / (2f * MathF.Tan(v.fov * 0.5f * Mathf.Deg2Rad)) / threshold : 0f;
+        lodEye = v.position;
+        lodFog = RenderSettings.fog;
+        lodFogStart = RenderSettings.fogStartDistance;
+        lodFogEnd = RenderSettings.fogEndDistance;
+    }
+
+    /// <summary>
+    /// How many metres a stand-in may stray anywhere in the box and still stay under the pixel
+    /// threshold, judged at the box's nearest point. Fog mixes that point towards the fog colour, which
+    /// shrinks what strays by the same share; past the fog's end everything is fog colour.
+    /// </summary>
+    static float AllowedError(in Bounds b)
+    {
+        if (lodPixelsPerMetre <= 0f) return -1f;
+        Vector3 mn = b.min, mx = b.max;
+        float dx = MathF.Max(0f, MathF.Max(mn.x - lodEye.x, lodEye.x - mx.x));
+        float dy = MathF.Max(0f, MathF.Max(mn.y - lodEye.y, lodEye.y - mx.y));
+        float dz = MathF.Max(0f, MathF.Max(mn.z - lodEye.z, lodEye.z - mx.z));
+        float d = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+        if (d <= 0f) return -1f;
+        float allowed = d / lodPixelsPerMetre;
+        if (lodFog)
+        {
+            float clear = lodFogEnd > lodFogStart ? 1f - Mathf.Clamp01((d - lodFogStart) / (lodFogEnd - lodFogStart)) : d >= lodFogEnd ? 0f : 1f;
+            if (clear <= 0f) return float.MaxValue;
+            allowed /= clear;
+        }
+        return allowed;
+    }
+
+    /// <summary>The mesh the renderer draws for a renderer or a chunk seen by <paramref name="cam"/> (for benches and tests).</summary>
+    internal static Mesh? DrawnMeshFor(Camera cam, MeshRenderer? r, StaticBatch? chunk)
+    {
+        SetLodView(ViewOf(cam, cam.pixelWidth, cam.pixelHeight));
+        if (chunk is not null) return chunk.MeshWithin(AllowedError(chunk.bounds));
+        var mesh = r?.CurrentMesh;
+        if (r is null || mesh is null) return null;
+        return Lod(mesh, r.WorldBounds(mesh), StaticBatch.MaxScale(r.transform.localToWorldMatrix));
+    }
+
+    /// <summary>The coarsest level of <paramref name="mesh"/> whose error, scaled to the world, is allowed here.</summary>
+    static Mesh Lod(Mesh mesh, in Bounds world, float scale)
+    {
+        float allowed = AllowedError(world);
+        var levels = mesh.lodLevels;
+        Mesh pick = mesh;
+        for (int i = 0; i < levels.Length && levels[i].error * scale <= allowed; i++) pick = levels[i].mesh;
+        return pick;
     }
 
     static void Add(ref DrawItem[] arr, ref int n, in DrawItem item)
@@ -373,6 +442,7 @@ public sealed class RenderSystem : EngineSystem
         if (tint is { } t) c *= t;
         p.material.Maps[0].Color = Gpu.ToRl(c);
         Raylib.DrawMesh(g.mesh, p.material, Gpu.ToNumerics(model));
+        triangles += mesh.tri.Length / 3;
     }
 
     /// <summary>Lit materials without a texture or a highlight use the lighter matte program.</summary>

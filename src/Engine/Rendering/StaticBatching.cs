@@ -152,6 +152,14 @@ internal sealed class StaticBatch
     readonly Mesh combined = new() { name = "static batch" };
     bool dirty = true;
 
+    // Level k > 0 merges each member's k-th level of detail (or its last one); its error is the largest
+    // of the members' errors, in world metres. Built on first use, since a near chunk
+    // may never need them.
+    readonly List<Mesh> lodMeshes = new();
+    readonly List<float> lodErrors = new();
+    readonly List<bool> lodFresh = new();
+    int lodLevels;
+
     public StaticBatch(Material material, int layer)
     {
         this.material = material;
@@ -185,6 +193,35 @@ internal sealed class StaticBatch
 
     /// <summary>World box around the shown members.</summary>
     public Bounds bounds => Mesh.bounds;
+
+    /// <summary>The coarsest merged level whose members all stray less than <paramref name="allowed"/> metres.</summary>
+    public Mesh MeshWithin(float allowed)
+    {
+        var full = Mesh;
+        int k = 0;
+        while (k < lodLevels && lodErrors[k] <= allowed) k++;
+        if (k == 0) return full;
+        if (!lodFresh[k - 1])
+        {
+            Merge(lodMeshes[k - 1], k);
+            lodFresh[k - 1] = true;
+        }
+        return lodMeshes[k - 1];
+    }
+
+    /// <summary>The mesh's level <paramref name="level"/> (0 the mesh itself; past its last, its last) and its error.</summary>
+    static Mesh Level(Mesh m, int level, out float error)
+    {
+        var l = m.lodLevels;
+        if (level == 0 || l.Length == 0) { error = 0f; return m; }
+        var pick = l[Math.Min(level, l.Length) - 1];
+        error = pick.error;
+        return pick.mesh;
+    }
+
+    internal static float MaxScale(in Matrix4x4 w)
+        => MathF.Sqrt(MathF.Max(w.m00 * w.m00 + w.m10 * w.m10 + w.m20 * w.m20,
+                      MathF.Max(w.m01 * w.m01 + w.m11 * w.m11 + w.m21 * w.m21, w.m02 * w.m02 + w.m12 * w.m12 + w.m22 * w.m22)));
 
     public int shownCount
     {
@@ -227,14 +264,49 @@ internal sealed class StaticBatch
     void Build()
     {
         dirty = false;
+        Merge(combined, 0);
+        int levels = 0;
+        foreach (var m in members)
+        {
+            if (!m.shown) continue;
+            levels = Math.Max(levels, m.mesh.lodLevels.Length);
+        }
+        while (lodMeshes.Count < levels)
+        {
+            lodMeshes.Add(new Mesh { name = $"static batch (level {lodMeshes.Count + 1})" });
+            lodErrors.Add(0f);
+            lodFresh.Add(false);
+        }
+        for (int k = 1; k <= levels; k++)
+        {
+            float worst = 0f;
+            int verts = 0;
+            foreach (var m in members)
+            {
+                if (!m.shown) continue;
+                verts += Level(m.mesh, k, out float e).pos.Length;
+                worst = MathF.Max(worst, e * MaxScale(m.renderer.transform.localToWorldMatrix));
+            }
+            // A stand-in with more vertices than its mesh could overflow the chunk's 16-bit indices.
+            if (verts > StaticBatching.MaxVertices) { levels = k - 1; break; }
+            lodErrors[k - 1] = worst;
+            lodFresh[k - 1] = false;
+        }
+        lodLevels = levels;
+        for (int k = levels; k < lodMeshes.Count; k++) { Gpu.Release(lodMeshes[k]); lodMeshes[k].Clear(); }
+    }
+
+    void Merge(Mesh target, int depth)
+    {
         int nv = 0, ni = 0;
         bool anyColors = false;
         foreach (var m in members)
         {
             if (!m.shown) continue;
-            nv += m.mesh.pos.Length;
-            ni += m.mesh.tri.Length;
-            anyColors |= m.mesh.col.Length != 0;
+            var src = Level(m.mesh, depth, out _);
+            nv += src.pos.Length;
+            ni += src.tri.Length;
+            anyColors |= src.col.Length != 0;
         }
         var pos = new Vector3[nv];
         var nrm = new Vector3[nv];
@@ -245,7 +317,7 @@ internal sealed class StaticBatch
         foreach (var m in members)
         {
             if (!m.shown) continue;
-            var src = m.mesh;
+            var src = Level(m.mesh, depth, out _);
             Matrix4x4 w = m.renderer.transform.localToWorldMatrix;
             Matrix4x4 inv = w.inverse;
             int n = src.pos.Length;
@@ -274,12 +346,12 @@ internal sealed class StaticBatch
             v0 += n;
             t0 += st.Length;
         }
-        combined.pos = pos;
-        combined.nrm = nrm;
-        combined.tex = uv;
-        combined.col = col;
-        combined.tri = tri;
-        combined.RecalculateBounds();
+        target.pos = pos;
+        target.nrm = nrm;
+        target.tex = uv;
+        target.col = col;
+        target.tri = tri;
+        target.RecalculateBounds();
     }
 
     static float Determinant3(in Matrix4x4 m)
@@ -287,5 +359,9 @@ internal sealed class StaticBatch
          - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20)
          + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20);
 
-    public void Release() => Gpu.Release(combined);
+    public void Release()
+    {
+        Gpu.Release(combined);
+        foreach (var m in lodMeshes) Gpu.Release(m);
+    }
 }

@@ -57,6 +57,8 @@ public sealed class StaticBatchingWindowedTests : EngineTest
         RenderSettings.fogColor = new Color(0.9f, 0.85f, 0.9f);
         RenderSettings.fogStartDistance = 20f;
         RenderSettings.fogEndDistance = 120f;
+        // A chunk picks its level of detail by its nearest point, a lone piece by its own: compare merging alone.
+        RenderSettings.lodPixelError = 0f;
         var sun = new GameObject("sun");
         sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>();
@@ -104,5 +106,78 @@ public sealed class StaticBatchingWindowedTests : EngineTest
         Assert.True(Count(script.Shots[6]) > 200, "the marker should show while batched");
         Assert.Equal(0, Count(script.Shots[9]));
         Assert.False(markerBatched);
+    }
+
+    [WindowedFact]
+    public void Far_stand_ins_leave_the_near_track_pixel_for_pixel_the_same_and_the_far_one_close()
+    {
+        // The game's look: fog from 30 to 140 m, far clip 250 m, a camera behind and above the ball.
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.93f, 0.88f, 0.95f);
+        RenderSettings.fogStartDistance = 30f;
+        RenderSettings.fogEndDistance = 140f;
+        RenderSettings.lodPixelError = 0f;
+        var sun = new GameObject("sun");
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>();
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 5f, -8f);
+        cam.transform.rotation = Quaternion.Euler(18f, 0f, 0f);
+        cam.AddComponent<Camera>(c => { c.clearFlags = CameraClearFlags.SolidColor; c.backgroundColor = RenderSettings.fogColor; c.farClipPlane = 250f; c.fieldOfView = 60f; });
+
+        var piece = Primitives.RoundedBox(new Vector3(4f, 0.6f, 9.8f), 0.25f, 3);
+        var coin = Primitives.Cylinder(0.45f, 0.12f, 24);
+        var mats = new[] { "#6FD6C0", "#9DB0F2", "#FFB894" }
+            .Select(h => new Material { color = Color.TryParseHtml(h, out var c) ? c : Color.white, name = h }).ToArray();
+        var gold = new Material { color = new Color(1f, 0.79f, 0.24f) };
+        var track = new GameObject("track");
+        for (int i = 0; i < 72; i++)
+        {
+            var go = new GameObject("piece");
+            go.transform.SetParent(track.transform);
+            go.transform.SetPositionAndRotation(new Vector3((i % 3 - 1) * 4.2f, -(i / 3) * 0.2f, i / 3 * 10f), Quaternion.Euler(0f, (i % 5 - 2) * 3f, 0f));
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = piece);
+            go.AddComponent<MeshRenderer>(r => r.sharedMaterial = mats[i % 3]);
+        }
+        StaticBatching.Combine(track);
+        for (int i = 0; i < 12; i++)
+        {
+            var go = new GameObject("coin");
+            go.transform.SetPositionAndRotation(new Vector3((i % 3 - 1) * 3f, 1.2f - i * 0.1f, 40f + i * 12f), Quaternion.Euler(0f, 90f, 90f));
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = coin);
+            go.AddComponent<MeshRenderer>(r => r.sharedMaterial = gold);
+        }
+
+        int fullTriangles = 0, lodTriangles = 0;
+        var script = new GameObject("script").AddComponent<Script>();
+        script.ShootAt.UnionWith(new[] { 3, 6 });
+        script.Steps[4] = () => { fullTriangles = RenderSystem.TrianglesLastFrame; RenderSettings.lodPixelError = 1f; };
+        script.Steps[7] = () => lodTriangles = RenderSystem.TrianglesLastFrame;
+
+        WindowHost.Run(new HostOptions { Frames = 8, FixedDt = 0.02f, FpsCap = 0, Width = 320, Height = 480 });
+
+        Assert.True(lodTriangles < fullTriangles * 0.6, $"{lodTriangles} triangles with stand-ins, {fullTriangles} without");
+        Texture full = script.Shots[3], lod = script.Shots[6];
+        // The first chunk (up to z = 32 m) stays at full detail; the ground there fills the lower half
+        // of the picture, whichever way the rows are stored.
+        int nearRows = 0;
+        for (int y = 0; y < full.height; y++)
+        {
+            bool same = true;
+            for (int x = 0; x < full.width && same; x++) same = full.GetPixel(x, y) == lod.GetPixel(x, y);
+            if (!same) break;
+            nearRows++;
+        }
+        int nearRowsFromTop = 0;
+        for (int y = full.height - 1; y >= 0; y--)
+        {
+            bool same = true;
+            for (int x = 0; x < full.width && same; x++) same = full.GetPixel(x, y) == lod.GetPixel(x, y);
+            if (!same) break;
+            nearRowsFromTop++;
+        }
+        Assert.True(Math.Max(nearRows, nearRowsFromTop) >= full.height / 2, $"only {Math.Max(nearRows, nearRowsFromTop)} of {full.height} near rows are identical");
+        var (mean, offShare) = Difference(full, lod);
+        Assert.True(mean < 0.001 && offShare < 0.002, $"far track differs: mean {mean:F4}, {offShare:P2} of pixels off by more than 0.1");
     }
 }
