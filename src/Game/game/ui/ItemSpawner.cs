@@ -99,13 +99,7 @@ public class ItemSpawner : Behaviour
             case SpawnStates.Circle:
             {
                 Vector2 origin = Origin(item);
-                float step = TwoPi / item.CashLimit;
-                float angle = 0f;
-                for (int i = 0; i < item.CashLimit; i++)
-                {
-                    Launch(item, origin, RingPoint(origin, angle, item.SpreadRange));
-                    angle += step;
-                }
+                foreach (var end in Ring(item, origin)) Launch(item, origin, end);
                 StartCoroutine(OnCompleteEvent(item));
                 break;
             }
@@ -122,15 +116,24 @@ public class ItemSpawner : Behaviour
     public IEnumerator FireRound(Item item)
     {
         Vector2 origin = Origin(item);
+        foreach (var end in Ring(item, origin))
+        {
+            Launch(item, origin, end);
+            yield return null;
+        }
+        StartCoroutine(OnCompleteEvent(item));
+    }
+
+    /// <summary>The ring's spread ends: the angle starts at 0 and grows by 2π / count after each icon.</summary>
+    static IEnumerable<Vector2> Ring(Item item, Vector2 origin)
+    {
         float step = TwoPi / item.CashLimit;
         float angle = 0f;
         for (int i = 0; i < item.CashLimit; i++)
         {
-            Launch(item, origin, RingPoint(origin, angle, item.SpreadRange));
+            yield return RingPoint(origin, angle, item.SpreadRange);
             angle += step;
-            yield return null;
         }
-        StartCoroutine(OnCompleteEvent(item));
     }
 
     /// <summary>Raises the item's callbacks when its icons start flying in.</summary>
