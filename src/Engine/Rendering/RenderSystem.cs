@@ -215,8 +215,9 @@ public sealed class RenderSystem : EngineSystem
         int k = a.material.renderQueue.CompareTo(b.material.renderQueue);
         return k != 0 ? k : b.key.CompareTo(a.key);
     };
-    static readonly IComparer<DrawItem> ByMaterialComparer = Comparer<DrawItem>.Create(ByMaterial);
-    static readonly IComparer<DrawItem> BackToFrontComparer = Comparer<DrawItem>.Create(BackToFront);
+    // Sorting a span with a kept delegate allocates nothing; Array.Sort with a comparer makes a delegate each call.
+    static readonly Comparison<DrawItem> ByMaterialComparison = ByMaterial;
+    static readonly Comparison<DrawItem> BackToFrontComparison = BackToFront;
 
     static Mesh? skyMesh, shadowMesh;
     static Texture? blobTexture, dotTexture;
@@ -282,13 +283,13 @@ public sealed class RenderSystem : EngineSystem
             else Add(ref opaque, ref opaqueCount, item);
         }
 
-        Array.Sort(opaque, 0, opaqueCount, ByMaterialComparer);
+        opaque.AsSpan(0, opaqueCount).Sort(ByMaterialComparison);
         for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model);
         drawn += opaqueCount;
 
         Rlgl.DisableDepthMask();
         if (only is null) DrawShadows();
-        Array.Sort(blended, 0, blendedCount, BackToFrontComparer);
+        blended.AsSpan(0, blendedCount).Sort(BackToFrontComparison);
         for (int i = 0; i < blendedCount; i++) DrawOne(blended[i].mesh, blended[i].material, blended[i].model);
         drawn += blendedCount;
         if (only is null) DrawParticles(v);
