@@ -77,7 +77,7 @@ public static class ClassicModeWiring
         On(hud.SettingsBackButton, click, ui.SettingBack);
         On(hud.PauseButton, click, actions.Pause);
         On(hud.ResumeButton, click, actions.Resume);
-        On(hud.RestartButton, click, () => { gm.SetTimeScale = 1; gm.ReloadScene(); });
+        On(hud.RestartButton, click, Once(() => { gm.SetTimeScale = 1; gm.ReloadScene(); }));
         On(hud.ContinueButton, click, Once(() => { gm.WinContinueEvent(); gm.ReloadScene(); }));
         On(hud.RetryButton, click, Once(() => { gm.LosePanelRetryEvent(); gm.ReloadScene(); }));
         On(hud.SaveMeButton, click, () => Rewarded(gm.RefillLife));

@@ -57,4 +57,18 @@ public class LoopTests : GameTest
         Assert.Contains("Level_1_Lose", Events());
         Assert.Contains("Level_1_Losepanel_Retry_Click", Events());
     }
+
+    [Fact]
+    public void ABotThatGivesUpRestartsTheLevelThroughThePauseMenu()
+    {
+        Start();
+        Assert.True(FramesUntil(() => GameManager.Main?.PlayerReferences?.PlayerController is { IsStall: false }, 600, Dt), "play never started");
+        var gm = GameManager.Main!;
+        var bot = gm.PlayerReferences!.PlayerBody!.GetComponent<PlaytestBot>()!;
+        bot.TimeLimit = 0f;   // gives up on its next frame
+        Assert.True(FramesUntil(() => gm.UITransition!.PausedPanel!.activeInHierarchy, 60 * 8, Dt), "the pause menu was not opened");
+        Assert.True(FramesUntil(() => GameManager.Main is { } next && next != gm && next.CurrentLevel is not null, 60 * 8, Dt), "restart did not reload");
+        Assert.Equal(1, GameManager.Main!.Level);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

@@ -184,9 +184,23 @@ public sealed class Autoplay : Behaviour
     /// <summary>Real seconds a panel is looked at before its button is pressed.</summary>
     public float MenuLook = 1f, WinLook = 3f, LoseLook = 1.5f;
 
+    /// <summary>Real seconds after the bot gives up (a win may still be on its way) before the level is restarted.</summary>
+    public float GiveUpWait = 4f;
+
     GameObject? seenPanel;
-    float seenAt;
+    float seenAt, nextPress, gaveUpAt = -1f;
     int swipeFrame = -1;
+    bool restarting;
+
+    bool GaveUp(GameManager gm)
+    {
+        var ball = gm.PlayerReferences?.PlayerBody;
+        var bot = ball is null || !ball ? null : ball.GetComponent<PlaytestBot>();
+        bool over = bot is { Outcome: not null } && gm.PlayerReferences?.PlayerTrigger is not { Won: true };
+        if (!over) { gaveUpAt = -1f; return false; }
+        if (gaveUpAt < 0f) gaveUpAt = Time.unscaledTime;
+        return Time.unscaledTime - gaveUpAt >= GiveUpWait;
+    }
 
     protected override void Update()
     {
@@ -197,6 +211,19 @@ public sealed class Autoplay : Behaviour
         if (t is null) return;
 
         if (swipeFrame >= 0) { Swipe(); return; }
+        if (GaveUp(gm) && Showing(t.GameplayPanel) is { } hud && Showing(t.PausedPanel) is null && Time.unscaledTime >= nextPress)
+        {
+            // The bot gave up on this level (it was stuck, or its file is missing): start the level again.
+            Press(hud, "Top Bar/Pause Button");
+            restarting = true;
+            return;
+        }
+        if (restarting && Showing(t.PausedPanel) is { } pause && Time.unscaledTime >= nextPress)
+        {
+            Press(pause, "Card/Restart");
+            restarting = false;
+            return;
+        }
         var panel = Showing(t.WinPanel) ?? Showing(t.LosePanel) ?? Showing(t.MenuPanel);
         if (panel != seenPanel) { seenPanel = panel; seenAt = Time.unscaledTime; }
         if (panel is null) return;
@@ -212,7 +239,7 @@ public sealed class Autoplay : Behaviour
     static GameObject? Showing(GameObject? panel) => panel is not null && panel && panel.activeInHierarchy ? panel : null;
     static bool AnyOpen(UITransition t) => Showing(t.ShopPanel) is not null || Showing(t.SettingPanel) is not null || Showing(t.BallselectionPanel) is not null;
 
-    /// <summary>A quick upward drag from the middle of the screen, one step a frame.</summary>
+    /// <summary>A quick drag down from the middle of the screen, one step a frame (a swipe may go any way).</summary>
     void Swipe()
     {
         var from = new Vector2(Screen.width * 0.5f, Screen.height * 0.55f);
@@ -234,6 +261,7 @@ public sealed class Autoplay : Behaviour
         var rect = panel.transform.Find(path)?.GetComponent<Rollout.Engine.UI.RectTransform>();
         if (rect is null) return;
         InputSimulator.Click(rect.GetScreenRect().center);
+        nextPress = Time.unscaledTime + 1f;
         seenAt = Time.unscaledTime + 5f;   // give the press time to take effect before pressing again
     }
 

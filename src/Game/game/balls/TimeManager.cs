@@ -67,12 +67,15 @@ public class TimeManager : Behaviour
     }
 
     /// <summary>Whether the offer under <paramref name="key"/> is available; an unknown key is reported and reads false.</summary>
+    readonly HashSet<string> unknownKeys = new(StringComparer.Ordinal);
+
     public bool IsTimeCompleted(string key)
     {
         int i = IndexOf(key);
         if (i < 0)
         {
-            Debug.LogError($"TimeManager: no cooldown has the key '{key}'");
+            // Offer buttons ask every frame: say it once per key.
+            if (unknownKeys.Add(key)) Debug.LogError($"TimeManager: no cooldown has the key '{key}'");
             return false;
         }
         return timedItems[i].isTimeCompleted;

@@ -32,18 +32,11 @@ public class Magnet : Behaviour
         var coin = other.gameObject;
         if (coin.GetComponent<Tags>() is not { Tag: Tag.PICKUP } || coin.GetComponent<PickupAnim>() is not null) return;
         Destroy(other);
-        if (GameManager.Main is { } gm)
-        {
-            if (gm.PlayerReferences?.PlayerTrigger is { } trigger) trigger.CoinsCollectedSilently(gm.CoinConversion);
-        }
-        else if (TutorialCoins is { } tutorial) tutorial();
-        var anim = coin.AddComponent<PickupAnim>();
-        if (_player.Exists()) anim.Animate(_player!, 0.5f);
+        // Outside a gameplay session (the tutorial scene) its own trigger's count is credited once it exists.
+        if (GameManager.Main is { PlayerReferences.PlayerTrigger: { } trigger } gm) trigger.CoinsCollectedSilently(gm.CoinConversion);
+        coin.AddComponent<PickupAnim>().Animate(_player, 0.5f);
         Invoke(PlayAudio, 0.5f);
     }
-
-    /// <summary>Credits one magnetised coin where there is no gameplay session (the tutorial scene sets it).</summary>
-    public static Action? TutorialCoins;
 
     void PlayAudio() => AudioManager.Manager?.PlayOneShot(AUDIO.PICKUP);
 

@@ -22,22 +22,26 @@ public class PickupAnim : Behaviour
     {
         get
         {
-            Vector3 ball = Player.Exists() ? Player!.position : transform.position;
+            // A ball that has gone leaves the coin aiming where it last was.
+            if (Player.Exists()) lastBall = Player!.position;
             Vector3 forward = cam.Exists() ? cam!.transform.forward : Vector3.zero;
-            return ball + forward + Offset;
+            return lastBall + forward + Offset;
         }
     }
 
-    public void Animate(Transform player)
+    Vector3 lastBall;
+
+    public void Animate(Transform? player)
     {
         cam = Camera.main;
         // The coin must not be taken twice while it flies.
         if (GetComponent<Collider>() is { } own) own.enabled = false;
         Player = player;
+        lastBall = player.Exists() ? player!.position : transform.position - Offset;
         MoveToPlayer();
     }
 
-    public void Animate(Transform player, float _duration)
+    public void Animate(Transform? player, float _duration)
     {
         Duration = _duration;
         Animate(player);

@@ -53,9 +53,8 @@ public class UImanager : Behaviour
     static void Log(string name) => FirebaseManager.Main?.LogEvent(name);
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The ball in play: the tried ball while a try-ball is on, otherwise the catalogue's selection.</summary>
-    public static Func<Ball?>? TriedBall;
-    static Sprite? BallInPlayIcon => (TriedBall?.Invoke() ?? Gm?.BallsManager?.SelectedBall)?.Icon;
+    /// <summary>The ball in play: the catalogue's selection (a tried ball takes its place once try-ball offers exist).</summary>
+    static Sprite? BallInPlayIcon => Gm?.BallsManager?.SelectedBall?.Icon;
 
     // --- labels ----------------------------------------------------------------------------------
 
