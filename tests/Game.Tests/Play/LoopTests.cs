@@ -71,4 +71,30 @@ public class LoopTests : GameTest
         Assert.Equal(1, GameManager.Main!.Level);
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void EscPausesTheRunAndResumesIt()
+    {
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Frames(3, Dt);
+        var gm = GameManager.Main!;
+        InputSimulator.KeyPress(KeyCode.Return);   // starts the run from the menu
+        Assert.True(FramesUntil(() => gm.PlayerReferences!.PlayerController is { IsStall: false }, 60, Dt));
+        Frames(30, Dt);
+
+        InputSimulator.KeyPress(KeyCode.Escape);
+        Frames(2, Dt);
+        var pause = gm.UITransition!.PausedPanel!;
+        Assert.True(pause.activeInHierarchy);
+        Assert.Equal(0f, Time.timeScale);
+        var ball = gm.PlayerReferences!.PlayerBody!;
+        var at = ball.position;
+        Frames(30, Dt);
+        Assert.Equal(at, ball.position);   // the world holds while paused
+
+        InputSimulator.KeyPress(KeyCode.Escape);
+        Assert.True(FramesUntil(() => !pause.activeInHierarchy, 60, Dt), "the pause panel stayed open");
+        Assert.Equal(1f, Time.timeScale);
+    }
 }
