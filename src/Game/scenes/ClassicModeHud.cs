@@ -79,7 +79,8 @@ public sealed class ClassicModeHud
             t.MenuPanel = h.Menu; t.GameplayPanel = h.Gameplay; t.PausedPanel = h.Pause; t.WinPanel = h.Win;
             t.LosePanel = h.Lose; t.ShopPanel = h.Shop; t.SettingPanel = h.Settings; t.BallselectionPanel = h.BallSelection;
         });
-        PanelTween(transitions, MenuId, h.Menu, h.Menu.transform.Find("Title Group")!, 0.45f, Ease.OutBack);
+        // Short, so the menu is gone by the time the run has begun.
+        PanelTween(transitions, MenuId, h.Menu, h.Menu.transform.Find("Title Group")!, 0.25f, Ease.OutBack);
         PanelTween(transitions, GameplayId, h.Gameplay, h.Gameplay.transform.Find("Top Bar")!, 0.35f, Ease.OutBack);
         foreach (var (id, panel) in new[] { (PauseId, h.Pause), (WinId, h.Win), (LoseId, h.Lose), (ShopId, h.Shop), (SettingId, h.Settings), (BallSelectionId, h.BallSelection) })
             PanelTween(transitions, id, panel, panel.transform.Find("Card")!, 0.35f, Ease.OutBack);
