@@ -29,8 +29,8 @@ internal static class ShaderSources
     // Soft wrapped diffuse, a sky/ground ambient split and a rim, lit per vertex; a specular
     // highlight per pixel only for glossy materials; linear fog. Software rasterisers are bound by
     // fragment work, so the fragment stage stays small.
-    public const string LitVertex = """
-        #version 330
+    // The vertex lighting both lit shaders share: inputs, uniforms and the light and fog terms.
+    const string VertexLighting = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -43,6 +43,23 @@ internal static class ShaderSources
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 fogRange;
+        vec3 LightAt(vec3 wp, vec3 n)
+        {
+            vec3 v = normalize(viewPos - wp);
+            float diff = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            return ambient * (0.8 + 0.2 * n.y + rim) + lightColor * diff;
+        }
+        float FogAt(vec3 wp)
+        {
+            float d = length(viewPos - wp);
+            return fogRange.z > 0.5 ? clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+        }
+        """;
+
+    public const string LitVertex = $$"""
+        #version 330
+        {{VertexLighting}}
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -53,12 +70,8 @@ internal static class ShaderSources
         {
             vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 v = normalize(viewPos - wp);
-            float diff = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            fragLight = ambient * (0.8 + 0.2 * n.y + rim) + lightColor * diff;
-            float d = length(viewPos - wp);
-            fragFog = fogRange.z > 0.5 ? clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+            fragLight = LightAt(wp, n);
+            fragFog = FogAt(wp);
             fragPosition = wp;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -99,32 +112,17 @@ internal static class ShaderSources
         """;
 
     // Matte, untextured surfaces (most of a track): the same lighting with the fewest interpolated values.
-    public const string MatteVertex = """
+    public const string MatteVertex = $$"""
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec3 viewPos;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 fogRange;
+        {{VertexLighting}}
         out vec3 fragLight;
         out float fragFog;
         void main()
         {
             vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 v = normalize(viewPos - wp);
-            float diff = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            fragLight = (ambient * (0.8 + 0.2 * n.y + rim) + lightColor * diff) * vertexColor.rgb;
-            float d = length(viewPos - wp);
-            fragFog = fogRange.z > 0.5 ? clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+            fragLight = LightAt(wp, n) * vertexColor.rgb;
+            fragFog = FogAt(wp);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
