@@ -91,18 +91,8 @@ public sealed class ClassicModeHud
     static void PanelTween(GameObject host, string id, GameObject panel, Transform card, float duration, Ease ease)
     {
         card.localScale = new Vector3(0.7f, 0.7f, 1f);
-        var tween = host.AddComponent<TweenAnimation>(a =>
-        {
-            a.animationType = TweenAnimationType.Scale;
-            a.targetTransform = card;
-            a.endValue = Vector3.one;
-            a.duration = duration;
-            a.ease = ease;
-            a.id = id;
-            a.autoPlay = false;
-            a.useRealTime = true;   // panels open while the game is paused too
-        });
-        tween.onRewind.AddListener(() => panel.SetActive(false));
+        // Panels open while the game is paused too: real time.
+        UITransition.AddPanelTween(host, id, card, TweenAnimationType.Scale, Vector3.one, duration, ease, hide: panel);
         panel.SetActive(false);
     }
 

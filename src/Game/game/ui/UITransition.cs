@@ -93,13 +93,14 @@ public class UITransition : Behaviour
     /// Adds a designer tween for a panel to a transition object: it animates <paramref name="panel"/> under
     /// <paramref name="id"/>, waits paused until opened and is kept for the backward play. With
     /// <paramref name="hideWhenClosed"/> the panel is deactivated when the backward play arrives at the start;
-    /// <paramref name="realTime"/> keeps it moving while the game is paused.
+    /// <paramref name="realTime"/> keeps it moving while the game is paused. <paramref name="hide"/> is what is
+    /// deactivated, when it is not the animated object itself (a panel whose card is what moves).
     /// </summary>
     public static TweenAnimation AddPanelTween(GameObject transitionObject, string id, Transform panel,
         TweenAnimationType type, Vector3 endValue, float duration, Ease ease = Ease.OutBack, bool hideWhenClosed = true,
-        bool realTime = true)
+        bool realTime = true, GameObject? hide = null)
     {
-        var go = panel.gameObject;
+        var go = hide ?? panel.gameObject;
         var anim = transitionObject.AddComponent<TweenAnimation>(a =>
         {
             a.id = id;
