@@ -2,7 +2,7 @@ using Rollout.Engine;
 
 namespace Classic.Content;
 
-/// <summary>The ball model used until the catalogue provides the selected skin: a glossy two-tone sphere.</summary>
+/// <summary>A plain ball model (a glossy two-tone sphere) for set-ups that have no ball catalogue.</summary>
 public static class DefaultBall
 {
     public static Transform Create()

@@ -112,11 +112,9 @@ public static class ClassicModeScene
             g._totalLife = 3;
             g._coinConversion = 1;
             g._startRandomLevelFrom = 5;
-            g.LoadingPanel = hud.Loading;
             g._checkpoint = hud.Checkpoint;
             g._checkpointTitle = hud.CheckpointTitle;
             g.RefillTriggered = false;   // the last life opens the lose panel with its save-me offer
-            g.SelectedBallModel = DefaultBall.Create;
             g.CameraRebind = controller.ResetCamera;
         });
 

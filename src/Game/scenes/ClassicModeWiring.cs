@@ -1,8 +1,6 @@
 using Classic.Content;
 using Rollout.Engine;
 using Rollout.Engine.UI;
-using VelkorAssets.AdMob;
-using VelkorAssets.AppLovin;
 
 namespace Classic.Scenes;
 
@@ -142,8 +140,7 @@ public static class ClassicModeWiring
     {
         var ads = FallbackAdsManager.Instance;
         if (ads is null) return;
-        bool ready = (ApplovinManager.Main?.IsRewardedAvailable(-1) ?? false) || (AdManager.Main?.IsRewardedAvailable(0) ?? false);
-        if (!ready)
+        if (!FallbackAdsManager.RewardedReady)
         {
             ads.OnAdNotAvailable();
             return;

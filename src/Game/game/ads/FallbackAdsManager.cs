@@ -35,6 +35,8 @@ public class FallbackAdsManager : Behaviour
     static void Log(string name) => Store?.LogEvent(name);
     static bool AppLovinReady => ApplovinManager.Main is { _initialized: true };
     static bool AdMobCanShow => AdManager.Main is { CanShowAd: true };
+    /// <summary>A rewarded video can be shown now by one of the networks <see cref="ShowRewarded"/> tries.</summary>
+    public static bool RewardedReady => (ApplovinManager.Main?.IsRewardedAvailable(-1) ?? false) || (AdManager.Main?.IsRewardedAvailable(0) ?? false);
 
     public int intersetial_time => (int)(Store?.GetLong("intersetial_time") ?? 0);
 

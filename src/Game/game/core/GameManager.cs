@@ -45,14 +45,8 @@ public class GameManager : Behaviour
     public PlayerReferences? PlayerReferences => _playerReferences;
     public SceneLoader? SceneLoader => _sceneLoader;
 
-    /// <summary>The loading panel of the HUD (shown while the scene reloads).</summary>
-    public GameObject? LoadingPanel;
-    /// <summary>Refreshes the total-coin labels (the HUD wires its counter here).</summary>
-    public GameEvent OnCoinsRefresh = new();
     /// <summary>Plays the ball's jiggle on the model in play (wired to the squash effect).</summary>
     public Action<Transform>? PlayJiggle;
-    /// <summary>The ball catalogue's selected model; until the catalogue exists, a default ball recipe.</summary>
-    public Func<Transform?>? SelectedBallModel;
 
     // Designer values.
     public Transform? LevelParent;
@@ -127,7 +121,6 @@ public class GameManager : Behaviour
         LifeLeft = TotalLife;
         if (_playerCam is not null) _camPos = _playerCam.position;
         UImanager?.UpdateCurrencyCounter();
-        OnCoinsRefresh.Invoke();
         if (QueueManager is not null)
         {
             QueueManager.SetMenuQueue();
@@ -182,9 +175,7 @@ public class GameManager : Behaviour
 
     public void InitBall()
     {
-        // The catalogue's selected model; a scene without a catalogue may offer its own ball.
-        var model = BallsManager?.SelectedBallObj?.transform ?? SelectedBallModel?.Invoke();
-        if (model is not null) CurrentBall = model;
+        if (BallsManager?.SelectedBallObj is { } model) CurrentBall = model.transform;
     }
 
     // --- player and camera -----------------------------------------------------------------------
@@ -245,8 +236,6 @@ public class GameManager : Behaviour
 
     /// <summary>Shows the life icon change (the HUD wires its life icons here): the icon at the new LifeLeft index loses its life.</summary>
     public Action<int>? LifeLost;
-    /// <summary>Resets every life icon to the ball in use (the HUD wires its life icons here).</summary>
-    public Action? LivesRefilled;
 
     /// <summary>The ball fell into a fall detector: a life goes, the ball returns to the last checkpoint.</summary>
     public void PlayerDown()
@@ -321,7 +310,6 @@ public class GameManager : Behaviour
         Log("Game_Saveme_RVD_Click_Received");
         LifeLeft = TotalLife;
         UImanager?.RefillLifeUI();
-        LivesRefilled?.Invoke();
         ActionManager?.RefillLife();
     }
 
@@ -357,7 +345,7 @@ public class GameManager : Behaviour
 
     IEnumerator ReloadRoutine()
     {
-        if (LoadingPanel is not null) LoadingPanel.SetActive(true);
+        UImanager?.ShowLoadingPanel();
         yield return null;
         if (SceneLoader is { SceneLoaded: true } loader)
         {
@@ -387,7 +375,7 @@ public class GameManager : Behaviour
 
     void OnPortalTrigger()
     {
-        if (LoadingPanel is not null) LoadingPanel.SetActive(true);
+        UImanager?.ShowLoadingPanel();
         if (PlayerReferences?.PlayerBody is { } body)
         {
             body.useGravity = false;
@@ -403,7 +391,7 @@ public class GameManager : Behaviour
         var op = SceneManager.LoadSceneAsync("Porta_Mini_Game", LoadSceneMode.Additive);
         if (op is null)
         {
-            if (LoadingPanel is not null) LoadingPanel.SetActive(false);
+            UImanager?.ShowLoadingPanel(false);
             if (PlayerReferences?.PlayerBody is { } b) { b.isKinematic = false; b.useGravity = true; }
             yield break;
         }
@@ -422,7 +410,7 @@ public class GameManager : Behaviour
         if (CurrentLevel is not null) CurrentLevel.gameObject.SetActive(false);
         if (PlayerReferences?.PlayerBody is { } body) body.isKinematic = false;
         SetPlayerOnStart();
-        if (LoadingPanel is not null) LoadingPanel.SetActive(false);
+        UImanager?.ShowLoadingPanel(false);
     }
 
     public void ExitEndMiniPortal() => ActionManager?.PortalLevelExit();
