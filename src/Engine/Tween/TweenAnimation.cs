@@ -118,9 +118,12 @@ public sealed class TweenAnimation : Behaviour
     {
         if (!go.Exists()) return 0;
         int n = 0;
-        foreach (var a in go!.GetComponents<TweenAnimation>())
+        // By index over the object's own list: called every frame by some (a HUD restarting its cup), so no
+        // array is made; components added by a callback wait for the next call.
+        var list = go!.components;
+        for (int i = 0, count = list.Count; i < count && i < list.Count; i++)
         {
-            if (a.destroyed || !string.Equals(a.id, id, StringComparison.Ordinal)) continue;
+            if (list[i] is not TweenAnimation a || a.destroyed || !string.Equals(a.id, id, StringComparison.Ordinal)) continue;
             action(a);
             n++;
         }
