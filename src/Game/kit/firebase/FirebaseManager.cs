@@ -35,6 +35,7 @@ public class FirebaseManager : Behaviour
     public DefaultValue[] _defaultValues = Array.Empty<DefaultValue>();
     volatile RemoteConfig? _remoteConfig;
     AnalyticsStream? _app;
+    AnalyticsUploader? _upload;
     Task? startup;
 
     public bool Initialized => _initialized;
@@ -54,6 +55,7 @@ public class FirebaseManager : Behaviour
         if (!SingleInstance.Claim(ref main, this)) return;
         if (_defaultValues.Length == 0) _defaultValues = LoadDefaults();
         _app = new AnalyticsStream(Application.persistentDataPath);
+        _upload = AnalyticsUploader.Start(_app.FilePath, GameSettings.Get(GameSettings.AnalyticsUploadUrl));
         var app = _app;
         var defaults = _defaultValues;
         startup = Task.Run(() => StartServices(app, defaults));
@@ -61,6 +63,7 @@ public class FirebaseManager : Behaviour
 
     protected override void OnDestroy()
     {
+        _upload?.Stop();
         SingleInstance.Release(ref main, this);
     }
 
