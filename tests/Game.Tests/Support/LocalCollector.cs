@@ -89,7 +89,7 @@ public sealed class LocalCollector : IDisposable
                     res.RedirectLocation = "ftp://127.0.0.1/collect";
                     break;
                 case Reply.RedirectHere when ctx.Request.Url!.AbsolutePath != "/moved":
-                    res.StatusCode = 308;
+                    res.StatusCode = 302;
                     res.RedirectLocation = "/moved";
                     break;
                 default:
