@@ -13,7 +13,7 @@ public class AnalyticsUploadTests : GameTest
     {
         MaxEvents = 5,
         Poll = TimeSpan.FromMilliseconds(20),
-        Timeout = TimeSpan.FromMilliseconds(400),
+        Timeout = TimeSpan.FromSeconds(1),   // a hang costs this; a loaded machine still answers well within it
         FirstRetry = TimeSpan.FromMilliseconds(20),
         MaxRetry = TimeSpan.FromMilliseconds(100),
         StopBound = TimeSpan.FromSeconds(1),
@@ -210,7 +210,7 @@ public class AnalyticsUploadTests : GameTest
         AssertContiguous(collector.Delivered);
     }
 
-    public static TheoryData<string> Damage => new() { "unreadable cursor", "shorter file", "broken line" };
+    public static TheoryData<string> Damage => new() { "unreadable cursor", "shorter file", "cleared while running", "broken line" };
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -219,9 +219,11 @@ public class AnalyticsUploadTests : GameTest
         using var collector = new LocalCollector();
         Write(0, 6);
         var first = Upload(collector.Url);
-        Until(() => collector.DeliveredNames.Count == 6, "the first session's events");
-        first.Stop();
+        Until(() => collector.DeliveredNames.Count == 6 && first.Acknowledged == collector.Delivered.Count, "the first session's events");
+        bool live = damage == "cleared while running";
+        if (!live) first.Stop();
         string oldStream = collector.Delivered[0].Stream;
+        int before = collector.Delivered.Count;
 
         List<string> expected;
         switch (damage)
@@ -231,7 +233,7 @@ public class AnalyticsUploadTests : GameTest
                 expected = Write(6, 2);   // the whole file goes again, as a new stream
                 expected.InsertRange(0, Enumerable.Range(0, 6).Select(i => "e" + i));
                 break;
-            case "shorter file":
+            case "shorter file" or "cleared while running":
                 File.Delete(stream.FilePath!);   // the player cleared the folder
                 expected = Write(100, 2);
                 break;
@@ -240,10 +242,9 @@ public class AnalyticsUploadTests : GameTest
                 expected = Write(6, 2);
                 break;
         }
-        int before = collector.DeliveredNames.Count;
-        Upload(collector.Url);
-        Until(() => collector.DeliveredNames.Count >= before + expected.Count, "the events after the damage");
-        var after = collector.Delivered.Skip(first.Acknowledged).ToList();
+        if (!live) Upload(collector.Url);
+        Until(() => collector.DeliveredNames.Count >= 6 + expected.Count, "the events after the damage");
+        var after = collector.Delivered.Skip(before).ToList();
         Assert.Equal(expected, after.SelectMany(b => b.Names));
         if (damage == "broken line") Assert.Equal(oldStream, after[0].Stream);
         else Assert.NotEqual(oldStream, after[0].Stream);

@@ -48,10 +48,12 @@ public sealed class AnalyticsUploader
     long offset, nextBatch = 1, sendingTo;
     int failuresInARow;
 
+    int acknowledged, failures;
+
     /// <summary>Batches the collector has acknowledged in this session.</summary>
-    public int Acknowledged;
+    public int Acknowledged => Volatile.Read(ref acknowledged);
     /// <summary>Exchanges that did not acknowledge a batch in this session.</summary>
-    public int Failures;
+    public int Failures => Volatile.Read(ref failures);
     /// <summary>The background work (tests wait on it).</summary>
     public Task Completion => loop;
 
@@ -137,12 +139,12 @@ public sealed class AnalyticsUploader
                         if (failure is null)
                         {
                             Advance(batch);
-                            Interlocked.Increment(ref Acknowledged);
+                            Interlocked.Increment(ref acknowledged);
                             if (failuresInARow > 0) Debug.Notice($"Analytics upload: delivering again after {failuresInARow} failed tries");
                             failuresInARow = 0;
                             continue;
                         }
-                        Interlocked.Increment(ref Failures);
+                        Interlocked.Increment(ref failures);
                         if (stopping) return;
                         wait = Backoff(++failuresInARow);
                         string text = $"Analytics upload: batch {batch.Number} not delivered ({failure}); next try in {wait.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s";
@@ -187,9 +189,9 @@ public sealed class AnalyticsUploader
         }
     }
 
-    TimeSpan Backoff(int failures)
+    TimeSpan Backoff(int inARow)
     {
-        double s = options.FirstRetry.TotalSeconds * Math.Pow(2, Math.Min(failures - 1, 30));
+        double s = options.FirstRetry.TotalSeconds * Math.Pow(2, Math.Min(inARow - 1, 30));
         s = Math.Min(s, options.MaxRetry.TotalSeconds);
         // A little spread so that many players do not come back at the same instant.
         return TimeSpan.FromSeconds(s * (1 + 0.1 * System.Random.Shared.NextDouble()));
@@ -295,7 +297,12 @@ public sealed class AnalyticsUploader
     {
         if (!File.Exists(eventsPath)) return null;
         using var fs = OpenEvents();
-        if (fs.Length <= offset) return null;
+        if (fs.Length < offset)
+        {
+            StartOver($"'{eventsPath}' became shorter than the delivered part");
+            return null;
+        }
+        if (fs.Length == offset) return null;
         bool formed = sendingTo != 0;
         long want = formed ? sendingTo - offset : Math.Min(options.MaxBytes, fs.Length - offset);
         var bytes = new byte[want];
