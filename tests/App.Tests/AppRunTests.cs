@@ -42,6 +42,28 @@ public class AppRunTests : IDisposable
         Assert.Equal(a.stdout.TrimEnd().Split('\n')[^1], b.stdout.TrimEnd().Split('\n')[^1]);
     }
 
+    [Fact]
+    public void AFullDataDiskNeitherStopsTheGameNorHarmsItsPrefs()
+    {
+        // Every file the game writes lands on a device that is always full.
+        Directory.CreateDirectory(Path.Combine(dataDir, "logs"));
+        Directory.CreateDirectory(Path.Combine(dataDir, "analytics"));
+        string prefs = Path.Combine(dataDir, "prefs.json");
+        File.WriteAllText(prefs, "{\n  \"Coins\": { \"int\": 120 },\n  \"Level\": { \"int\": 7 }\n}\n");
+        foreach (var f in new[] { "logs/rollout.log", "analytics/events.jsonl", "prefs.json.tmp", "prefs.backup.json.tmp" })
+            File.CreateSymbolicLink(Path.Combine(dataDir, f), "/dev/full");
+
+        var (code, stdout, stderr) = Run("--headless", "--autoplay", "--dt", "0.0166667", "--frames", "3000", "--data-dir", dataDir);
+        Assert.True(code == 0, stderr);
+        Assert.Matches(@"scene=\S+ frames=3000", stdout);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("log file can no longer be written"));
+        Assert.Single(stderr.Split('\n'), l => l.Contains("Analytics: cannot write"));
+        // Left as it was or written again once there was room: progress is never lost.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.True(doc.RootElement.GetProperty("Coins").GetProperty("int").GetInt32() >= 120);
+        Assert.True(doc.RootElement.GetProperty("Level").GetProperty("int").GetInt32() >= 7);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "ten")]
