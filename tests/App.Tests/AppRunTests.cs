@@ -65,6 +65,29 @@ public class AppRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public async Task AStopSignalTakesTheQuitPath(string signal)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "Rollout.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { exe, "--headless", "--dev", "--dt", "0.0166667", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("ROLLOUT_DATA_DIR");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadLine();                    // the game is running (its first log line)
+        Thread.Sleep(500);
+        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })!) kill.WaitForExit();
+        string rest = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("Rollout did not stop"); }
+        string stderr = await err;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
+        Assert.Matches(@"^scene=\S+ frames=\d+$", rest.TrimEnd().Split('\n')[^1]);
+        Assert.True(File.Exists(Path.Combine(dataDir, "prefs.json")));   // the final save ran
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "ten")]
     [InlineData("--frames", "-3")]
@@ -72,6 +95,9 @@ public class AppRunTests : IDisposable
     [InlineData("--size", "540by960")]
     [InlineData("--fps-cap", "x")]
     [InlineData("--data-dir")]
+    [InlineData("--headless", "--frames", "1", "--data-dir", "--dev")]
+    [InlineData("--screenshot", "--headless")]
+    [InlineData("--headless", "--frames", "-h")]
     public void BadOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var (code, _, stderr) = Run(args);
