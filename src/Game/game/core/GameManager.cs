@@ -76,8 +76,8 @@ public class GameManager : Behaviour
 
     // --- session properties ----------------------------------------------------------------------
 
-    public int Level { get => Prefs.GetInt(PrefsManager.LEVEL, 1); set => Prefs.SetInt(PrefsManager.LEVEL, value); }
-    public int TotalCurrency { get => Prefs.GetInt(PrefsManager.COINS, 0); set => Prefs.SetInt(PrefsManager.COINS, value); }
+    public int Level { get => StoredProgress.Level; set => StoredProgress.Level = value; }
+    public int TotalCurrency { get => StoredProgress.Coins; set => StoredProgress.Coins = value; }
     public int MagnetReceived { get => Prefs.GetInt(PrefsManager.MEGNET_RECEIVED, 0); set => Prefs.SetInt(PrefsManager.MEGNET_RECEIVED, value); }
     public int LifeLeft { get => _lifeLeft; set => _lifeLeft = value; }
     public int TotalLife => _totalLife;
@@ -113,7 +113,7 @@ public class GameManager : Behaviour
         if (!Main.Exists()) Main = this;
         Input.multiTouchEnabled = false;
         if (SystemInfo.systemMemorySize >= 6000) Application.targetFrameRate = 60;
-        if (Prefs.GetInt(PrefsManager.LEVEL, 0) >= 3) Prefs.SetInt(PrefsManager.LEVEL_WIN, 1);
+        if (StoredProgress.Level >= 3) Prefs.SetInt(PrefsManager.LEVEL_WIN, 1);
     }
 
     protected override void OnEnable()
@@ -331,7 +331,7 @@ public class GameManager : Behaviour
 
     /// <summary>Whether a bonus level is in play and its ordinal (the bonus manager answers once it exists).</summary>
     public Func<bool>? BonusLevelActive;
-    int BonusLevel => Prefs.GetInt(PrefsManager.BONUS_LEVEL, 1);
+    int BonusLevel => StoredProgress.BonusLevel;
     bool Bonus => BonusLevelActive?.Invoke() ?? false;
 
     public void CurrentLevelStartEvent() => Log(Bonus ? string.Format("Bonus_{0}_Start", BonusLevel) : string.Format("Level_{0}_Start", Level));
