@@ -152,23 +152,22 @@ public class GameManager : Behaviour
         int n = Level;
         int index = n > _totalLevels ? Rollout.Engine.Random.Range(_startRandomLevelFrom, _totalLevels) : n;
         _currentInitializedLevel = index;
-        var prefab = Resources.Load(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // A refused or missing level file is skipped: the next playable index is served instead.
-        for (int tried = 1; prefab is null && tried <= Math.Max(1, _totalLevels); tried++)
+        var level = Classic.Levels.LevelLoader.Instantiate(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture), LevelParent);
+        // A refused, missing or unbuildable level is skipped: the next playable index is served instead.
+        for (int tried = 1; level is null && tried <= Math.Max(1, _totalLevels); tried++)
         {
             string reason = Classic.Levels.LevelLoader.RefusalOf(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture)) ?? "it is missing from the level resources";
             int next = _totalLevels > 0 ? index % _totalLevels + 1 : index + 1;
             Debug.Notice($"Level {index} cannot be played ({reason}); serving level {next}");
             index = next;
             _currentInitializedLevel = index;
-            prefab = Resources.Load(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            level = Classic.Levels.LevelLoader.Instantiate(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture), LevelParent);
         }
-        if (prefab is null)
+        if (level is null)
         {
             Debug.Notice("No level can be played; the level cannot be built");
             return;
         }
-        var level = Instantiate(prefab, LevelParent);
         CurrentLevel = level.transform;
         level.AddComponent<ClassicLevelParts>();   // the device tier's detail parts
     }
