@@ -46,6 +46,8 @@ internal sealed class CommandLine
                 if (i + 1 >= args.Length) return null;
                 return args[++i];
             }
+            if (ValueOptions.Contains(a) && i + 1 < args.Length && LooksLikeOption(args[i + 1]))
+                return Fail(out error, $"{a} needs a value, and '{args[i + 1]}' is an option");
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
@@ -88,6 +90,11 @@ internal sealed class CommandLine
         }
         return c;
     }
+
+    static readonly HashSet<string> ValueOptions = ["--frames", "--dt", "--data-dir", "--screenshot", "--fps-cap", "--size"];
+
+    /// <summary>"--dev", "-h": an option, never a value; "-0.5" is a number and "-" alone a name.</summary>
+    static bool LooksLikeOption(string v) => v.Length > 1 && v[0] == '-' && !char.IsAsciiDigit(v[1]) && v[1] != '.';
 
     static CommandLine? Fail(out string error, string message)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rollout.Engine;
 using Rollout.Engine.Hosting;
 
@@ -42,7 +43,10 @@ public static class Program
         }
 
         EngineLoop.Initialize(new EngineOptions { DataDir = dataDir, Development = cl.Dev, Headless = !windowed });
+        // Ctrl+C, a service manager's stop and a closed terminal all end the session the same way: the final save and the last line.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; EngineLoop.RequestQuit(); };
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
 
         if (cl.Demo)
         {
@@ -80,6 +84,12 @@ public static class Program
         }
         Console.Out.WriteLine($"scene={EngineLoop.LastSceneName} frames={frames}");
         return 0;
+    }
+
+    static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        EngineLoop.RequestQuit();
     }
 
     static void WriteCrashLog(string dataDir, Exception e)

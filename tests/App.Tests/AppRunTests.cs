@@ -42,6 +42,51 @@ public class AppRunTests : IDisposable
         Assert.Equal(a.stdout.TrimEnd().Split('\n')[^1], b.stdout.TrimEnd().Split('\n')[^1]);
     }
 
+    [Fact]
+    public void AFullDataDiskNeitherStopsTheGameNorHarmsItsPrefs()
+    {
+        // Every file the game writes lands on a device that is always full.
+        Directory.CreateDirectory(Path.Combine(dataDir, "logs"));
+        Directory.CreateDirectory(Path.Combine(dataDir, "analytics"));
+        string prefs = Path.Combine(dataDir, "prefs.json");
+        File.WriteAllText(prefs, "{\n  \"Coins\": { \"int\": 120 },\n  \"Level\": { \"int\": 7 }\n}\n");
+        foreach (var f in new[] { "logs/rollout.log", "analytics/events.jsonl", "prefs.json.tmp", "prefs.backup.json.tmp" })
+            File.CreateSymbolicLink(Path.Combine(dataDir, f), "/dev/full");
+
+        var (code, stdout, stderr) = Run("--headless", "--autoplay", "--dt", "0.0166667", "--frames", "3000", "--data-dir", dataDir);
+        Assert.True(code == 0, stderr);
+        Assert.Matches(@"scene=\S+ frames=3000", stdout);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("log file can no longer be written"));
+        Assert.Single(stderr.Split('\n'), l => l.Contains("Analytics: cannot write"));
+        // Left as it was or written again once there was room: progress is never lost.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.True(doc.RootElement.GetProperty("Coins").GetProperty("int").GetInt32() >= 120);
+        Assert.True(doc.RootElement.GetProperty("Level").GetProperty("int").GetInt32() >= 7);
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public async Task AStopSignalTakesTheQuitPath(string signal)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "Rollout.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { exe, "--headless", "--dev", "--dt", "0.0166667", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("ROLLOUT_DATA_DIR");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadLine();                    // the game is running (its first log line)
+        Thread.Sleep(500);
+        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })!) kill.WaitForExit();
+        string rest = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("Rollout did not stop"); }
+        string stderr = await err;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
+        Assert.Matches(@"^scene=\S+ frames=\d+$", rest.TrimEnd().Split('\n')[^1]);
+        Assert.True(File.Exists(Path.Combine(dataDir, "prefs.json")));   // the final save ran
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "ten")]
@@ -50,6 +95,9 @@ public class AppRunTests : IDisposable
     [InlineData("--size", "540by960")]
     [InlineData("--fps-cap", "x")]
     [InlineData("--data-dir")]
+    [InlineData("--headless", "--frames", "1", "--data-dir", "--dev")]
+    [InlineData("--screenshot", "--headless")]
+    [InlineData("--headless", "--frames", "-h")]
     public void BadOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var (code, _, stderr) = Run(args);

@@ -50,7 +50,9 @@ public static class Program
             foreach (string file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
             {
                 files++;
-                LevelLoader.Read(file, out var problems);
+                List<string> problems;
+                try { LevelLoader.Read(file, out problems, folder); }
+                catch (Exception e) { problems = [$"{Path.GetFileName(file)}: level: the check itself failed ({e.GetType().Name}: {e.Message})"]; }
                 if (problems.Count == 0) continue;
                 bad++;
                 foreach (var p in problems) Console.WriteLine(p);

@@ -24,7 +24,9 @@ public static class EngineLoop
 
     public static bool Initialized { get; private set; }
     public static EngineOptions Options { get; private set; } = new();
-    public static bool QuitRequested { get; internal set; }
+    /// <summary>Set from signal handlers on other threads; the frame loop reads it every frame.</summary>
+    public static bool QuitRequested { get => quitRequested; internal set => quitRequested = value; }
+    static volatile bool quitRequested;
     public static bool IsPaused { get; private set; }
     /// <summary>The scene that was active when the engine shut down.</summary>
     public static string LastSceneName { get; private set; } = "";

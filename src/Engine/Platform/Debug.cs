@@ -48,7 +48,7 @@ public static class Debug
     {
         lock (gate)
         {
-            file?.Dispose();
+            try { file?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             file = null;
         }
     }
@@ -75,17 +75,32 @@ public static class Debug
                 else Console.Out.WriteLine(line);
             }
             catch (IOException) { }
-            try { file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
-            catch (IOException e)
-            {
-                // A full disk must not end the game: stop writing the file and say so once.
-                file?.Dispose();
-                file = null;
-                try { Console.Error.WriteLine($"[Notice] the log file can no longer be written ({e.Message}); logging to the console only"); }
-                catch (IOException) { }
-            }
+            WriteFile(line);
         }
         MessageLogged?.Invoke(type, text);
+    }
+
+    /// <summary>Appends a line to the log file; a disk that fails (full, gone, read-only) ends the file, never the game.</summary>
+    static void WriteFile(string line)
+    {
+        if (file is null) return;
+        try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var broken = file;
+            file = null;
+            // Disposing flushes the line that just failed and fails again the same way.
+            try { broken.Dispose(); } catch (Exception) { }
+            try { Console.Error.WriteLine($"[Notice] the log file can no longer be written ({e.Message}); logging to the console only"); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>Tests: log to <paramref name="stream"/> as if it were the log file.</summary>
+    internal static void UseFile(Stream stream)
+    {
+        Close();
+        lock (gate) file = new StreamWriter(stream) { AutoFlush = true };
     }
 
     static string SenderName(EngineObject o)

@@ -33,7 +33,7 @@ public static class Prefs
     static readonly object gate = new();
     static string? folder;
     static string? lastWritten;
-    static bool dirty, warnedUnwritable, readFailed;
+    static bool dirty, warnedUnwritable, warnedBackup, readFailed, keepBackup;
 
     /// <summary>The folder the store writes to, or null when it lives in memory only.</summary>
     public static string? Folder => folder;
@@ -49,7 +49,9 @@ public static class Prefs
             lastWritten = null;
             dirty = false;
             warnedUnwritable = false;
+            warnedBackup = false;
             readFailed = false;
+            keepBackup = false;
             WriteCount = 0;
             folder = dataDir;
             if (folder is null) return;
@@ -153,7 +155,7 @@ public static class Prefs
         try
         {
             Directory.CreateDirectory(folder);
-            if (lastWritten is not null) WriteAtomic(Path.Combine(folder, BackupName), lastWritten);
+            if (lastWritten is not null && !keepBackup) WriteBackup(lastWritten);
             WriteAtomic(Path.Combine(folder, FileName), json);
             lastWritten = json;
             WriteCount++;
@@ -168,16 +170,37 @@ public static class Prefs
         }
     }
 
+    /// <summary>The backup is a second copy: when it cannot be written the store itself is still saved.</summary>
+    static void WriteBackup(string text)
+    {
+        try { WriteAtomic(Path.Combine(folder!, BackupName), text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (warnedBackup) return;
+            warnedBackup = true;
+            Debug.Notice($"Prefs: cannot write the backup '{BackupName}' ({e.Message}); saving goes on without it");
+        }
+    }
+
     static void WriteAtomic(string path, string text)
     {
         string tmp = path + ".tmp";
         byte[] bytes = Encoding.UTF8.GetBytes(text);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            // A half-written temporary file holds the space a later write needs on a full disk.
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     internal static string Serialize()
@@ -208,8 +231,18 @@ public static class Prefs
     static void Load()
     {
         string main = Path.Combine(folder!, FileName);
-        string backup = Path.Combine(folder!, BackupName);
-        if (!File.Exists(main)) return;
+        if (Directory.Exists(main))
+        {
+            // Something made a folder of the store: keep it aside so the store can be written again.
+            string movedDir = KeepAside(main, move: true);
+            RestoreBackup($"'{FileName}' was a folder; kept it as '{Path.GetFileName(movedDir)}'");
+            return;
+        }
+        if (!File.Exists(main))
+        {
+            if (File.Exists(Path.Combine(folder!, BackupName))) RestoreBackup($"'{FileName}' is missing");
+            return;
+        }
         string text;
         try { text = File.ReadAllText(main); }
         catch (Exception e)
@@ -232,27 +265,44 @@ public static class Prefs
             return;
         }
         string moved = KeepAside(main, move: true);
-        if (File.Exists(backup) && TryReadFile(backup, out var fromBackup, out string backupText))
-        {
-            Install(fromBackup);
-            Debug.Notice($"Prefs: '{FileName}' was damaged ({problem}); kept it as '{Path.GetFileName(moved)}' and restored the last good copy");
-            dirty = true;
-            lastWritten = null;
-            _ = backupText;
-        }
-        else
-        {
-            Debug.Notice($"Prefs: '{FileName}' was damaged ({problem}) and no good backup exists; kept it as '{Path.GetFileName(moved)}' and started from defaults");
-        }
+        RestoreBackup($"'{FileName}' was damaged ({problem}); kept it as '{Path.GetFileName(moved)}'");
     }
 
-    static bool TryReadFile(string path, out Dictionary<string, Entry> parsed, out string text)
+    /// <summary>
+    /// The store could not be used: takes what the backup holds (its good entries when some are bad) and says so.
+    /// A backup that cannot be used is never written over by defaults: it is kept aside, or left alone when unreadable.
+    /// </summary>
+    static void RestoreBackup(string why)
     {
-        parsed = new();
-        text = "";
-        try { text = File.ReadAllText(path); }
-        catch { return false; }
-        return TryParse(text, out parsed, out _, out bool partial) && !partial;
+        string backup = Path.Combine(folder!, BackupName);
+        if (!File.Exists(backup))
+        {
+            Debug.Notice($"Prefs: {why} and no backup exists; started from defaults");
+            return;
+        }
+        string text;
+        try { text = File.ReadAllText(backup); }
+        catch (Exception e)
+        {
+            keepBackup = true;
+            Debug.Notice($"Prefs: {why} and the backup cannot be read ({e.Message}); started from defaults and the backup is left untouched");
+            return;
+        }
+        if (!TryParse(text, out var parsed, out string? problem, out bool partial))
+        {
+            string aside = KeepAside(backup, move: true);
+            Debug.Notice($"Prefs: {why} and the backup is damaged too ({problem}, kept as '{Path.GetFileName(aside)}'); started from defaults");
+            return;
+        }
+        Install(parsed);
+        dirty = true;
+        lastWritten = null;
+        if (partial)
+        {
+            string aside = KeepAside(backup, move: false);
+            Debug.Notice($"Prefs: {why}; restored the good entries of the last good copy, skipping bad ones ({problem}; a copy is kept as '{Path.GetFileName(aside)}')");
+        }
+        else Debug.Notice($"Prefs: {why}; restored the last good copy from '{BackupName}'");
     }
 
     static void Install(Dictionary<string, Entry> parsed)
@@ -264,12 +314,15 @@ public static class Prefs
     static string KeepAside(string path, bool move)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = Path.Combine(Path.GetDirectoryName(path)!, $"prefs.damaged-{stamp}.json");
-        for (int n = 1; File.Exists(target); n++)
-            target = Path.Combine(Path.GetDirectoryName(path)!, $"prefs.damaged-{stamp}-{n}.json");
+        string prefix = Path.GetFileName(path) == BackupName ? "prefs.backup.damaged" : "prefs.damaged";
+        string dir = Path.GetDirectoryName(path)!;
+        string target = Path.Combine(dir, $"{prefix}-{stamp}.json");
+        for (int n = 1; Path.Exists(target); n++)
+            target = Path.Combine(dir, $"{prefix}-{stamp}-{n}.json");
         try
         {
-            if (move) File.Move(path, target);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else if (move) File.Move(path, target);
             else File.Copy(path, target);
         }
         catch (Exception e) { Debug.Notice($"Prefs: could not keep '{path}' aside: {e.Message}"); }

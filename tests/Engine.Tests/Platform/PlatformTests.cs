@@ -46,4 +46,22 @@ public class PlatformTests : EngineTest
         Assert.Equal(new[] { "shown" }, lines);
         Assert.Contains("shown", File.ReadAllText(Path.Combine(DataDir, "logs", "rollout.log")));
     }
+
+    [Fact]
+    public void ALogFileOnAFullDiskEndsTheFileNotTheGame()
+    {
+        var disk = new FullDiskStream(room: 300);
+        Debug.UseFile(disk);
+        var lines = new List<string>();
+        Debug.MessageLogged += (_, m) => lines.Add(m);
+        for (int i = 0; i < 50; i++)
+        {
+            Debug.Log($"line {i}");
+            Debug.Notice($"notice {i}");
+            Debug.LogException(new InvalidOperationException($"thrown {i}"));
+        }
+        Debug.Close();
+        Assert.Equal(150, lines.Count);                 // every line still reaches the console and the listeners
+        Assert.InRange(disk.Written, 1, 300);           // the file took what fitted, then was given up
+    }
 }

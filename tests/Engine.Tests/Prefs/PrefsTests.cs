@@ -112,6 +112,94 @@ public class PrefsTests : EngineTest
         Assert.Single(notices);
     }
 
+    string BackupFile => Path.Combine(DataDir, "prefs.backup.json");
+
+    List<string> ListenForNotices()
+    {
+        var notices = new List<string>();
+        Debug.MessageLogged += (t, m) => { if (t == LogType.Notice) notices.Add(m); };
+        return notices;
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("folder")]
+    public void AGoodBackupIsUsedWhenTheStoreIsGoneAndIsNeverOverwrittenWithDefaults(string how)
+    {
+        EngineLoop.Reset();                        // no quit of the test's own engine writes a first-run store
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(BackupFile, "{ \"Level\": { \"int\": 12 }, \"Coins\": { \"int\": 340 } }");
+        if (how == "folder") Directory.CreateDirectory(MainFile);
+        var notices = ListenForNotices();
+
+        Reopen();
+        Assert.Equal(12, Prefs.GetInt("Level"));
+        Assert.Equal(340, Prefs.GetInt("Coins"));
+        Assert.Contains(notices, n => n.Contains("backup"));
+        // Two saves later both copies still hold the restored progress.
+        Prefs.SetInt("Coins", 341);
+        Frame();
+        Prefs.SetInt("Coins", 342);
+        Frame();
+        Assert.Contains("\"Level\"", File.ReadAllText(BackupFile));
+        Reopen();
+        Assert.Equal((12, 342), (Prefs.GetInt("Level"), Prefs.GetInt("Coins")));
+        if (how == "folder") Assert.Single(Directory.GetDirectories(DataDir, "*damaged*"));
+    }
+
+    [Fact]
+    public void ABackupWithABadEntryGivesItsGoodOnes()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(MainFile, "{ cut sh");
+        File.WriteAllText(BackupFile, "{ \"Level\": { \"int\": 9 }, \"Bad\": { \"int\": \"nine\" } }");
+        var notices = ListenForNotices();
+        Reopen();
+        Assert.Equal(9, Prefs.GetInt("Level"));
+        Assert.False(Prefs.HasKey("Bad"));
+        Assert.Contains(notices, n => n.Contains("skipping bad"));
+        Assert.Single(Directory.GetFiles(DataDir, "prefs.backup.damaged*"));   // the whole backup is kept aside too
+    }
+
+    [Fact]
+    public void AnUnwritableBackupDoesNotStopSaving()
+    {
+        Directory.CreateDirectory(BackupFile);     // nothing can be written there
+        var notices = ListenForNotices();
+        for (int i = 1; i <= 3; i++)
+        {
+            Prefs.SetInt("Coins", i);
+            Frame();
+        }
+        Reopen();
+        Assert.Equal(3, Prefs.GetInt("Coins"));
+        Assert.Single(notices, n => n.Contains("backup"));
+    }
+
+    [Fact]
+    public void AFullDiskLeavesTheStoreWholeAndNoTemporaryFiles()
+    {
+        Prefs.SetInt("Level", 5);
+        Frame();
+        Prefs.SetInt("Level", 6);
+        Frame();
+        string before = File.ReadAllText(MainFile);
+        // Both temporary files land on a device that is always full.
+        File.CreateSymbolicLink(MainFile + ".tmp", "/dev/full");
+        File.CreateSymbolicLink(BackupFile + ".tmp", "/dev/full");
+        var notices = ListenForNotices();
+        Prefs.SetInt("Level", 7);
+        Frame();
+        Assert.Equal(before, File.ReadAllText(MainFile));
+        Assert.Empty(Directory.GetFileSystemEntries(DataDir, "*.tmp"));
+        Assert.Equal(7, Prefs.GetInt("Level"));                  // the session keeps its value
+        Assert.Equal(2, notices.Count);                           // one for the backup, one for the store
+        Prefs.SetInt("Level", 8);                                 // room again: the next change is saved
+        Frame();
+        Reopen();
+        Assert.Equal(8, Prefs.GetInt("Level"));
+    }
+
     [Fact]
     public void KillingAWriterAtAnyMomentNeverLosesACommittedValue()
     {

@@ -11,6 +11,8 @@ public sealed class LocalHttpServer : IDisposable
     public string Url { get; }
     public int Status { get; set; } = 200;
     public string Body { get; set; } = "ok";
+    /// <summary>Sent as the Location header when set (with a 3xx <see cref="Status"/>, a redirect).</summary>
+    public string? Location { get; set; }
     public int Requests;
 
     public LocalHttpServer()
@@ -35,6 +37,7 @@ public sealed class LocalHttpServer : IDisposable
             Interlocked.Increment(ref Requests);
             byte[] bytes = Encoding.UTF8.GetBytes(Body);
             ctx.Response.StatusCode = Status;
+            if (Location is { } to) ctx.Response.AddHeader("Location", to);
             ctx.Response.ContentType = "application/json";
             await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();

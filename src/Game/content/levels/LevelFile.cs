@@ -37,7 +37,8 @@ public sealed class LevelFile
             var level = JsonSerializer.Deserialize<LevelFile>(json, Options);
             if (level is null) { error = "the file holds no level object"; return null; }
             level.Pieces ??= new();
-            return level;
+            error = level.FindNull();
+            return error is null ? level : null;
         }
         catch (JsonException e)
         {
@@ -53,6 +54,32 @@ public sealed class LevelFile
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    /// <summary>
+    /// Where a null stands for a text, object or list the game needs (JSON null is read as such, not as
+    /// "absent"), said as a problem; null when there is none. Optional members (id, base, tag, material,
+    /// rot, scale, values, children) may be null.
+    /// </summary>
+    public string? FindNull()
+    {
+        if (Name is null) return "name is null where a text is expected";
+        if (Palette is null) return "palette is null where a palette name is expected";
+        if (Pieces is null) return "pieces is null where a list is expected";
+        return FindNull(Pieces, "piece ");
+    }
+
+    static string? FindNull(List<Piece> pieces, string prefix)
+    {
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            string place = prefix + (i + 1).ToString(CultureInfo.InvariantCulture);
+            if (p is null) return $"{place} is null where a piece is expected";
+            if (p.Kind is null) return $"{place}: kind is null where a kind name is expected";
+            if (p.Children is not null && FindNull(p.Children, place + ".") is { } inner) return inner;
+        }
+        return null;
+    }
 }
 
 /// <summary>A piece of the track kit with its transform, tag, palette material, designer values and children.</summary>

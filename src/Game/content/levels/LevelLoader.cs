@@ -11,6 +11,8 @@ public static class LevelLoader
     public const string MidSuffix = "_mid", UltraSuffix = "_ultra";
     public const string BonusAddress = "levels_bonus/bonus_lvl", PortalAddress = "Portal_lvls/Portal_lvl";
     const int MaxBaseDepth = 4;
+    /// <summary>The largest level file read (the largest shipped one is under 40 KiB).</summary>
+    public const long MaxFileBytes = 2 << 20;
 
     static readonly Dictionary<string, string> refusals = new(StringComparer.Ordinal);
 
@@ -37,36 +39,63 @@ public static class LevelLoader
         return new Prefab(Path.GetFileName(path), () => Build(level));
     }
 
+    /// <summary>
+    /// Builds the level served at <paramref name="path"/> under <paramref name="parent"/>; null when its file is
+    /// refused or it fails to build (nothing of it is left, and <see cref="RefusalOf"/> says why), so the
+    /// caller can serve another level instead of a broken one.
+    /// </summary>
+    public static GameObject? Instantiate(string path, Transform? parent)
+    {
+        var prefab = Resources.Load(path);
+        if (prefab is null) return null;
+        try { return EngineObject.Instantiate(prefab, parent); }
+        catch (Exception e)
+        {
+            refusals[path] = $"it failed to build: {e.Message}";
+            Debug.LogException(e);
+            return null;
+        }
+    }
+
     /// <summary>The number of pieces a file with a base adds itself; -1 for a file without a base.</summary>
     static int OwnPieceCount(string file)
     {
-        var self = LevelFile.Parse(File.ReadAllText(file), out _);
+        var self = LevelFile.Parse(File.ReadAllText(file), out _);   // read whole before: within the size limit
         return self?.Base is null ? -1 : self.Pieces.Count;
     }
 
-    /// <summary>Reads, merges and validates a level file; null with the problems when it is refused.</summary>
-    public static LevelFile? Read(string file, out List<string> problems)
+    /// <summary>
+    /// Reads, merges and validates a level file; null with the problems when it is refused. With
+    /// <paramref name="root"/> (a folder of level files, as the level tool checks) a base is looked up there
+    /// only; without it, in the game's assets.
+    /// </summary>
+    public static LevelFile? Read(string file, out List<string> problems, string? root = null)
     {
         string name = Path.GetFileName(file);
-        var level = ReadMerged(file, name, 0, out problems);
+        var level = ReadMerged(file, name, 0, root, out problems);
         if (level is null) return null;
         problems = LevelValidator.Validate(level, name);
         return problems.Count == 0 ? level : null;
     }
 
-    static LevelFile? ReadMerged(string file, string name, int depth, out List<string> problems)
+    static LevelFile? ReadMerged(string file, string name, int depth, string? root, out List<string> problems)
     {
         problems = new List<string>();
         string text;
-        try { text = File.ReadAllText(file); }
+        try
+        {
+            long size = new FileInfo(file).Length;
+            if (size > MaxFileBytes) { problems.Add($"{name}: level: the file is {size} bytes, more than the {MaxFileBytes} a level file may have"); return null; }
+            text = File.ReadAllText(file);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add($"{name}: level: cannot be read: {e.Message}"); return null; }
         var level = LevelFile.Parse(text, out var error);
         if (level is null) { problems.Add($"{name}: level: {error}"); return null; }
         if (level.Base is null) return level;
         if (depth >= MaxBaseDepth) { problems.Add($"{name}: level: base levels nest deeper than {MaxBaseDepth}"); return null; }
-        string? baseFile = FindBase(file, level.Base);
+        string? baseFile = FindBase(file, level.Base, root);
         if (baseFile is null) { problems.Add($"{name}: level: base '{level.Base}' not found"); return null; }
-        var parent = ReadMerged(baseFile, name, depth + 1, out problems);
+        var parent = ReadMerged(baseFile, name, depth + 1, root, out problems);
         if (parent is null) return null;
         // The layer's own pieces come after its base's; an empty name or palette keeps the base's.
         parent.Pieces.AddRange(level.Pieces);
@@ -76,9 +105,14 @@ public static class LevelLoader
     }
 
     /// <summary>A base is a resource path under the assets folder; outside the engine it sits relative to the file's folder.</summary>
-    static string? FindBase(string file, string basePath)
+    static string? FindBase(string file, string basePath, string? root)
     {
-        if (!Resources.TryResolve(basePath, out _, out _)) return null;
+        if (!Resources.TryResolve(basePath, out string rel, out _)) return null;
+        if (root is not null)
+        {
+            string inRoot = Path.Combine(root, rel + ".json");
+            return File.Exists(inRoot) ? inRoot : null;
+        }
         string? found = Resources.FindFile(basePath);
         if (found is not null) return found;
         // Files read by the level tool: walk up to the folder that holds the base's first segment.
@@ -97,7 +131,13 @@ public static class LevelLoader
     {
         var kb = new KitBuild(level.Palette);
         var root = new GameObject(level.Name.Length > 0 ? level.Name : "Level");
-        foreach (var p in level.Pieces) BuildPiece(kb, p, root.transform);
+        try { foreach (var p in level.Pieces) BuildPiece(kb, p, root.transform); }
+        catch
+        {
+            // Half a level must not stay in the scene: its objects go before they wake.
+            EngineObject.DestroyImmediate(root);
+            throw;
+        }
         // A bonus field (it has a timer) is cleared by taking every one of its coins.
         if (level.Timer > 0)
             root.AddComponent<Bonus_Level_Reference>(r => { r.Timer = (float)level.Timer; r.GatherTaggedCoins = true; });

@@ -15,10 +15,30 @@ public static class LevelValidator
     /// <summary>Farthest a jump pad may sit before the gap it serves.</summary>
     public const float PadLead = 10f;
 
+    /// <summary>Most pieces a level may hold, children and base level included (the largest shipped level has under 300).</summary>
+    public const int MaxPieces = 2000;
+
+    /// <summary>
+    /// The designer values the kit builds soundly, as [least, most]; a kind's own entry ("kind.name") wins over
+    /// the general one. Values not listed only need to be finite and within 1e5.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, (double Min, double Max)> ValueRanges = new Dictionary<string, (double, double)>
+    {
+        ["length"] = (0.1, 500), ["width"] = (0.5, 50), ["spacing"] = (0.1, 50), ["depth"] = (0.1, 200), ["height"] = (0, 500),
+        ["size"] = (0.05, 50), ["sizeX"] = (0.1, 5000), ["sizeY"] = (0.1, 5000), ["sizeZ"] = (0.1, 5000),
+        ["drop"] = (-100, 100), ["angle"] = (-360, 360), ["period"] = (0.1, 60), ["travel"] = (0, 50),
+        ["lead"] = (0, 100), ["force"] = (0, 100), ["count"] = (0, 60), ["cols"] = (1, 6), ["rows"] = (1, 4),
+        ["radius"] = (0, 200), ["curve.radius"] = (1, 200), ["lift.radius"] = (0.5, 50), ["coin_arc.radius"] = (-200, 200),
+    };
+
     public static List<string> Validate(LevelFile level, string file)
     {
         var problems = new List<string>();
         void Bad(string piece, string reason) => problems.Add($"{file}: {piece}: {reason}");
+
+        if (level.FindNull() is { } hole) { Bad("level", hole); return problems; }
+        int count = CountPieces(level.Pieces);
+        if (count > MaxPieces) { Bad("level", $"holds {count} pieces, more than the {MaxPieces} a level may have"); return problems; }
 
         if (level.Format != LevelFile.CurrentFormat) Bad("level", $"format {level.Format} is not supported (this build reads format {LevelFile.CurrentFormat})");
         if (!Palettes.Exists(level.Palette)) Bad("level", $"unknown palette '{level.Palette}' (known: {string.Join(", ", Palettes.Names)})");
@@ -41,6 +61,21 @@ public static class LevelValidator
         return problems;
     }
 
+    /// <summary>Pieces with their children, counted without walking past <see cref="MaxPieces"/>.</summary>
+    static int CountPieces(List<Piece> pieces)
+    {
+        int n = 0;
+        var stack = new Stack<List<Piece>>();
+        stack.Push(pieces);
+        while (stack.Count > 0 && n <= MaxPieces)
+            foreach (var p in stack.Pop())
+            {
+                n++;
+                if (p.Children is { Count: > 0 } c) stack.Push(c);
+            }
+        return n;
+    }
+
     static Tag? TagOf(Placed p) => p.Piece.Tag is { } t && Enum.TryParse<Tag>(t, out var tag) ? tag : p.Kind.DefaultTag;
 
     static void CheckPiece(Piece p, string place, Action<string, string> bad)
@@ -55,7 +90,11 @@ public static class LevelValidator
         if (p.Scale is not null) Vec(p.Scale, "scale", label, bad, true);
         if (p.Values is not null)
             foreach (var (k, v) in p.Values)
+            {
                 if (!double.IsFinite(v) || Math.Abs(v) > 1e5) bad(label, $"value '{k}' is not a finite number ({Piece.Num(v)})");
+                else if ((ValueRanges.TryGetValue(p.Kind + "." + k, out var r) || ValueRanges.TryGetValue(k, out r)) && (v < r.Min || v > r.Max))
+                    bad(label, $"value '{k}' = {Piece.Num(v)} is outside {Piece.Num(r.Min)} to {Piece.Num(r.Max)}");
+            }
         if (p.Children is null) return;
         for (int i = 0; i < p.Children.Count; i++) CheckPiece(p.Children[i], $"{place}.{i + 1}", bad);
     }
@@ -72,17 +111,23 @@ public static class LevelValidator
 
     static void CheckFallDetector(List<Placed> placed, List<Placed> track, Action<string, string> bad)
     {
-        var detectors = placed.Where(p => p.Kind.Name == "fall_detector" || TagOf(p) == Tag.FALL_DETECTOR && p.Kind.Role == PieceRole.Volume).ToList();
-        if (detectors.Count == 0) { bad("level", "no fall detector under the track"); return; }
+        var detectors = new GroundGrid<Box>(64f);
+        foreach (var d in placed.Where(p => p.Kind.Name == "fall_detector" || TagOf(p) == Tag.FALL_DETECTOR && p.Kind.Role == PieceRole.Volume))
+        {
+            var size = new Vector3(d.Piece.F("sizeX", 400f), d.Piece.F("sizeY", 2f), d.Piece.F("sizeZ", 600f));
+            var box = new Box(Vector3.zero, size).Place(d.Pose);
+            detectors.Add(box, box.Footprint());
+        }
+        if (detectors.Items.Count == 0) { bad("level", "no fall detector under the track"); return; }
         foreach (var t in track)
         {
             foreach (var s in LevelLayout.WorldSolids(t))
             {
                 var (x0, x1, z0, z1) = s.Footprint();
-                bool covered = detectors.Any(d =>
+                // A detector that covers the footprint covers its corner: only those near the corner are asked.
+                bool covered = detectors.Near(x0, z0, 0f).Any(i =>
                 {
-                    var size = new Vector3(d.Piece.F("sizeX", 400f), d.Piece.F("sizeY", 2f), d.Piece.F("sizeZ", 600f));
-                    var box = new Box(Vector3.zero, size).Place(d.Pose);
+                    var box = detectors.Items[i];
                     var (dx0, dx1, dz0, dz1) = box.Footprint();
                     return dx0 <= x0 && dx1 >= x1 && dz0 <= z0 && dz1 >= z1 && box.Top < s.Bottom - 1f;
                 });
@@ -94,40 +139,57 @@ public static class LevelValidator
     static void CheckOverlaps(List<Placed> placed, Action<string, string> bad)
     {
         var solids = placed.Select(p => (p, boxes: LevelLayout.WorldSolids(p).ToList())).Where(x => x.boxes.Count > 0).ToList();
-        var reported = new HashSet<(int, int)>();
+        // Only boxes whose ground reach meets can overlap: each box is tested against its neighbours in the grid.
+        var grid = new GroundGrid<(int owner, Box box)>(8f);
         for (int i = 0; i < solids.Count; i++)
-            for (int j = i + 1; j < solids.Count; j++)
+            foreach (var b in solids[i].boxes) grid.Add((i, b), b.Footprint());
+        var exempt = new Dictionary<(int, int), bool>();
+        var found = new SortedSet<(int, int)>();
+        foreach (var (i, x) in grid.Items)
+            foreach (int m in grid.Near(x.Footprint()))
             {
-                var (a, ab) = solids[i];
-                var (b, bb) = solids[j];
-                if (a.Group == b.Group && (a.Piece.Children?.Contains(b.Piece) == true || b.Piece.Children?.Contains(a.Piece) == true)) continue;
-                if (Joined(a, b) || Joined(b, a)) continue;   // track pieces meet end to end; their edges may press at the joint
-                if (ab.Any(x => bb.Any(y => x.Overlaps(y, OverlapSlack))) && reported.Add((i, j)))
-                    bad(a.Label, $"overlaps the solid of {b.Label}");
+                var (j, y) = grid.Items[m];
+                if (j <= i || found.Contains((i, j))) continue;
+                if (!exempt.TryGetValue((i, j), out bool skip)) exempt[(i, j)] = skip = Exempt(solids[i].p, solids[j].p);
+                if (!skip && x.Overlaps(y, OverlapSlack)) found.Add((i, j));
             }
+        foreach (var (i, j) in found) bad(solids[i].p.Label, $"overlaps the solid of {solids[j].p.Label}");
     }
+
+    /// <summary>A piece and its own children may meet, and track pieces meet end to end: their edges may press at the joint.</summary>
+    static bool Exempt(Placed a, Placed b)
+        => a.Group == b.Group && (a.Piece.Children?.Contains(b.Piece) == true || b.Piece.Children?.Contains(a.Piece) == true)
+           || Joined(a, b) || Joined(b, a);
 
     static bool Joined(Placed a, Placed b)
         => a.Kind.Exit is { } exit && b.Kind.Exit is not null && (a.Pose.Point(exit(a.Piece).exit) - b.Pose.Position).magnitude < 0.1f;
 
     static void CheckCoins(List<Placed> placed, List<Placed> track, Action<string, string> bad)
     {
-        var floors = track.SelectMany(LevelLayout.WorldSolids).Where(b => b.Size.y <= TrackKit.SlabThickness + 0.01f).ToList();
-        var gaps = placed.Where(p => p.Kind.Role == PieceRole.Gap).ToList();
+        var floors = new GroundGrid<Box>(8f);
+        foreach (var f in track.SelectMany(LevelLayout.WorldSolids).Where(b => b.Size.y <= TrackKit.SlabThickness + 0.01f)) floors.Add(f, f.Footprint());
+        var gaps = new GroundGrid<Placed>(16f);
+        foreach (var g in placed.Where(p => p.Kind.Role == PieceRole.Gap))
+        {
+            float reach = g.Piece.F("length", 10f) + 3f;
+            gaps.Add(g, (g.Pose.Position.x - reach, g.Pose.Position.x + reach, g.Pose.Position.z - reach, g.Pose.Position.z + reach));
+        }
         foreach (var c in placed.Where(p => p.Kind.Role == PieceRole.Coins))
         {
             int n = 0;
             foreach (var coin in LevelLayout.WorldCoins(c))
             {
                 n++;
-                bool onFloor = floors.Any(f =>
+                bool onFloor = floors.Near(coin.x, coin.z, 0.2f).Any(i =>
                 {
+                    var f = floors.Items[i];
                     var l = f.Local(coin);
                     float above = l.y - f.Size.y * 0.5f;
                     return MathF.Abs(l.x) <= f.Size.x * 0.5f + 0.2f && MathF.Abs(l.z) <= f.Size.z * 0.5f + 0.2f && above >= 0f && above <= CoinReach;
                 });
-                bool overGap = gaps.Any(g =>
+                bool overGap = !onFloor && gaps.Near(coin.x, coin.z, 0f).Any(i =>
                 {
+                    var g = gaps.Items[i];
                     var l = Quaternion.Inverse(g.Pose.Rotation) * (coin - g.Pose.Position);
                     return MathF.Abs(l.x) <= 2.5f && l.z >= -0.5f && l.z <= g.Piece.F("length", 10f) + 0.5f && l.y >= -g.Piece.F("drop", 0f) && l.y <= CoinReach + 1f;
                 });
@@ -138,7 +200,8 @@ public static class LevelValidator
 
     static void CheckGaps(List<Placed> placed, Action<string, string> bad)
     {
-        var pads = placed.Where(p => TagOf(p) == Tag.JUMP).ToList();
+        var pads = new GroundGrid<Placed>(16f);
+        foreach (var p in placed.Where(p => TagOf(p) == Tag.JUMP)) pads.Add(p, (p.Pose.Position.x, p.Pose.Position.x, p.Pose.Position.z, p.Pose.Position.z));
         foreach (var g in placed.Where(p => p.Kind.Role == PieceRole.Gap))
         {
             float length = g.Piece.F("length", 10f), drop = g.Piece.F("drop", 0f);
@@ -146,8 +209,9 @@ public static class LevelValidator
             var forward = g.Pose.Direction(Vector3.forward);
             Placed? best = null;
             float bestReach = 0f;
-            foreach (var pad in pads)
+            foreach (int i in pads.Near(entry.x, entry.z, PadLead + 2f))
             {
+                var pad = pads.Items[i];
                 var to = entry - pad.Pose.Position;
                 float lead = Vector3.Dot(to, forward);
                 if (lead < 0f || lead > PadLead || (to - forward * lead).magnitude > 2f) continue;

@@ -59,10 +59,18 @@ public sealed class AnalyticsStream
         {
             try
             {
-                using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                // Unbuffered, so a full disk fails in Write, where the part of the line that fitted is taken back:
+                // the file stays whole lines and the next event starts on a line of its own.
+                using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                long end = fs.Seek(0, SeekOrigin.End);
+                try { fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length); }
+                catch (IOException)
+                {
+                    try { fs.SetLength(end); } catch (IOException) { }
+                    throw;
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 Warn(e);
             }

@@ -76,8 +76,8 @@ public class GameManager : Behaviour
 
     // --- session properties ----------------------------------------------------------------------
 
-    public int Level { get => Prefs.GetInt(PrefsManager.LEVEL, 1); set => Prefs.SetInt(PrefsManager.LEVEL, value); }
-    public int TotalCurrency { get => Prefs.GetInt(PrefsManager.COINS, 0); set => Prefs.SetInt(PrefsManager.COINS, value); }
+    public int Level { get => StoredProgress.Level; set => StoredProgress.Level = value; }
+    public int TotalCurrency { get => StoredProgress.Coins; set => StoredProgress.Coins = value; }
     public int MagnetReceived { get => Prefs.GetInt(PrefsManager.MEGNET_RECEIVED, 0); set => Prefs.SetInt(PrefsManager.MEGNET_RECEIVED, value); }
     public int LifeLeft { get => _lifeLeft; set => _lifeLeft = value; }
     public int TotalLife => _totalLife;
@@ -113,7 +113,7 @@ public class GameManager : Behaviour
         if (!Main.Exists()) Main = this;
         Input.multiTouchEnabled = false;
         if (SystemInfo.systemMemorySize >= 6000) Application.targetFrameRate = 60;
-        if (Prefs.GetInt(PrefsManager.LEVEL, 0) >= 3) Prefs.SetInt(PrefsManager.LEVEL_WIN, 1);
+        if (StoredProgress.Level >= 3) Prefs.SetInt(PrefsManager.LEVEL_WIN, 1);
     }
 
     protected override void OnEnable()
@@ -152,23 +152,22 @@ public class GameManager : Behaviour
         int n = Level;
         int index = n > _totalLevels ? Rollout.Engine.Random.Range(_startRandomLevelFrom, _totalLevels) : n;
         _currentInitializedLevel = index;
-        var prefab = Resources.Load(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // A refused or missing level file is skipped: the next playable index is served instead.
-        for (int tried = 1; prefab is null && tried <= Math.Max(1, _totalLevels); tried++)
+        var level = Classic.Levels.LevelLoader.Instantiate(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture), LevelParent);
+        // A refused, missing or unbuildable level is skipped: the next playable index is served instead.
+        for (int tried = 1; level is null && tried <= Math.Max(1, _totalLevels); tried++)
         {
             string reason = Classic.Levels.LevelLoader.RefusalOf(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture)) ?? "it is missing from the level resources";
             int next = _totalLevels > 0 ? index % _totalLevels + 1 : index + 1;
             Debug.Notice($"Level {index} cannot be played ({reason}); serving level {next}");
             index = next;
             _currentInitializedLevel = index;
-            prefab = Resources.Load(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            level = Classic.Levels.LevelLoader.Instantiate(LEVEL_ADDRESS + index.ToString(System.Globalization.CultureInfo.InvariantCulture), LevelParent);
         }
-        if (prefab is null)
+        if (level is null)
         {
             Debug.Notice("No level can be played; the level cannot be built");
             return;
         }
-        var level = Instantiate(prefab, LevelParent);
         CurrentLevel = level.transform;
         level.AddComponent<ClassicLevelParts>();   // the device tier's detail parts
     }
@@ -331,7 +330,7 @@ public class GameManager : Behaviour
 
     /// <summary>Whether a bonus level is in play and its ordinal (the bonus manager answers once it exists).</summary>
     public Func<bool>? BonusLevelActive;
-    int BonusLevel => Prefs.GetInt(PrefsManager.BONUS_LEVEL, 1);
+    int BonusLevel => StoredProgress.BonusLevel;
     bool Bonus => BonusLevelActive?.Invoke() ?? false;
 
     public void CurrentLevelStartEvent() => Log(Bonus ? string.Format("Bonus_{0}_Start", BonusLevel) : string.Format("Level_{0}_Start", Level));

@@ -41,8 +41,8 @@ public class BonusManager : Behaviour
     /// <summary>Number of the next bonus level; +1 per completed bonus level.</summary>
     public int BonusLevel
     {
-        get => Prefs.GetInt(PrefsManager.BONUS_LEVEL, 1);
-        set => Prefs.SetInt(PrefsManager.BONUS_LEVEL, value);
+        get => StoredProgress.BonusLevel;
+        set => StoredProgress.BonusLevel = value;
     }
 
     /// <summary>A bonus level was started and not completed: it is offered again.</summary>
@@ -83,7 +83,7 @@ public class BonusManager : Behaviour
         get
         {
             var gm = GameManager.Main;
-            int level = gm is not null ? gm.Level : Prefs.GetInt(PrefsManager.LEVEL, 1);
+            int level = gm is not null ? gm.Level : StoredProgress.Level;
             int every = gm?.ShowBonusAfterLevel ?? 0;
             bool due = Remainder(level, every) == 0 && !IsBonusLevelCompleted;
             return (due || ShouldShowBonusLevel) && AllowBonusLevel;

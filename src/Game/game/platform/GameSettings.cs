@@ -24,8 +24,13 @@ public static class GameSettings
         [AnalyticsUploadUrl] = "",
     };
 
-    static Dictionary<string, string>? fromFile;
-    static string? loadedFrom;
+    /// <summary>The file's values for one data folder, built whole before anyone can see them.</summary>
+    sealed record Snapshot(string Dir, IReadOnlyDictionary<string, string> Values);
+
+    // Read from background tasks (the remote fetch, the probe) while the main thread may be reading the file:
+    // readers see no snapshot or a finished one, never one being filled.
+    static volatile Snapshot? cache;
+    static readonly object loading = new();
 
     /// <summary>The value for <paramref name="key"/>: ROLLOUT_&lt;KEY&gt;, else settings.json, else the default.</summary>
     public static string Get(string key)
@@ -46,28 +51,39 @@ public static class GameSettings
         return fallback;
     }
 
-    static Dictionary<string, string> FileValues()
+    static IReadOnlyDictionary<string, string> FileValues()
     {
-        string dir = Application.persistentDataPath;
-        if (fromFile is not null && loadedFrom == dir) return fromFile;
-        loadedFrom = dir;
-        fromFile = new Dictionary<string, string>();
-        if (string.IsNullOrEmpty(dir)) return fromFile;
+        string dir = Application.persistentDataPath ?? "";
+        if (cache is { } c && c.Dir == dir) return c.Values;
+        lock (loading)
+        {
+            if (cache is { } again && again.Dir == dir) return again.Values;
+            var values = ReadFile(dir);
+            cache = new Snapshot(dir, values);
+            return values;
+        }
+    }
+
+    static Dictionary<string, string> ReadFile(string dir)
+    {
+        var values = new Dictionary<string, string>();
+        if (string.IsNullOrEmpty(dir)) return values;
         string path = Path.Combine(dir, "settings.json");
-        if (!File.Exists(path)) return fromFile;
+        if (!File.Exists(path)) return values;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             foreach (var p in doc.RootElement.EnumerateObject())
-                fromFile[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Debug.Notice($"settings.json in '{dir}' could not be read ({e.Message}); using the built-in settings");
+            values.Clear();
         }
-        return fromFile;
+        return values;
     }
 
     /// <summary>Forgets the cached file (tests, or after the file changed).</summary>
-    public static void Reload() { fromFile = null; loadedFrom = null; }
+    public static void Reload() => cache = null;
 }

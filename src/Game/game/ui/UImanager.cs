@@ -183,7 +183,7 @@ public class UImanager : Behaviour
     IEnumerator PlayerBest()
     {
         yield return new WaitForEndOfFrame();
-        int level = Gm?.Level ?? Prefs.GetInt(PrefsManager.LEVEL, 1);
+        int level = Gm?.Level ?? StoredProgress.Level;
         if (level % 2 != 0 || !_showPlayerBest || playerBestText is null) yield break;
         // Past level 49 the share would reach zero; the line then stops at 1 %.
         int share = Math.Max(1, 100 - 2 * level);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Classic;
 using Rollout.Engine;
+using VelkorAssets.Networking;
 
 namespace VelkorAssets.Firebase;
 
@@ -27,6 +28,8 @@ public class FirebaseManager : Behaviour
     public static FirebaseManager? Main => main;
 
     public const string DefaultsPath = "config/remote-defaults";
+    /// <summary>The largest remote-config answer read; a bigger one is a failed fetch.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
 
     readonly object _lock = new();
     volatile bool _initialized;
@@ -138,15 +141,17 @@ public class FirebaseManager : Behaviour
         Debug.Log("Fetching Remote Config data...");
         string url = GameSettings.Get(GameSettings.RemoteConfigUrl);
         if (string.IsNullOrWhiteSpace(url)) return;   // no server configured: the defaults stay
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebGet.IsWebAddress(url, out var uri))
         {
-            Debug.Notice($"Remote config: '{url}' is not an http(s) address; the defaults stay");
+            Debug.Notice($"Remote config: '{url}' is not an http(s) address; the game runs on its defaults");
             return;
         }
         try
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            string body = http.GetStringAsync(uri).GetAwaiter().GetResult();
+            using var http = WebGet.NewClient(TimeSpan.FromSeconds(10), MaxAnswerBytes);
+            using var answer = WebGet.SendAsync(http, uri, HttpCompletionOption.ResponseContentRead).GetAwaiter().GetResult();
+            if (!answer.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)answer.StatusCode}");
+            string body = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
             using var doc = JsonDocument.Parse(body);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the answer is not a JSON object");
             var values = new Dictionary<string, string>();
@@ -156,9 +161,10 @@ public class FirebaseManager : Behaviour
             Debug.Log($"Remote data loaded and ready (last fetch time {DateTime.UtcNow:O}).");
             _dataLoaded = true;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Debug.LogWarning($"Remote config fetch failed ({e.Message}); the defaults stay");
+            // One fetch per launch, so this is said once; it runs on a background task, where nothing may escape.
+            Debug.Notice($"Remote config: the fetch from '{url}' failed ({e.Message}); the game runs on its defaults");
         }
     }
 

@@ -15,6 +15,9 @@ public class ConnectionDetector : Behaviour
     public static ConnectionDetector? Main => main;
 
     public float _networkCheckDelay = 10f;
+    /// <summary>The shortest time between probes, whatever the settings say.</summary>
+    public const float MinCheckDelay = 1f;
+    bool _saidOffline;
     public bool _connectionSuccessLog;
     public float _currentTime;
 
@@ -33,6 +36,11 @@ public class ConnectionDetector : Behaviour
     {
         if (!SingleInstance.Claim(ref main, this)) return;
         _networkCheckDelay = GameSettings.GetFloat(GameSettings.ConnectivityCheckDelay, _networkCheckDelay);
+        if (_networkCheckDelay < MinCheckDelay)
+        {
+            Debug.Notice($"Connectivity: a check delay of {_networkCheckDelay} s is below the least of {MinCheckDelay} s; using {MinCheckDelay} s");
+            _networkCheckDelay = MinCheckDelay;
+        }
         _waitForConnection = new WaitUntil(() => InternetReachable);
         WaitForConnection = new WaitUntil(() => Available);
         WaitForDisconnection = new WaitWhile(() => Available);
@@ -59,6 +67,8 @@ public class ConnectionDetector : Behaviour
             if (error is not null)
             {
                 Debug.LogWarning("Web Request Failed : " + error, this);
+                if (!_saidOffline) Debug.Notice($"Connectivity: the probe failed ({error}); the game plays offline until it answers");
+                _saidOffline = true;
                 Available = false;
             }
             else
@@ -80,18 +90,17 @@ public class ConnectionDetector : Behaviour
         }
     }
 
-    /// <summary>GETs the address; null on success, else what went wrong.</summary>
+    /// <summary>GETs the address; null on success, else what went wrong (never throws: the probe loop must live on).</summary>
     static async Task<string?> Probe(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return $"'{url}' is not an http(s) address";
+        if (!WebGet.IsWebAddress(url, out var uri)) return $"'{url}' is not an http(s) address";
         try
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            using var answer = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var http = WebGet.NewClient(TimeSpan.FromSeconds(10));
+            using var answer = await WebGet.SendAsync(http, uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             return answer.IsSuccessStatusCode ? null : $"HTTP {(int)answer.StatusCode}";
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return e.Message;
         }
