@@ -79,6 +79,21 @@ public class SteeringTests : GameTest
         AssertAngle(90f, TrackScene.Heading(s.Controller.forceMovement), 3f);
     }
 
+    [Fact]
+    public void APlacementFarAwayTurnsTheCameraAtOnce()
+    {
+        // A respawn puts the ball down elsewhere: the camera faces that stretch of track on the next frame.
+        var s = TrackScene.Load(
+            TrackScene.Straight(0f, -5f, 25f),
+            new Piece { Kind = "curve", Pos = new double[] { 0, 0, 20 } }.Set("angle", 90).Set("radius", 9),
+            TrackScene.At("straight", new Vector3(9f, 0f, 29f), 90f).Set("length", 60));
+        s.Start();
+        s.Body.position = new Vector3(40f, 0.5f, 29f);
+        s.Body.velocity = Vector3.zero;
+        TrackScene.Run(2 * Dt);
+        Assert.True(MathF.Abs(TrackScene.Off(TrackScene.CameraYaw, 90f)) < 3f, $"camera yaw {TrackScene.CameraYaw:0.0} two frames after the ball was placed on the 90° straight");
+    }
+
     public static TheoryData<string, float> Pushes => new()
     {
         { "up", 0f }, { "right", 90f }, { "left", -90f },
