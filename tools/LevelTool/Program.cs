@@ -12,6 +12,9 @@ public static class Program
                                                     write levels/, their _mid and _ultra layers and levels_bonus/
                LevelTool play N [--bonus] [--assets FOLDER] [--seconds S] [--trace]
                                                     play level N (or bonus level N) headless with the bot
+               LevelTool hold N KEYS [--assets FOLDER] [--seconds S] [--trace]
+                                                    play level N headless holding KEYS (up, down, left, right,
+                                                    joined with +) and nothing else; report finish and falls
         """;
 
     public static int Main(string[] args)
@@ -24,6 +27,7 @@ public static class Program
                 "validate" => Validate(args.Length > 1 ? args[1] : "assets"),
                 "generate" => Generate(args[1..]),
                 "play" => Play.Run(args[1..]),
+                "hold" => Play.Hold(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }

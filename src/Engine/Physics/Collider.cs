@@ -108,6 +108,15 @@ public sealed class BoxCollider : Collider
 {
     Vector3 sizeValue = Vector3.one;
 
+    /// <summary>
+    /// A sphere touching this box at an edge or corner, nearly square to one of the faces meeting there,
+    /// is pushed along that face's normal as if the face went on. Boxes laid edge to edge then act as
+    /// one surface: a rolling ball is not kicked up at the seams, and a ball sliding along a row of
+    /// boxes does not catch on their ends. Contacts more than 30° off every face keep the true edge
+    /// normal, so a ball still rolls over a low step.
+    /// </summary>
+    public bool smoothEdges { get; set; }
+
     /// <summary>Full extents in the object's local space.</summary>
     public Vector3 size
     {

@@ -60,6 +60,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         world = new World();
         world.Gravity = J.V(gravity);
         world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = new EdgeFilter(world.NarrowPhaseFilter);
         for (int i = 0; i < 32; i++) layerMatrix[i] = uint.MaxValue;
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;

@@ -37,6 +37,9 @@ public static class ClassicModeScene
             r.Follow = player.transform;
             r.LookAt = player.transform;
             r.FollowOffset = new Vector3(0f, 4.2f, -7.5f);
+            // Sideways the camera keeps right behind the ball, so it always looks along its orbit (the track's
+            // heading) and never turns toward where the ball is being steered.
+            r.Damping = new Vector3(0.1f, 1f, 1f);
             r.LensFarClip = 250f;
             r.LensFieldOfView = 58f;
         });
@@ -129,7 +132,7 @@ public static class ClassicModeScene
         managers.AddComponent<TouchDetection>(t => t.Menu = hud.Menu);
         managers.AddComponent<PlayerInputHandler>(h => { h._playerController = controller; h.dragArea = hud.DragArea; h.referenceScreenWidth = 1080f; });
         var desktop = gmObject.AddComponent<DesktopStart>(d => { d.Swipe = swipe; d.Hud = hud; d.Controller = controller; d.Actions = actions; });
-        rigObject.AddComponent<ChaseHeading>(h => { h.Rig = rig; h.Controller = controller; h.Body = body; });
+        rigObject.AddComponent<TrackCamera>(h => { h.Rig = rig; h.Body = body; });
 
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
@@ -179,30 +182,6 @@ public static class ClassicModeScene
             else if (h.Settings.activeInHierarchy) h.SettingsBackButton.onClick.Invoke();
             else if (h.Pause.activeInHierarchy) h.ResumeButton.onClick.Invoke();
             else if (h.Gameplay.activeInHierarchy && Controller is { IsStall: false }) h.PauseButton.onClick.Invoke();
-        }
-    }
-
-    /// <summary>
-    /// Turns the follow camera's orbit toward the ball's heading while it rolls, so that on a track that
-    /// curves the camera stays behind the ball and "forward" stays down the track.
-    /// </summary>
-    sealed class ChaseHeading : Behaviour
-    {
-        public CameraRig? Rig;
-        public PlayerController? Controller;
-        public Rigidbody? Body;
-        public float MinSpeed = 4f;
-        public float Rate = 2.2f;
-
-        protected override void LateUpdate()
-        {
-            if (Rig is null || Controller is null || Body is null || !Body || Controller.IsStall) return;
-            Vector3 v = Body.velocity;
-            v.y = 0f;
-            if (v.magnitude < MinSpeed) return;
-            float heading = MathF.Atan2(v.x, v.z) * Mathf.Rad2Deg;
-            float t = 1f - MathF.Exp(-Rate * Time.deltaTime);
-            Rig.HorizontalOrbit = Mathf.LerpAngle(Rig.HorizontalOrbit, heading, t);
         }
     }
 

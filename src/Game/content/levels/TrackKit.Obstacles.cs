@@ -8,8 +8,38 @@ public static partial class TrackKit
     public static float Side(Piece p) => p.Value("side", 1) < 0 ? -1f : 1f;
     public const float LaneOffset = 1.3f;
 
+    /// <summary>
+    /// A barrier across one half of the track and a little past the middle: the ball must be steered round
+    /// it. It is turned (angle, degrees) so that its end at the track's edge lies further on: a ball pushed
+    /// straight into it slides into that corner, not round the free end.
+    /// </summary>
+    static Box BarrierBox(Piece p)
+    {
+        float w = Wid(p, 5f), reach = p.F("reach", 0.4f), side = Side(p), angle = p.F("angle", 15f);
+        float from = -side * reach, to = side * (w * 0.5f - 0.1f);
+        return new Box(new Vector3((from + to) * 0.5f, FenceHeight * 0.5f, 0f), new Vector3(MathF.Abs(to - from), FenceHeight, 0.4f), Quaternion.Euler(0f, -side * angle, 0f));
+    }
+
     static void AddObstacles()
     {
+        Add(new KitKind
+        {
+            Name = "barrier", Role = PieceRole.Obstacle, DefaultTag = Tag.SIDE_FENCE,
+            Solids = p => new() { BarrierBox(p) },
+            Build = (kb, p, go) =>
+            {
+                go.layer = Layer("Ground");
+                var box = BarrierBox(p);
+                var wall = Child(go, "Barrier", box.Center, box.Rotation);
+                wall.AddComponent<BoxCollider>(b => { b.size = box.Size; b.smoothEdges = true; });
+                Barrier(wall);
+                TagWith(wall, TagOf(p, Tag.SIDE_FENCE));
+                int n = Math.Max(2, (int)MathF.Round(box.Size.x / 0.7f));
+                float seg = box.Size.x / n;
+                for (int i = 0; i < n; i++)
+                    Visual(Child(wall, "Barrier Block", new Vector3(-box.Size.x * 0.5f + seg * (i + 0.5f), 0f, 0f)), kb.Rounded(new Vector3(seg - 0.04f, FenceHeight, box.Size.z), 0.12f), kb.M(p.Material ?? (i % 2 == 0 ? "hazard" : "stripe")));
+            },
+        });
         Add(new KitKind
         {
             Name = "door", Role = PieceRole.Obstacle, DefaultTag = Tag.DOOR,

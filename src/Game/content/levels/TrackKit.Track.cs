@@ -95,6 +95,7 @@ public static partial class TrackKit
                         for (int side = -1; side <= 1; side += 2)
                         {
                             var fence = Block(kb, seg, "Side Fence", new Box(new Vector3(side * (Wid(p) + FenceThickness) * 0.5f, FenceHeight * 0.5f, 0f), new Vector3(FenceThickness, FenceHeight, chord * FenceScale(p, side))), i % 2 == 0 ? "stripe" : "stripeAlt", 0.12f);
+                            Barrier(fence);
                             TagWith(fence, Tag.SIDE_FENCE);
                         }
                     else
@@ -119,7 +120,7 @@ public static partial class TrackKit
                 foreach (var b in LiftBoxes(p))
                 {
                     var part = Child(disc, "Lift Collider", b.Center - disc.transform.localPosition, b.Rotation);
-                    part.AddComponent<BoxCollider>(c => c.size = b.Size);
+                    part.AddComponent<BoxCollider>(c => { c.size = b.Size; c.smoothEdges = true; });
                 }
                 var top = Child(disc, "Disc", new Vector3(0f, -SlabThickness * 0.5f, 0f));
                 Visual(top, kb.Shared("lift" + r, () => Primitives.Cylinder(r, SlabThickness, 48)), kb.M(p.Material ?? "lift"));
@@ -159,7 +160,8 @@ public static partial class TrackKit
             {
                 go.layer = Layer("Ground");
                 var f = Child(go, "Side Fence", new Vector3(0f, FenceHeight * 0.5f, Len(p) * 0.5f));
-                f.AddComponent<BoxCollider>(b => b.size = new Vector3(FenceThickness, FenceHeight, Len(p)));
+                f.AddComponent<BoxCollider>(b => { b.size = new Vector3(FenceThickness, FenceHeight, Len(p)); b.smoothEdges = true; });
+                Barrier(f);
                 TagWith(f, TagOf(p, Tag.SIDE_FENCE));
                 int n = Math.Max(1, (int)(Len(p) / 1.6f));
                 for (int i = 0; i < n; i++)

@@ -60,7 +60,20 @@ public static partial class TrackKit
 
     public static KitKind? Find(string kind) => kinds.TryGetValue(kind, out var k) ? k : null;
 
-    static void Add(KitKind k) => kinds[k.Name] = k;
+    static void Add(KitKind k)
+    {
+        // Track and gap pieces carry their middle line, which the camera reads to face down the track.
+        if (k.Middle is { } middle && k.Role is PieceRole.Track or PieceRole.Gap)
+        {
+            var build = k.Build;
+            k.Build = (kb, p, go) =>
+            {
+                build(kb, p, go);
+                go.AddComponent<TrackSection>(s => s.Middle = middle(p));
+            };
+        }
+        kinds[k.Name] = k;
+    }
 
     static TrackKit()
     {
@@ -94,8 +107,29 @@ public static partial class TrackKit
     {
         var go = Child(parent, name, box.Center, box.Rotation);
         Visual(go, kb.Rounded(box.Size, bevel), kb.M(material));
-        if (solid) go.AddComponent<BoxCollider>(b => b.size = box.Size);
+        // Kit blocks are laid edge to edge: their seams must not trip a rolling ball.
+        if (solid) go.AddComponent<BoxCollider>(b => { b.size = box.Size; b.smoothEdges = true; });
         return go;
+    }
+
+    /// <summary>
+    /// The surface of a barrier: no grip and no bounce, so a spinning ball slides along it instead of
+    /// climbing it, and a ball thrown at it is held rather than sent back across the track.
+    /// </summary>
+    public static readonly PhysicMaterial BarrierSurface = new("Barrier")
+    {
+        dynamicFriction = 0f,
+        staticFriction = 0f,
+        frictionCombine = PhysicMaterialCombine.Minimum,
+        bounciness = 0f,
+        bounceCombine = PhysicMaterialCombine.Minimum,
+    };
+
+    /// <summary>Makes <paramref name="go"/>'s collider a barrier.</summary>
+    internal static void Barrier(GameObject go)
+    {
+        var c = go.GetComponent<BoxCollider>();
+        if (c is not null) c.sharedMaterial = BarrierSurface;
     }
 
     internal static void TagWith(GameObject go, Tag tag) => go.AddComponent<Tags>(t => t.Tag = tag);
@@ -129,7 +163,8 @@ public static partial class TrackKit
         {
             var fence = Child(parent, "Side Fence", new Vector3(side * (width + FenceThickness) * 0.5f, FenceHeight * 0.5f, length * 0.5f));
             fence.layer = ground;
-            fence.AddComponent<BoxCollider>(b => b.size = new Vector3(FenceThickness, FenceHeight, length));
+            fence.AddComponent<BoxCollider>(b => { b.size = new Vector3(FenceThickness, FenceHeight, length); b.smoothEdges = true; });
+            Barrier(fence);
             TagWith(fence, Tag.SIDE_FENCE);
             int n = Math.Max(1, (int)MathF.Round(length / 1.6f));
             float seg = length / n;
