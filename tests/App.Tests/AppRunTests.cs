@@ -98,6 +98,8 @@ public class AppRunTests : IDisposable
     [InlineData("--headless", "--frames", "1", "--data-dir", "--dev")]
     [InlineData("--screenshot", "--headless")]
     [InlineData("--headless", "--frames", "-h")]
+    [InlineData("--demo-ad", "popup")]
+    [InlineData("--demo-ad")]
     public void BadOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var (code, _, stderr) = Run(args);
