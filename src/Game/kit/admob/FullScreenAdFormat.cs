@@ -49,6 +49,7 @@ public abstract class FullScreenAdUnit
     public bool _reloadAfterCompletion;
     /// <summary>Counts loads, so the answer of a load that a newer one replaced is dropped.</summary>
     internal int _loadGeneration;
+    /// <summary>The component the unit belongs to, set whenever the component works on it.</summary>
     internal FullScreenAdFormat owner = null!;
 
     /// <summary>An ad is held and the network says it can be shown.</summary>
@@ -66,7 +67,7 @@ public abstract class FullScreenAdUnit
     public void ResetReloadRequests()
     {
         _adRequestsSent = 0;
-        owner.Manager?.StopReloading(_adReloadRoutine);
+        owner?.Manager?.StopReloading(_adReloadRoutine);
         _adReloadRoutine = null;
     }
 
@@ -230,6 +231,7 @@ public abstract class FullScreenAdFormat : Behaviour
     {
         var manager = Manager;
         if (manager is null) return;
+        unit.owner = this;
         unit.DestroyAd(false);
         int generation = unit._loadGeneration;
         string id = Application.isDevelopmentBuild ? TestUnitId : unit.AdUnitID;
@@ -277,6 +279,7 @@ public abstract class FullScreenAdFormat : Behaviour
 
     internal void ShowUnit(FullScreenAdUnit unit, bool reload, bool forceReload, Action? onAdOpen, Action? onAdClose, Action? onViewSuccess, Action? onViewFail, Action? onRewardGranted)
     {
+        unit.owner = this;
         if (forceReload) unit._reloadOnLoadFail = true;
         unit._reloadAfterCompletion = reload;
         if (!unit.IsAdAvailable)
@@ -353,6 +356,7 @@ public abstract class FullScreenAdFormat : Behaviour
     public void Destroy(int adIndex, bool stopReloading)
     {
         if (stopReloading) ResetReloadRequests();
+        foreach (var u in Units) u.owner = this;
         if (adIndex < 0)
         {
             foreach (var u in Units) u.DestroyAd(stopReloading);
