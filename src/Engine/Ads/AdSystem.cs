@@ -97,6 +97,8 @@ internal sealed class AdSystem : EngineSystem
 
     public override void Shutdown()
     {
+        // The drawing used the UI's fonts; they go with the window's GL context.
+        if (Raylib_cs.Raylib.IsWindowReady()) UI.Fonts.Unload();
         presenter.Release();
         pending.Clear();
         banners.Clear();
