@@ -13,28 +13,31 @@ public class RotationTests : AdRig
         ["ad_admob_interstitial_unit_ids"] = "i0,i1,i2",
     };
 
-    void ThreeUnits(bool excludeMiddle)
+    void ThreeUnits(bool excludeMiddle, int excluded = 1)
     {
         Inter._interstitialAdUnits = new[]
         {
-            new InterstitiallAd.InterstitialAdUnit { AdUnitID = "i0" },
-            new InterstitiallAd.InterstitialAdUnit { AdUnitID = "i1", ExcludeFromAutoplay = excludeMiddle },
-            new InterstitiallAd.InterstitialAdUnit { AdUnitID = "i2" },
+            new InterstitiallAd.InterstitialAdUnit { AdUnitID = "i0", ExcludeFromAutoplay = excludeMiddle && excluded == 0 },
+            new InterstitiallAd.InterstitialAdUnit { AdUnitID = "i1", ExcludeFromAutoplay = excludeMiddle && excluded == 1 },
+            new InterstitiallAd.InterstitialAdUnit { AdUnitID = "i2", ExcludeFromAutoplay = excludeMiddle && excluded == 2 },
         };
     }
 
-    [Fact]
-    public void RotationSkipsAnExcludedUnitAndNeverMakesItTheLastIndex()
+    [Theory]
+    [InlineData(1, new[] { 0, 2, 0, 2, 0, 2 })]
+    [InlineData(0, new[] { 1, 2, 1, 2, 1, 2 })]   // the rotation starts on an excluded unit
+    [InlineData(2, new[] { 0, 1, 0, 1, 0, 1 })]
+    public void RotationSkipsAnExcludedUnitAndNeverMakesItTheLastIndex(int excluded, int[] expected)
     {
         Build(ThreeInterstitials);
-        ThreeUnits(excludeMiddle: true);
+        ThreeUnits(excludeMiddle: true, excluded);
         var chosen = new List<int>();
         for (int i = 0; i < 6; i++)
         {
             chosen.Add(Inter.AdIDIndex);
-            Assert.NotEqual(1, Inter._lastAdIndex);
+            Assert.NotEqual(excluded, Inter._lastAdIndex);
         }
-        Assert.Equal(new[] { 0, 2, 0, 2, 0, 2 }, chosen);
+        Assert.Equal(expected, chosen);
     }
 
     [Fact]
