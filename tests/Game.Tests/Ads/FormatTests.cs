@@ -207,3 +207,33 @@ public class FormatTests : AdRig
         Assert.Equal(2, notAvailable);
     }
 }
+
+/// <summary>A show refused because another ad is up leaves the ad loaded; a later show answers only its own caller.</summary>
+public class RefusedShowTests : AdRig
+{
+    [Fact]
+    public void AShowRefusedWhileAnotherAdIsUpDoesNotAnswerTheNextShowOfTheSameAd()
+    {
+        Build();
+        GoOnline();
+        Ads.LoadInterstitialAd(0);
+        Ads.LoadRewardedAd(0);
+        Assert.True(FramesUntil(() => Ads.IsInterstitialAvailable(0) && Ads.IsRewardedAvailable(0), 200, Dt));
+        Ads.DisplayInterstitialAd(0, false);
+        Assert.True(UntilShowing());
+        Ads.DisplayRewardedAd(0, false, Note("first open"), Note("first close"), null, Note("first failed"), Note("first reward"));
+        Frames(3, Dt);
+        Assert.Equal(new[] { "first failed" }, Calls);
+        Assert.True(Ads.IsRewardedAvailable(0));
+        Assert.True(FramesUntil(() => AdPresenter.CanClose, 1000, Dt));
+        AdPresenter.Close();
+        Frames(3, Dt);
+        Calls.Clear();
+        Ads.DisplayRewardedAd(0, false, Note("open"), Note("close"), null, null, Note("reward"));
+        Assert.True(UntilShowing());
+        Assert.True(FramesUntil(() => AdPresenter.RewardGranted, 2000, Dt));
+        AdPresenter.Close();
+        Frames(3, Dt);
+        Assert.Equal(new[] { "open", "reward", "close" }, Calls);
+    }
+}

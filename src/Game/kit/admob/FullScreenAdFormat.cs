@@ -49,6 +49,8 @@ public abstract class FullScreenAdUnit
     public bool _reloadAfterCompletion;
     /// <summary>Counts loads, so the answer of a load that a newer one replaced is dropped.</summary>
     internal int _loadGeneration;
+    /// <summary>Counts shows: a show that failed (another ad was up) leaves the ad loaded, and its handlers must not answer a later show.</summary>
+    internal int _showGeneration;
     /// <summary>The component the unit belongs to, set whenever the component works on it.</summary>
     internal FullScreenAdFormat owner = null!;
 
@@ -289,14 +291,18 @@ public abstract class FullScreenAdFormat : Behaviour
         }
         var ad = unit._ad!;
         var hooks = Hooks;
+        int show = ++unit._showGeneration;
+        bool Current() => show == unit._showGeneration;
         ad.Opened += () =>
         {
+            if (!Current()) return;
             Log(Texts.Opened);
             Deliver(onAdOpen, hooks?.OnAdOpen);
             SetActive(true);
         };
         ad.Closed += () =>
         {
+            if (!Current()) return;
             Log(Texts.Closed);
             Deliver(onAdClose, hooks?.OnAdClose);
             SetActive(false);
@@ -304,6 +310,7 @@ public abstract class FullScreenAdFormat : Behaviour
         };
         ad.FailedToShow += error =>
         {
+            if (!Current()) return;
             Warn(Texts.FailedToShow + error.Message);
             Deliver(onViewFail, hooks?.OnAdViewFail);
             SetActive(false);
@@ -311,13 +318,15 @@ public abstract class FullScreenAdFormat : Behaviour
         };
         ad.ImpressionRecorded += () =>
         {
+            if (!Current()) return;
             Log(Texts.Impression);
             Deliver(onViewSuccess, hooks?.OnAdViewSuccess);
         };
-        ad.Paid += value => ReportPaid(value, ad);
+        ad.Paid += value => { if (Current()) ReportPaid(value, ad); };
         if (HasReward)
             ad.RewardEarned += reward =>
             {
+                if (!Current()) return;
                 Log("Reward " + reward.Type + " Granted : " + AdMobInitialization.Number(reward.Amount));
                 Deliver(onRewardGranted, hooks?.OnRewardGranted);
             };
