@@ -103,7 +103,7 @@ public static class LoaderScene
     static AdMobInitialization BuildAdMob()
     {
         var root = new GameObject("AdMob");
-        var manager = root.AddComponent<AdManager>(m =>
+        root.AddComponent<AdManager>(m =>
         {
             m._minimumRamRequired = 1024;
             m._loadRequestsDelay = 0.5f;
