@@ -34,7 +34,7 @@ public static class AdPreview
             case "banner" or "adaptive" or "rectangle":
             {
                 var size = kind == "adaptive" ? BannerSize.Adaptive : kind == "rectangle" ? BannerSize.Rectangle : BannerSize.Normal;
-                var banner = new SandboxBanner(source, source.Config(AdFormat.Banner).UnitIds[0], size, kind == "rectangle" ? AdPosition.Center : AdPosition.Bottom);
+                var banner = source.CreateBanner(source.Config(AdFormat.Banner).UnitIds[0], size, kind == "rectangle" ? AdPosition.Center : AdPosition.Bottom);
                 banner.Load();
                 banner.Show();
                 return true;
