@@ -159,9 +159,10 @@ internal static class AdDrawing
         if (rewarded) Row("Reward", Reward(c));
         y += 14f * s;
         string note = "Served by the sandbox ad network: no real advertiser and no real money. " +
-            (ad.Format == AdFormat.AppOpen ? "Continue with the button, Enter, Space or Esc."
+            (ad.Format == AdFormat.AppOpen ? "Continue with Enter, Space or Esc."
             : rewarded ? "Leaving before the end forfeits the reward." : "Close it with ×, Enter, Space or Esc.");
-        float limitY = R(L.Progress).Y - 60f * s;
+        // The note stops clear of the status line, which sits above the bar or the close button.
+        float limitY = R(ad.Format == AdFormat.AppOpen ? L.CloseButton : L.Progress).Y - 60f * s;
         foreach (var line in Wrap(note, 17f * s, info.Width))
         {
             if (y + 24f * s > limitY) break;
