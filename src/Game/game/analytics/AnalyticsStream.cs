@@ -12,11 +12,15 @@ public sealed class AnalyticsStream
 {
     readonly object gate = new();
     readonly string? path;
+    readonly Func<string, Stream> open;
     bool warned;
 
-    public AnalyticsStream(string? dataDir)
+    /// <param name="openFile">Opens the stream file for writing (tests stand a small disk in for it).</param>
+    public AnalyticsStream(string? dataDir, Func<string, Stream>? openFile = null)
     {
         if (!string.IsNullOrEmpty(dataDir)) path = Path.Combine(dataDir, "analytics", "events.jsonl");
+        // Unbuffered, so a full disk fails in Write, where the part of the line that fitted can be taken back.
+        open = openFile ?? (p => new FileStream(p, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
     }
 
     public string? FilePath => path;
@@ -59,9 +63,9 @@ public sealed class AnalyticsStream
         {
             try
             {
-                // Unbuffered, so a full disk fails in Write, where the part of the line that fitted is taken back:
-                // the file stays whole lines and the next event starts on a line of its own.
-                using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                // What fitted of a line that failed is taken back: the file stays whole lines and the next event
+                // starts on a line of its own.
+                using var fs = open(path);
                 long end = fs.Seek(0, SeekOrigin.End);
                 try { fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length); }
                 catch (IOException)
