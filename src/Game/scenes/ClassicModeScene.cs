@@ -158,15 +158,29 @@ public static class ClassicModeScene
         {
             if (Hud is null) return;
             bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space);
+            var front = confirm ? FrontResult() : null;
             if (Input.GetKeyDown(KeyCode.Escape)) Back();
-            else if (confirm && Hud.Win.activeInHierarchy) Hud.ContinueButton.onClick.Invoke();
-            else if (confirm && Hud.Lose.activeInHierarchy) Hud.RetryButton.onClick.Invoke();
-            else if (confirm && Hud.Pause.activeInHierarchy) Hud.ResumeButton.onClick.Invoke();
-            else if (Swipe is not null && Hud.Menu.activeInHierarchy && !AnyMenuPanel && !Swipe.SwipeDetected
+            else if (front == Hud.Win) Hud.ContinueButton.onClick.Invoke();
+            else if (front == Hud.Lose) Hud.RetryButton.onClick.Invoke();
+            else if (front == Hud.Pause) Hud.ResumeButton.onClick.Invoke();
+            else if (Swipe is not null && Open(Hud.Menu, ClassicModeHud.MenuId) && !AnyMenuPanel && !Swipe.SwipeDetected
                 && (confirm || Input.GetAxisRaw("Vertical") > 0.5f || Mathf.Abs(Input.GetAxisRaw("Horizontal")) > 0.5f))
                 Swipe.AutoSwipe();
             if (Controller is not null && AudioManager.Manager is { } audio)
                 audio.SetRollingVolume(Controller.RollingSoundOn ? Controller.RollingVolume : 0f);
+        }
+
+        bool Open(GameObject panel, string id) => Hud!.Transition.IsOpen(panel, id);
+
+        /// <summary>The result or pause panel Enter acts on: the one drawn on top of those open, none if none is.</summary>
+        GameObject? FrontResult()
+        {
+            var h = Hud!;
+            GameObject? front = null;
+            foreach (var (panel, id) in new[] { (h.Win, ClassicModeHud.WinId), (h.Lose, ClassicModeHud.LoseId), (h.Pause, ClassicModeHud.PauseId) })
+                if (Open(panel, id) && (front is null || panel.transform.GetSiblingIndex() > front.transform.GetSiblingIndex()))
+                    front = panel;
+            return front;
         }
 
         bool AnyMenuPanel => Hud!.Shop.activeInHierarchy || Hud.Settings.activeInHierarchy || Hud.BallSelection.activeInHierarchy;
@@ -177,7 +191,7 @@ public static class ClassicModeScene
             if (h.BallSelection.activeInHierarchy) h.BallsBackButton.onClick.Invoke();
             else if (h.Shop.activeInHierarchy) h.ShopBackButton.onClick.Invoke();
             else if (h.Settings.activeInHierarchy) h.SettingsBackButton.onClick.Invoke();
-            else if (h.Pause.activeInHierarchy) h.ResumeButton.onClick.Invoke();
+            else if (Open(h.Pause, ClassicModeHud.PauseId)) h.ResumeButton.onClick.Invoke();
             else if (h.Gameplay.activeInHierarchy && Controller is { IsStall: false }) h.PauseButton.onClick.Invoke();
         }
     }

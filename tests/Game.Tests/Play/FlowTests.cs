@@ -35,4 +35,90 @@ public class FlowTests : GameTest
         Assert.False(gm.UITransition!.MenuPanel!.activeInHierarchy, "the menu stayed over the run");
         Assert.True(gm.UITransition.GameplayPanel!.activeInHierarchy);
     }
+
+    static GameManager StartRun()
+    {
+        var gm = Load();
+        InputSimulator.KeyPress(KeyCode.Return);
+        Assert.True(FramesUntil(() => gm.PlayerReferences!.PlayerController is { IsStall: false }, 60, Dt), "play never started");
+        return gm;
+    }
+
+    /// <summary>Puts the ball on the finish and waits for the win.</summary>
+    static void Finish(GameManager gm)
+    {
+        var body = gm.PlayerReferences!.PlayerBody!;
+        body.position = TagManager.Instance!.EndPos + Vector3.up * 0.5f;
+        body.velocity = Vector3.zero;
+        Assert.True(FramesUntil(() => gm.PlayerReferences.PlayerTrigger!.Won, 60, Dt), "the finish was not reached");
+    }
+
+    [Fact]
+    public void AfterTheFinishNoFallCostsALifeAndEnterContinuesTheWin()
+    {
+        var fm = new GameObject("Firebase").AddComponent<FirebaseManager>();
+        WaitForStartup(fm);
+        var gm = StartRun();
+        gm.PlayerDown();
+        gm.PlayerDown();   // one life left, as a player who fell twice
+        Assert.Equal(1, gm.LifeLeft);
+        Finish(gm);
+        int level = gm.Level;
+
+        gm.PlayerDown();   // the ending rolls the ball into a fall detector
+        var body = gm.PlayerReferences!.PlayerBody!;
+        int downs = 0;
+        gm.PlayerReferences.PlayerTrigger!.OnPlayerDown.AddListener(() => downs++);
+        var fall = EngineObject.FindObjectsOfType<Tags>().FirstOrDefault(t => t.Tag == Tag.FALL_DETECTOR);
+        Assert.NotNull(fall);
+        body.position = fall!.transform.position;
+        body.velocity = Vector3.zero;
+        Frames(10, Dt);
+        Assert.Equal(0, downs);
+        Assert.Equal(1, gm.LifeLeft);
+        Assert.True(FramesUntil(() => gm.UITransition!.WinPanel!.activeInHierarchy, 300, Dt), "no win panel");
+        Frames(60, Dt);
+        Assert.False(gm.UITransition!.LosePanel!.activeInHierarchy, "the lose panel replaced the win");
+        Assert.Equal(1, gm.LifeLeft);
+
+        InputSimulator.KeyPress(KeyCode.Return);
+        Frames(2, Dt);
+        var events = Events();
+        Assert.DoesNotContain(events, e => e.EndsWith("_Lose", StringComparison.Ordinal));
+        Assert.Contains($"Level_{level - 1}_Winpanel_Continue_Click", events);
+    }
+
+    [Fact]
+    public void EnterActsOnThePanelOnTopAndNeverOnOneThatIsClosing()
+    {
+        var fm = new GameObject("Firebase").AddComponent<FirebaseManager>();
+        WaitForStartup(fm);
+        var gm = StartRun();
+        var t = gm.UITransition!;
+        t.Activate_Win();
+        Frames(30, Dt);
+        t.Activate_Lose();   // drawn over the win panel
+        Frames(30, Dt);
+        InputSimulator.KeyPress(KeyCode.Return);
+        Frames(2, Dt);
+        Assert.Contains("Level_1_Losepanel_Retry_Click", Events());
+        Assert.DoesNotContain(Events(), e => e.Contains("Winpanel_Continue", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APanelOnItsWayOutTakesNoKeys()
+    {
+        var fm = new GameObject("Firebase").AddComponent<FirebaseManager>();
+        WaitForStartup(fm);
+        var gm = StartRun();
+        var t = gm.UITransition!;
+        t.Activate_Win();
+        Frames(30, Dt);
+        t.Deactivate_Win();
+        Frames(1, Dt);
+        Assert.True(t.WinPanel!.activeInHierarchy);   // still drawn while it shrinks away
+        InputSimulator.KeyPress(KeyCode.Return);
+        Frames(2, Dt);
+        Assert.DoesNotContain(Events(), e => e.Contains("Winpanel_Continue", StringComparison.Ordinal));
+    }
 }

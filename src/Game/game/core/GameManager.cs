@@ -240,6 +240,12 @@ public class GameManager : Behaviour
     /// <summary>The ball fell into a fall detector: a life goes, the ball returns to the last checkpoint.</summary>
     public void PlayerDown()
     {
+        // A won run is over: a fall on the way into the ending must not turn the win into a loss.
+        if (PlayerReferences?.PlayerTrigger is { Won: true })
+        {
+            Debug.Log("Player Down after the finish: ignored", this);
+            return;
+        }
         LifeLeft -= 1;
         Debug.Log("Player Down", this);
         ResetCam();

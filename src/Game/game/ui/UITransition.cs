@@ -73,6 +73,19 @@ public class UITransition : Behaviour
     public void Activate_NoInternet() => Open(NoInternetPanel, NoInternetID);
     public void Deactivate_NoInternet() => Close(NoInternetID);
 
+    /// <summary>
+    /// True while <paramref name="panel"/> is shown and not on its way out: active, and no tween of
+    /// <paramref name="id"/> playing back. A closing panel is still drawn but must not take input.
+    /// </summary>
+    public bool IsOpen(GameObject? panel, string id)
+    {
+        if (!panel.Exists() || !panel!.activeInHierarchy) return false;
+        foreach (var a in TweenHolder().GetComponents<TweenAnimation>())
+            if (a && string.Equals(a.id, id, StringComparison.Ordinal) && a.Tween is { IsBackwards: true, IsPlaying: true })
+                return false;
+        return true;
+    }
+
     void Open(GameObject? panel, string id)
     {
         if (panel.Exists()) panel!.SetActive(true);
