@@ -144,8 +144,8 @@ public static class ClassicModeScene
 
     /// <summary>
     /// Desktop additions: in the menu, Enter, Space or a steering key starts play as a swipe would; Esc
-    /// pauses and resumes a run and closes the menu's panels; Enter or Space confirms the result panels;
-    /// every frame the ball's rolling level reaches the rolling sound.
+    /// pauses and resumes a run and closes the menu's panels; Enter or Space confirms the result panels; losing
+    /// the window's focus pauses a run; every frame the ball's rolling level reaches the rolling sound.
     /// </summary>
     sealed class DesktopStart : Behaviour
     {
@@ -170,6 +170,19 @@ public static class ClassicModeScene
                 audio.SetRollingVolume(Controller.RollingSoundOn ? Controller.RollingVolume : 0f);
         }
 
+        /// <summary>
+        /// The window lost the foreground in the middle of a run: pause it as Esc would, so the ball does not
+        /// roll on unseen. Regaining focus leaves the pause panel up; the player resumes.
+        /// </summary>
+        protected override void OnApplicationPause(bool paused)
+        {
+            if (!paused || Hud is null || !InPlay) return;
+            Debug.Log("Focus lost: the run is paused", this);
+            Hud.PauseButton.onClick.Invoke();
+        }
+
+        bool InPlay => Hud!.Gameplay.activeInHierarchy && !Open(Hud.Pause, ClassicModeHud.PauseId) && Controller is { IsStall: false };
+
         bool Open(GameObject panel, string id) => Hud!.Transition.IsOpen(panel, id);
 
         /// <summary>The result or pause panel Enter acts on: the one drawn on top of those open, none if none is.</summary>
@@ -192,7 +205,7 @@ public static class ClassicModeScene
             else if (h.Shop.activeInHierarchy) h.ShopBackButton.onClick.Invoke();
             else if (h.Settings.activeInHierarchy) h.SettingsBackButton.onClick.Invoke();
             else if (Open(h.Pause, ClassicModeHud.PauseId)) h.ResumeButton.onClick.Invoke();
-            else if (h.Gameplay.activeInHierarchy && Controller is { IsStall: false }) h.PauseButton.onClick.Invoke();
+            else if (InPlay) h.PauseButton.onClick.Invoke();
         }
     }
 

@@ -121,4 +121,43 @@ public class FlowTests : GameTest
         Frames(2, Dt);
         Assert.DoesNotContain(Events(), e => e.Contains("Winpanel_Continue", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void LosingFocusPausesTheRunAndOnlyThePlayerResumesIt()
+    {
+        var gm = StartRun();
+        InputSimulator.KeyDown(KeyCode.UpArrow);
+        Frames(30, Dt);
+        var pause = gm.UITransition!.PausedPanel!;
+        var ball = gm.PlayerReferences!.PlayerBody!;
+
+        EngineLoop.SetPaused(true);    // the window lost the foreground
+        Frames(2, Dt);
+        Assert.True(pause.activeInHierarchy, "focus loss did not pause the run");
+        Assert.Equal(0f, Time.timeScale);
+        var at = ball.position;
+        Frames(30, Dt);
+        Assert.Equal(at, ball.position);
+
+        EngineLoop.SetPaused(false);   // back in front: still paused until the player says so
+        Frames(60, Dt);
+        Assert.True(pause.activeInHierarchy);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(at, ball.position);
+
+        InputSimulator.KeyPress(KeyCode.Return);
+        Assert.True(FramesUntil(() => !pause.activeInHierarchy, 60, Dt), "Enter did not resume");
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void LosingFocusInTheMenuOrOnAResultPanelOpensNoPause()
+    {
+        var gm = Load();
+        EngineLoop.SetPaused(true);
+        Frames(5, Dt);
+        EngineLoop.SetPaused(false);
+        Assert.False(gm.UITransition!.PausedPanel!.activeInHierarchy);
+        Assert.True(gm.UITransition.MenuPanel!.activeInHierarchy);
+    }
 }
