@@ -160,4 +160,29 @@ public class FlowTests : GameTest
         Assert.False(gm.UITransition!.PausedPanel!.activeInHierarchy);
         Assert.True(gm.UITransition.MenuPanel!.activeInHierarchy);
     }
+
+    [Fact]
+    public void ADragInTheMenuStartsTheRunWhileTheFingerIsStillDown()
+    {
+        var gm = Load();
+        Frames(30, Dt);
+        var swipe = EngineObject.FindObjectsOfType<SwipeDetector>().Single();
+        // A point of the menu with nothing drawn on it (between the title and the buttons).
+        Vector2? free = null;
+        for (float y = 0.3f; y <= 0.7f && free is null; y += 0.02f)
+        {
+            var p = new Vector2(Screen.width * 0.5f, Screen.height * y);
+            if (!swipe.IsBlocked(p)) free = p;
+        }
+        Assert.NotNull(free);
+        InputSimulator.PointerDown(free!.Value);
+        Frames(1, Dt);
+        InputSimulator.PointerMove(free.Value + new Vector2(0f, 120f));
+        Frames(2, Dt);
+        Assert.True(Input.GetMouseButton(0));
+        Assert.False(gm.PlayerReferences!.PlayerController!.IsStall, "the run waited for the release");
+        InputSimulator.PointerUp(free.Value + new Vector2(0f, 120f));
+        Frames(30, Dt);
+        Assert.False(gm.UITransition!.MenuPanel!.activeInHierarchy);
+    }
 }
