@@ -26,7 +26,7 @@ public sealed class ClassicModeHud
         ResumeButton = null!, RestartButton = null!, ContinueButton = null!, DoubleButton = null!,
         RetryButton = null!, SaveMeButton = null!, SkipButton = null!, ShopBackButton = null!,
         SettingsBackButton = null!, BallsBackButton = null!, FreeCoinsButton = null!;
-    public Text WinTitle = null!, FreeCoinsLabel = null!;
+    public Text WinTitle = null!, FreeCoinsLabel = null!, MenuLevelLabel = null!;
     public Transform BallGrid = null!, Checkpoint = null!, CheckpointTitle = null!, ToastParent = null!;
 
     Image winTotalIcon = null!, shopTotalIcon = null!;
@@ -161,7 +161,8 @@ public sealed class ClassicModeHud
         Ui.Label(group, "Title", "ROLLOUT", 190f, new Vector2(0.5f, 0.62f), new Vector2(1000f, 250f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 12f);
         var level = Ui.Panel(group, "Level Pill", new Vector2(0.5f, 0.12f), new Vector2(520f, 120f), Vector2.zero, PillColor, 60f);
         level.raycastTarget = false;
-        levelLabels.Add(Ui.Label(level.transform, "Level", "", 72f, new Vector2(0.5f, 0.5f), new Vector2(500f, 110f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 5f));
+        // Filled, not typed, when the scene starts: a menu that comes back shows its level at once.
+        MenuLevelLabel = Ui.Label(level.transform, "Level", "", 72f, new Vector2(0.5f, 0.5f), new Vector2(500f, 110f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 5f);
         totals.Add(CoinPill(menu, "Total Coins", new Vector2(1f, 1f), new Vector2(-180f, -110f), out _));
 
         var hint = Ui.Panel(menu, "Swipe Hint", new Vector2(0.5f, 0.33f), new Vector2(760f, 150f), Vector2.zero, PillColor, 75f);

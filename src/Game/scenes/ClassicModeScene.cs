@@ -131,6 +131,8 @@ public static class ClassicModeScene
         var desktop = gmObject.AddComponent<DesktopStart>(d => { d.Swipe = swipe; d.Hud = hud; d.Controller = controller; d.Actions = actions; });
         rigObject.AddComponent<ChaseHeading>(h => { h.Rig = rig; h.Controller = controller; h.Body = body; });
 
+        // The menu's coin labels hold the stored total before anything wakes: the count on enable starts there.
+        ui.SetCurrencyLabels(gm.TotalCurrency);
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
     }
@@ -245,6 +247,7 @@ public static class ClassicModeScene
             Manager.InitLevel();
             Manager.InitBall();
             var ui = Hud.Manager;
+            Hud.MenuLevelLabel.text = UImanager.LevelTitle;   // before the first drawn frame
             ui.UpdateLevelNumber();
             ui.UpdateLevelProgressBar();
             ui.SetLifeOnStart();

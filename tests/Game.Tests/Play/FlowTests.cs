@@ -1,6 +1,7 @@
 using Classic;
 using Classic.Scenes;
 using Rollout.Engine;
+using Rollout.Engine.UI;
 using VelkorAssets.Firebase;
 using Xunit;
 
@@ -184,5 +185,26 @@ public class FlowTests : GameTest
         InputSimulator.PointerUp(free.Value + new Vector2(0f, 120f));
         Frames(30, Dt);
         Assert.False(gm.UITransition!.MenuPanel!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void AMenuThatComesBackShowsItsLevelAndCoinsFromItsFirstFrame()
+    {
+        Prefs.SetInt(PrefsManager.LEVEL, 5);
+        Prefs.SetInt(PrefsManager.COINS, 120);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        var seen = 0;
+        for (int f = 0; f < 90; f++)
+        {
+            EngineLoop.RunFrame(Dt);
+            var hud = GameObject.Find("HUD");
+            var menu = hud?.transform.Find("Menu");
+            if (menu is null || !menu.gameObject.activeInHierarchy) continue;
+            seen++;
+            Assert.Equal("LEVEL 5", menu.Find("Title Group")!.Find("Level Pill")!.Find("Level")!.GetComponent<Text>()!.text);
+            Assert.Equal("120", menu.Find("Total Coins")!.Find("Count")!.GetComponent<Text>()!.text);
+        }
+        Assert.True(seen > 60, "the menu was not shown");
     }
 }
