@@ -207,4 +207,50 @@ public class FlowTests : GameTest
         }
         Assert.True(seen > 60, "the menu was not shown");
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void TheCheckpointBadgeAndTheBestLineStayClearOfTheBallAlsoAfterARespawn(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        Prefs.SetInt(PrefsManager.LEVEL, 2);   // an even level shows the best-player line
+        var gm = StartRun();
+        InputSimulator.KeyDown(KeyCode.UpArrow);
+        Frames(40, Dt);
+        var body = gm.PlayerReferences!.PlayerBody!;
+        var trigger = gm.PlayerReferences.PlayerTrigger!;
+        var play = GameObject.Find("HUD")!.transform.Find("Gameplay")!;
+        var shown = new Dictionary<string, int>();
+
+        void Watch(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                EngineLoop.RunFrame(Dt);
+                var cam = Camera.main!;
+                Vector3 c = cam.WorldToScreenPoint(body.position);
+                float r = cam.WorldToScreenPoint(body.position + cam.transform.up * 0.5f).y - c.y;
+                var ball = new Rect(c.x - r, c.y - r, 2f * r, 2f * r);
+                foreach (var name in new[] { "Checkpoint Badge", "Checkpoint Title", "Player Best" })
+                {
+                    var element = play.Find(name)!;
+                    if (!element.gameObject.activeInHierarchy) continue;
+                    shown[name] = shown.GetValueOrDefault(name) + 1;
+                    var rect = element.GetComponent<RectTransform>()!.GetScreenRect();
+                    Assert.False(rect.Overlaps(ball), $"{name} {rect} covers the ball {ball}");
+                }
+            }
+        }
+
+        // A checkpoint as the contact rule passes one: the respawn point moves, the best line and the badge show.
+        trigger.Checkpoint = body.position + Vector3.up;
+        gm.UImanager!.ShowPlayerBest();
+        gm.SaveCheckpoint();
+        Watch(30);
+        gm.PlayerDown();   // a fall right away: the ball is back at the checkpoint while both still show
+        Watch(150);
+        Assert.True(shown.Count == 3, "shown: " + string.Join(", ", shown.Keys));
+    }
 }
