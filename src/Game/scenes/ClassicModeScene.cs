@@ -179,7 +179,7 @@ public static class ClassicModeScene
         protected override void OnApplicationPause(bool paused)
         {
             if (!paused || Hud is null || !InPlay) return;
-            Debug.Log("Focus lost: the run is paused", this);
+            Debug.Notice("the window lost the focus: the run is paused");
             Hud.PauseButton.onClick.Invoke();
         }
 
