@@ -12,6 +12,8 @@ internal sealed class CommandLine
     public bool Dev;
     public string? Screenshot;
     public int FpsCap = 60;
+    /// <summary>--fps-cap was given: the player's rate wins over the game's own target.</summary>
+    public bool FpsCapGiven;
     public int Width = 540, Height = 960;
     public bool Help;
     public bool Demo;
@@ -27,7 +29,7 @@ internal sealed class CommandLine
                               (default: $ROLLOUT_DATA_DIR, else $XDG_DATA_HOME/rollout, else ~/.local/share/rollout)
           --dev               development build: debug log and sandbox tools on
           --screenshot FILE   windowed: write a PNG of the last frame
-          --fps-cap N         frames per second to aim for (0 = uncapped; default 60)
+          --fps-cap N         frames per second to aim for, over the game's own target (0 = uncapped; default 60)
           --size WxH          window size in pixels (default 540x960)
           --demo              open the look-development scene instead of the game
           --demo-ad KIND      with --demo: show a sandbox test ad over it (interstitial, rewarded,
@@ -82,7 +84,7 @@ internal sealed class CommandLine
                 case "--fps-cap":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int cap) || cap > 1000)
                         return Fail(out error, "--fps-cap needs a whole number from 0 to 1000");
-                    c.FpsCap = cap; break;
+                    c.FpsCap = cap; c.FpsCapGiven = true; break;
                 case "--size":
                     string? size = Next();
                     var parts = size?.Split('x', 'X');

@@ -72,6 +72,7 @@ public static class Program
             Frames = cl.Frames,
             FixedDt = cl.Dt,
             FpsCap = cl.FpsCap,
+            FpsCapFromCommandLine = cl.FpsCapGiven,
             Width = cl.Width,
             Height = cl.Height,
             ScreenshotPath = cl.Screenshot,

@@ -117,6 +117,8 @@ public class AppRunTests : IDisposable
         Assert.Equal(0.01f, c.Dt);
         Assert.Equal("s.png", c.Screenshot);
         Assert.Equal(0, c.FpsCap);
+        Assert.True(c.FpsCapGiven);
+        Assert.False(CommandLine.Parse(Array.Empty<string>(), out _)!.FpsCapGiven);   // the default cap yields to the game's target
         Assert.Equal((800, 600), (c.Width, c.Height));
     }
 

@@ -18,7 +18,7 @@ public static class HeadlessHost
             if (o.FixedDt is { } f) dt = f;
             else
             {
-                int cap = Application.targetFrameRate > 0 ? Application.targetFrameRate : o.FpsCap;
+                int cap = o.CurrentFpsCap();
                 if (cap > 0)
                 {
                     double due = last + 1.0 / cap;

@@ -9,9 +9,21 @@ public sealed class HostOptions
     public float? FixedDt { get; init; }
     /// <summary>Frames per second to aim for; 0 means uncapped.</summary>
     public int FpsCap { get; init; } = 60;
+    /// <summary>
+    /// The player chose <see cref="FpsCap"/> on the command line: it then wins over the frame rate the game
+    /// asks for through <see cref="Application.targetFrameRate"/>.
+    /// </summary>
+    public bool FpsCapFromCommandLine { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>Windowed only: a PNG of the last frame is written here.</summary>
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Rollout";
+
+    /// <summary>
+    /// Frames per second the host aims for now (0: uncapped): the command line's choice, else the game's
+    /// <see cref="Application.targetFrameRate"/> when it set one, else <see cref="FpsCap"/>.
+    /// </summary>
+    public int CurrentFpsCap()
+        => !FpsCapFromCommandLine && Application.targetFrameRate > 0 ? Application.targetFrameRate : FpsCap;
 }

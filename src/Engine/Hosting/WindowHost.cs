@@ -56,7 +56,7 @@ public static class WindowHost
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.SetSize(o.Width, o.Height);
-        int cap = Application.targetFrameRate > 0 ? Application.targetFrameRate : o.FpsCap;
+        int cap = o.CurrentFpsCap();
         Raylib.SetTargetFPS(cap);
         int appliedCap = cap;
 
@@ -74,7 +74,7 @@ public static class WindowHost
             while (!EngineLoop.QuitRequested && (o.Frames is not { } n || frames < n))
             {
                 if (Raylib.WindowShouldClose()) break;
-                int want = Application.targetFrameRate > 0 ? Application.targetFrameRate : o.FpsCap;
+                int want = o.CurrentFpsCap();
                 if (want != appliedCap) { Raylib.SetTargetFPS(want); appliedCap = want; }
                 state.CaptureThisFrame = o.Frames is { } total && frames == total - 1;
                 float dt = o.FixedDt ?? (frames == 0 ? 0f : Raylib.GetFrameTime());

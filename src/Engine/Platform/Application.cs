@@ -30,7 +30,10 @@ public static class Application
     public static bool isHeadless => options.Headless;
     public static string persistentDataPath => options.DataDir ?? "";
 
-    /// <summary>Frames per second the host aims for; -1 lets the host choose.</summary>
+    /// <summary>
+    /// Frames per second the game asks the host for; -1 lets the host choose. A cap the player gave on the
+    /// command line wins over it (<see cref="Hosting.HostOptions.CurrentFpsCap"/>).
+    /// </summary>
     public static int targetFrameRate { get; set; } = -1;
 
     public static bool isFocused => !EngineLoop.IsPaused;

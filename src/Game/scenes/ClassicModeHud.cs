@@ -26,7 +26,7 @@ public sealed class ClassicModeHud
         ResumeButton = null!, RestartButton = null!, ContinueButton = null!, DoubleButton = null!,
         RetryButton = null!, SaveMeButton = null!, SkipButton = null!, ShopBackButton = null!,
         SettingsBackButton = null!, BallsBackButton = null!, FreeCoinsButton = null!;
-    public Text WinTitle = null!, FreeCoinsLabel = null!;
+    public Text WinTitle = null!, FreeCoinsLabel = null!, MenuLevelLabel = null!;
     public Transform BallGrid = null!, Checkpoint = null!, CheckpointTitle = null!, ToastParent = null!;
 
     Image winTotalIcon = null!, shopTotalIcon = null!;
@@ -161,7 +161,8 @@ public sealed class ClassicModeHud
         Ui.Label(group, "Title", "ROLLOUT", 190f, new Vector2(0.5f, 0.62f), new Vector2(1000f, 250f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 12f);
         var level = Ui.Panel(group, "Level Pill", new Vector2(0.5f, 0.12f), new Vector2(520f, 120f), Vector2.zero, PillColor, 60f);
         level.raycastTarget = false;
-        levelLabels.Add(Ui.Label(level.transform, "Level", "", 72f, new Vector2(0.5f, 0.5f), new Vector2(500f, 110f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 5f));
+        // Filled, not typed, when the scene starts: a menu that comes back shows its level at once.
+        MenuLevelLabel = Ui.Label(level.transform, "Level", "", 72f, new Vector2(0.5f, 0.5f), new Vector2(500f, 110f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 5f);
         totals.Add(CoinPill(menu, "Total Coins", new Vector2(1f, 1f), new Vector2(-180f, -110f), out _));
 
         var hint = Ui.Panel(menu, "Swipe Hint", new Vector2(0.5f, 0.33f), new Vector2(760f, 150f), Vector2.zero, PillColor, 75f);
@@ -221,14 +222,19 @@ public sealed class ClassicModeHud
         Manager.LevelProgressCupTween = cup.gameObject;
         levelLabels.Add(Ui.Label(bar, "Level", "", 54f, new Vector2(0.5f, 1f), new Vector2(600f, 80f), new Vector2(-30f, -306f), Color.white, true, TextAnchor.MiddleCenter, 4f));
 
-        var best = Ui.Label(play, "Player Best", "", 72f, new Vector2(0.5f, 0.7f), new Vector2(1000f, 220f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 7f);
+        // The follow camera keeps the ball in the middle band of the screen (about 45-55 % of its height, more
+        // while it bounces after a respawn): the checkpoint badge and title sit above that band under the
+        // top bar, the best-player line below it, and none of them takes the pointer from the drag area.
+        var best = Ui.Label(play, "Player Best", "", 72f, new Vector2(0.5f, 0.28f), new Vector2(1000f, 220f), Vector2.zero, Ui.Gold, true, TextAnchor.MiddleCenter, 7f);
+        best.raycastTarget = false;
         best.gameObject.SetActive(false);
         Manager.playerBestText = best;
 
-        // The checkpoint badge and its title pop over the track.
-        var badge = Ui.Circle(play, "Checkpoint Badge", new Vector2(0.5f, 0.6f), 220f, Vector2.zero, Ui.Mint, Color.Lerp(Ui.Mint, Color.white, 0.35f));
-        Ui.Icon(badge.transform, "Check", SpriteFactory.Checkmark(), new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), Vector2.zero);
-        var title = Ui.Label(play, "Checkpoint Title", "CHECKPOINT!", 90f, new Vector2(0.5f, 0.6f), new Vector2(900f, 140f), new Vector2(0f, -190f), Color.white, true, TextAnchor.MiddleCenter, 7f);
+        var badge = Ui.Circle(play, "Checkpoint Badge", new Vector2(0.5f, 0.755f), 170f, Vector2.zero, Ui.Mint, Color.Lerp(Ui.Mint, Color.white, 0.35f));
+        badge.raycastTarget = false;
+        Ui.Icon(badge.transform, "Check", SpriteFactory.Checkmark(), new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), Vector2.zero).raycastTarget = false;
+        var title = Ui.Label(play, "Checkpoint Title", "CHECKPOINT!", 90f, new Vector2(0.5f, 0.755f), new Vector2(900f, 120f), new Vector2(0f, -150f), Color.white, true, TextAnchor.MiddleCenter, 7f);
+        title.raycastTarget = false;
         title.gameObject.AddComponent<TweenAnimation>(a =>
         {
             a.animationType = TweenAnimationType.PunchScale;

@@ -134,6 +134,8 @@ public static class ClassicModeScene
         var desktop = gmObject.AddComponent<DesktopStart>(d => { d.Swipe = swipe; d.Hud = hud; d.Controller = controller; d.Actions = actions; });
         rigObject.AddComponent<TrackCamera>(h => { h.Rig = rig; h.Body = body; });
 
+        // The menu's coin labels hold the stored total before anything wakes: the count on enable starts there.
+        ui.SetCurrencyLabels(gm.TotalCurrency);
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
     }
@@ -147,8 +149,8 @@ public static class ClassicModeScene
 
     /// <summary>
     /// Desktop additions: in the menu, Enter, Space or a steering key starts play as a swipe would; Esc
-    /// pauses and resumes a run and closes the menu's panels; Enter or Space confirms the result panels;
-    /// every frame the ball's rolling level reaches the rolling sound.
+    /// pauses and resumes a run and closes the menu's panels; Enter or Space confirms the result panels; losing
+    /// the window's focus pauses a run; every frame the ball's rolling level reaches the rolling sound.
     /// </summary>
     sealed class DesktopStart : Behaviour
     {
@@ -161,15 +163,42 @@ public static class ClassicModeScene
         {
             if (Hud is null) return;
             bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space);
+            var front = confirm ? FrontResult() : null;
             if (Input.GetKeyDown(KeyCode.Escape)) Back();
-            else if (confirm && Hud.Win.activeInHierarchy) Hud.ContinueButton.onClick.Invoke();
-            else if (confirm && Hud.Lose.activeInHierarchy) Hud.RetryButton.onClick.Invoke();
-            else if (confirm && Hud.Pause.activeInHierarchy) Hud.ResumeButton.onClick.Invoke();
-            else if (Swipe is not null && Hud.Menu.activeInHierarchy && !AnyMenuPanel && !Swipe.SwipeDetected
+            else if (front == Hud.Win) Hud.ContinueButton.onClick.Invoke();
+            else if (front == Hud.Lose) Hud.RetryButton.onClick.Invoke();
+            else if (front == Hud.Pause) Hud.ResumeButton.onClick.Invoke();
+            else if (Swipe is not null && Open(Hud.Menu, ClassicModeHud.MenuId) && !AnyMenuPanel && !Swipe.SwipeDetected
                 && (confirm || Input.GetAxisRaw("Vertical") > 0.5f || Mathf.Abs(Input.GetAxisRaw("Horizontal")) > 0.5f))
                 Swipe.AutoSwipe();
             if (Controller is not null && AudioManager.Manager is { } audio)
                 audio.SetRollingVolume(Controller.RollingSoundOn ? Controller.RollingVolume : 0f);
+        }
+
+        /// <summary>
+        /// The window lost the foreground in the middle of a run: pause it as Esc would, so the ball does not
+        /// roll on unseen. Regaining focus leaves the pause panel up; the player resumes.
+        /// </summary>
+        protected override void OnApplicationPause(bool paused)
+        {
+            if (!paused || Hud is null || !InPlay) return;
+            Debug.Notice("the window lost the focus: the run is paused");
+            Hud.PauseButton.onClick.Invoke();
+        }
+
+        bool InPlay => Hud!.Gameplay.activeInHierarchy && !Open(Hud.Pause, ClassicModeHud.PauseId) && Controller is { IsStall: false };
+
+        bool Open(GameObject panel, string id) => Hud!.Transition.IsOpen(panel, id);
+
+        /// <summary>The result or pause panel Enter acts on: the one drawn on top of those open, none if none is.</summary>
+        GameObject? FrontResult()
+        {
+            var h = Hud!;
+            GameObject? front = null;
+            foreach (var (panel, id) in new[] { (h.Win, ClassicModeHud.WinId), (h.Lose, ClassicModeHud.LoseId), (h.Pause, ClassicModeHud.PauseId) })
+                if (Open(panel, id) && (front is null || panel.transform.GetSiblingIndex() > front.transform.GetSiblingIndex()))
+                    front = panel;
+            return front;
         }
 
         bool AnyMenuPanel => Hud!.Shop.activeInHierarchy || Hud.Settings.activeInHierarchy || Hud.BallSelection.activeInHierarchy;
@@ -180,8 +209,8 @@ public static class ClassicModeScene
             if (h.BallSelection.activeInHierarchy) h.BallsBackButton.onClick.Invoke();
             else if (h.Shop.activeInHierarchy) h.ShopBackButton.onClick.Invoke();
             else if (h.Settings.activeInHierarchy) h.SettingsBackButton.onClick.Invoke();
-            else if (h.Pause.activeInHierarchy) h.ResumeButton.onClick.Invoke();
-            else if (h.Gameplay.activeInHierarchy && Controller is { IsStall: false }) h.PauseButton.onClick.Invoke();
+            else if (Open(h.Pause, ClassicModeHud.PauseId)) h.ResumeButton.onClick.Invoke();
+            else if (InPlay) h.PauseButton.onClick.Invoke();
         }
     }
 
@@ -197,6 +226,7 @@ public static class ClassicModeScene
             Manager.InitLevel();
             Manager.InitBall();
             var ui = Hud.Manager;
+            Hud.MenuLevelLabel.text = UImanager.LevelTitle;   // before the first drawn frame
             ui.UpdateLevelNumber();
             ui.UpdateLevelProgressBar();
             ui.SetLifeOnStart();

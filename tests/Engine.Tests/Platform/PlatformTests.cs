@@ -24,6 +24,24 @@ public class PlatformTests : EngineTest
         finally { Application.UrlOpener = null; }
     }
 
+    [Theory]
+    // command-line cap, given on the command line, the game's target, what the host aims for
+    [InlineData(60, false, -1, 60)]    // nobody asked: the default
+    [InlineData(60, false, 30, 30)]    // the game's target over the default
+    [InlineData(20, true, 60, 20)]     // the player's choice over the game's target
+    [InlineData(0, true, 60, 0)]       // uncapped on the command line stays uncapped
+    [InlineData(144, true, -1, 144)]
+    public void ThePlayersFrameRateOnTheCommandLineWinsOverTheGames(int cap, bool given, int target, int expected)
+    {
+        Application.targetFrameRate = target;
+        try
+        {
+            var o = new Hosting.HostOptions { FpsCap = cap, FpsCapFromCommandLine = given };
+            Assert.Equal(expected, o.CurrentFpsCap());
+        }
+        finally { Application.targetFrameRate = -1; }
+    }
+
     [Fact]
     public void MemoryCanBeOverriddenForTheMemoryTiers()
     {

@@ -47,6 +47,23 @@ public class LivesTests : GameTest
         Assert.DoesNotContain("Level_1_Lose_Visit", Events());
     }
 
+    [Theory]
+    [InlineData(false, false, "Level_4_Lose")]
+    [InlineData(true, false, "Bonus_2_Lose")]
+    [InlineData(true, true, "Bonus_2_Lose_Visit")]
+    [InlineData(false, true, "Level_4_Lose_Visit")]
+    public void TheLastLifeOnABonusFieldIsLoggedUnderTheBonusName(bool bonus, bool refillTriggered, string expected)
+    {
+        gm.Level = 4;
+        Prefs.SetInt(PrefsManager.BONUS_LEVEL, 2);
+        gm.BonusLevelActive = () => bonus;
+        gm.RefillTriggered = refillTriggered;
+        for (int i = 0; i < gm.TotalLife; i++) gm.PlayerDown();
+        var names = Events();
+        Assert.Contains(expected, names);
+        Assert.DoesNotContain(names, n => n.StartsWith(bonus ? "Level_" : "Bonus_", StringComparison.Ordinal) && n.Contains("_Lose", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AFallReturnsTheBallToTheLastCheckpoint()
     {

@@ -48,6 +48,23 @@ public class SwipeTests : GameTest
         Assert.False(swipe.hasSwiped);
     }
 
+    [Theory]
+    [InlineData(39f, 0)]
+    [InlineData(40f, 1)]
+    public void ASwipeIsDetectedDuringTheDragBeforeTheFingerLifts(float travel, int expected)
+    {
+        var from = new Vector2(270f, 300f);
+        InputSimulator.PointerDown(from);
+        Frames(1);
+        InputSimulator.PointerMove(from + new Vector2(0f, travel));
+        Frames(1);
+        Assert.Equal(expected, swiped);
+        Assert.True(Input.GetMouseButton(0));   // still held
+        InputSimulator.PointerUp(from + new Vector2(0f, travel));
+        Frames(2);
+        Assert.Equal(expected, swiped);          // the release adds nothing
+    }
+
     [Fact]
     public void AShortSwipeLeavesRoomForTheNextAndOnlyOneSwipeIsEverRaised()
     {

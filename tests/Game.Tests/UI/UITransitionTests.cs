@@ -90,6 +90,23 @@ public sealed class UITransitionTests : GameTest
         Assert.Equal(panelField is null, mine.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(0)]   // closed in the frame it was opened
+    [InlineData(1)]
+    public void A_close_before_the_opening_has_begun_still_hides_the_panel(int framesBetween)
+    {
+        var rig = new Rig();
+        rig.transition.Activate_Menu();
+        Frames(framesBetween);
+        rig.transition.Deactivate_Menu();
+        Frames(2);
+        Assert.False(rig.targets["Menu"].gameObject.activeSelf);
+        rig.transition.Activate_Menu();   // and it opens again as usual
+        Frames(20);
+        Assert.True(rig.targets["Menu"].gameObject.activeSelf);
+        Assert.Equal(1f, rig.targets["Menu"].localScale.x, 4);
+    }
+
     [Fact]
     public void Closing_never_deactivates_a_panel_by_itself()
     {

@@ -239,6 +239,12 @@ public class GameManager : Behaviour
     /// <summary>The ball fell into a fall detector: a life goes, the ball returns to the last checkpoint.</summary>
     public void PlayerDown()
     {
+        // A won run is over: a fall on the way into the ending must not turn the win into a loss.
+        if (PlayerReferences?.PlayerTrigger is { Won: true })
+        {
+            Debug.Log("Player Down after the finish: ignored", this);
+            return;
+        }
         LifeLeft -= 1;
         Debug.Log("Player Down", this);
         ResetCam();
@@ -250,11 +256,13 @@ public class GameManager : Behaviour
         if (_showSkipButtonOnLifeLeft >= LifeLeft && _skilLevelOnGameplay is not null) _skilLevelOnGameplay.SetActive(true);
         if (LifeLeft > 0) return;
 
-        Log(string.Format("Level_{0}_Lose", Level));
+        // A bonus field is named by its own counter, as its start and win are.
+        string context = Bonus ? string.Format("Bonus_{0}", BonusLevel) : string.Format("Level_{0}", Level);
+        Log(context + "_Lose");
         ActionManager?.Lose();
         if (RefillTriggered)
         {
-            Log(string.Format("Level_{0}_Lose_Visit", Level));
+            Log(context + "_Lose_Visit");
             AudioManager.Manager?.PlayOneShot(AUDIO.LOSE);
             Debug.Log("No Life", this);
             SceneLoader.Instance?.LoadScene();

@@ -88,7 +88,8 @@ public class PlayerTrigger : Behaviour
         switch (tag.Tag)
         {
             case Tag.FALL_DETECTOR:
-                OnPlayerDown.Invoke();
+                // Past the finish the ending owns the ball: rolling off the track then costs nothing.
+                if (!_won) OnPlayerDown.Invoke();
                 break;
             case Tag.END:
                 LevelWon();

@@ -5,7 +5,7 @@ namespace Classic;
 
 /// <summary>
 /// Detects the one swipe that starts play from the menu: a press that does not begin on an interface
-/// element, released at least <see cref="SwipeLength"/> pixels away. After one swipe it stays quiet until
+/// element and travels at least <see cref="SwipeLength"/> pixels (detected during the drag, or at the release). After one swipe it stays quiet until
 /// the scene is loaded again.
 /// </summary>
 public class SwipeDetector : Behaviour
@@ -34,15 +34,15 @@ public class SwipeDetector : Behaviour
             swipeStartPosition = pointer;
             hasSwiped = true;
         }
-        if (Input.GetMouseButtonUp(0))
+        // The swipe counts as soon as the finger has travelled far enough, as phones do, not on release:
+        // the same drag then goes on steering the ball.
+        if (Vector2.Distance(swipeStartPosition, pointer) >= SwipeLength)
         {
-            if (Vector2.Distance(swipeStartPosition, pointer) >= SwipeLength)
-            {
-                SwipeDetected = true;
-                OnSwiped.Invoke();
-            }
+            SwipeDetected = true;
             hasSwiped = false;
+            OnSwiped.Invoke();
         }
+        else if (Input.GetMouseButtonUp(0)) hasSwiped = false;
     }
 
     /// <summary>Starts play as if a swipe had been seen.</summary>

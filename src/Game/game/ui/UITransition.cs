@@ -5,7 +5,8 @@ namespace Classic;
 /// <summary>
 /// Opens and closes the named panels of the gameplay scene. Opening activates the panel and plays forward
 /// every designer tween on this object that carries the panel's id; closing plays them backward and leaves
-/// the panel active, because hiding it at the end of the backward play is the tween's business.
+/// the panel active, because hiding it at the end of the backward play is the tween's business. A close
+/// that finds a tween still at its start (its opening had not begun) counts as arrived there at once.
 /// </summary>
 public class UITransition : Behaviour
 {
@@ -72,13 +73,36 @@ public class UITransition : Behaviour
     public void Activate_NoInternet() => Open(NoInternetPanel, NoInternetID);
     public void Deactivate_NoInternet() => Close(NoInternetID);
 
+    /// <summary>
+    /// True while <paramref name="panel"/> is shown and not on its way out: active, and no tween of
+    /// <paramref name="id"/> playing back. A closing panel is still drawn but must not take input.
+    /// </summary>
+    public bool IsOpen(GameObject? panel, string id)
+    {
+        if (!panel.Exists() || !panel!.activeInHierarchy) return false;
+        foreach (var a in TweenHolder().GetComponents<TweenAnimation>())
+            if (a && string.Equals(a.id, id, StringComparison.Ordinal) && a.Tween is { IsBackwards: true, IsPlaying: true })
+                return false;
+        return true;
+    }
+
     void Open(GameObject? panel, string id)
     {
         if (panel.Exists()) panel!.SetActive(true);
         Played(TweenAnimation.PlayForwardById(TweenHolder(), id), id);
     }
 
-    void Close(string id) => Played(TweenAnimation.PlayBackwardsById(TweenHolder(), id), id);
+    void Close(string id)
+    {
+        var holder = TweenHolder();
+        Played(TweenAnimation.PlayBackwardsById(holder, id), id);
+        // A close that comes before the opening's first frame (play started the moment the menu appeared)
+        // finds nothing to play back, so no backward play would ever reach the start and hide the panel:
+        // it is at its start already, so say so now.
+        foreach (var a in holder.GetComponents<TweenAnimation>())
+            if (a && string.Equals(a.id, id, StringComparison.Ordinal) && a.Tween is { IsPlaying: false } t && t.Elapsed() <= 0f)
+                a.onRewind.Invoke();
+    }
 
     // Every tween of a panel lives beside `tween`; a panel may have several (slide and fade) under one id.
     GameObject TweenHolder() => tween.Exists() ? tween!.gameObject : gameObject;

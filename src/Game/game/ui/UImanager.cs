@@ -60,11 +60,24 @@ public class UImanager : Behaviour
 
     public void UpdateLevelNumber()
     {
-        if (Gm is not { } gm) return;
-        string title = BonusManager.Instance is { BonusLevelActivated: true }
-            ? "Bonus Level"
-            : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", gm.Level);
-        Animator?.TypeText(levelNumberText, title, 0.25f, 1f);
+        if (Gm is null) return;
+        Animator?.TypeText(levelNumberText, LevelTitle, 0.25f, 1f);
+    }
+
+    /// <summary>The level title as the labels show it: "Bonus Level" on a bonus level, else "LEVEL {n}".</summary>
+    public static string LevelTitle => BonusManager.Instance is { BonusLevelActivated: true }
+        ? "Bonus Level"
+        : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Gm?.Level ?? 1);
+
+    /// <summary>
+    /// Writes <paramref name="total"/> into every total-coins label at once. The scene does it before the
+    /// first frame, so a freshly loaded menu shows the player's coins and a later count starts from them.
+    /// </summary>
+    public void SetCurrencyLabels(int total)
+    {
+        string text = total.ToString(CultureInfo.InvariantCulture);
+        foreach (var label in TotalCoinsText)
+            if (label.Exists()) label.text = text;
     }
 
     public void UpdateCurrencyCounter()
