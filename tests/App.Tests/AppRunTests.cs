@@ -9,13 +9,16 @@ public class AppRunTests : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "rollout-app-tests", Guid.NewGuid().ToString("N"));
 
-    internal static (int code, string stdout, string stderr) Run(params string[] args)
+    internal static (int code, string stdout, string stderr) Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+
+    internal static (int code, string stdout, string stderr) RunWith(Dictionary<string, string> env, params string[] args)
     {
         string exe = Path.Combine(AppContext.BaseDirectory, "Rollout.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("ROLLOUT_DATA_DIR");
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
@@ -176,6 +179,24 @@ public class WindowedRunTests : IDisposable
         int height = (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
         Assert.Equal((540, 960), (width, height));
         Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
+    }
+
+    [WindowedFact]
+    public void WithoutASoundCardTheRunSaysSoOnce()
+    {
+        // A sound card that is not there, whatever this machine has.
+        Directory.CreateDirectory(dir);
+        string conf = Path.Combine(dir, "no-card.conf");
+        File.WriteAllText(conf, "pcm.!default {\n type hw\n card 42\n}\nctl.!default {\n type hw\n card 42\n}\n");
+        // Long enough at a fixed frame time for the menu to play its first sound.
+        var (code, stdout, stderr) = AppRunTests.RunWith(new() { ["ALSA_CONFIG_PATH"] = conf },
+            "--frames", "400", "--dt", "0.0166667", "--fps-cap", "0", "--data-dir", dir);
+        Assert.True(code == 0, stderr);
+        var audioLines = (stdout + "\n" + stderr).Split('\n')
+            .Where(l => l.Contains("alsa", StringComparison.OrdinalIgnoreCase) || l.Contains("audio", StringComparison.OrdinalIgnoreCase))
+            .ToArray();
+        Assert.True(audioLines.Length == 1, string.Join("\n", audioLines));
+        Assert.Contains("audio: no audio device", audioLines[0]);
     }
 
     public void Dispose()

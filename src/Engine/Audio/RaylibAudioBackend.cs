@@ -43,8 +43,16 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public bool Open(out string reason)
     {
         if (Ready) { reason = ""; return true; }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
+        // Without a sound card, ALSA prints every device name it fails to open and raylib adds two
+        // warnings of its own; the audio system says it once in its notice instead.
+        bool quiet = AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { Raylib.InitAudioDevice(); }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (quiet) AlsaErrors.Restore();
+        }
         opened = true;
         Ready = Raylib.IsAudioDeviceReady();
         reason = Ready ? "" : "the audio device could not be opened";
@@ -173,8 +181,29 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var h in voices.Keys.ToArray()) Stop(h);
         foreach (var cd in clips.Values) Release(cd);
         clips.Clear();
-        if (opened) Raylib.CloseAudioDevice();
+        if (opened && Ready) Raylib.CloseAudioDevice();   // a device that never opened has nothing to close
         opened = false;
         Ready = false;
     }
+}
+
+/// <summary>ALSA's own error printer, which writes straight to stderr; Linux only, absent elsewhere.</summary>
+internal static unsafe class AlsaErrors
+{
+    [DllImport("libasound.so.2")] static extern int snd_lib_error_set_handler(IntPtr handler);
+
+    // The handler is variadic in C; the fixed arguments come first and the rest are left unread.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void Ignore(byte* file, int line, byte* function, int err, byte* fmt) { }
+
+    /// <summary>Drops ALSA's messages until <see cref="Restore"/>; false when there is no ALSA.</summary>
+    public static bool Silence()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return snd_lib_error_set_handler((IntPtr)(delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>)&Ignore) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Puts ALSA's default printer back, so a working device still reports its faults.</summary>
+    public static void Restore() => snd_lib_error_set_handler(IntPtr.Zero);
 }
