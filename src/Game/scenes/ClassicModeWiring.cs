@@ -65,6 +65,7 @@ public static class ClassicModeWiring
         ui.OnSettingBack.AddListener(t.Deactivate_Setting);
         actions.OnBallSelection.AddListener(() => { FillBallGrid(hud, gm, balls); t.Activate_BallSelection(); });
         actions.OnBallsSelectionBack.AddListener(t.Deactivate_BallSelection);
+        ScreenReport.AttachAll(t, hud.Loading);
 
         // --- buttons ---------------------------------------------------------------------------
         On(hud.BallsButton, click, gm.BallSeelctionButtonEvent, actions.BallSelection);
