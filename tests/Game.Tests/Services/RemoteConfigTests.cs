@@ -238,8 +238,11 @@ public class DevelopmentAnalyticsTests : GameTest
         fm.LogEvent("early", "Sender");
         WaitForStartup(fm);
         fm.LogEvent("late");
+        fm.SetScreen("Store", "Shop Panel");
         Assert.Equal(0, fm.PendingCount);
         Assert.Empty(Events());
+        Assert.Empty(AnalyticsStream.ReadScreens(DataDir));
         Assert.Contains("Logging Firebase event early by Sender", lines);
+        Assert.Contains("Setting Firebase screen Store by Shop Panel", lines);
     }
 }
