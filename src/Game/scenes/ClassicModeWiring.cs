@@ -72,6 +72,7 @@ public static class ClassicModeWiring
         ui.OnSettingBack.AddListener(t.Deactivate_Setting);
         actions.OnBallSelection.AddListener(() => { FillBallGrid(hud, gm, balls); t.Activate_BallSelection(); });
         actions.OnBallsSelectionBack.AddListener(t.Deactivate_BallSelection);
+        ScreenReport.AttachAll(t, hud.Loading);
 
         // --- buttons ---------------------------------------------------------------------------
         On(hud.BallsButton, click, gm.BallSeelctionButtonEvent, actions.BallSelection);
@@ -85,25 +86,25 @@ public static class ClassicModeWiring
         On(hud.RestartButton, click, Once(() => { gm.SetTimeScale = 1; gm.ReloadScene(); }));
         On(hud.ContinueButton, click, Once(() => { gm.WinContinueEvent(); gm.ReloadScene(); }));
         On(hud.RetryButton, click, Once(() => { gm.LosePanelRetryEvent(); gm.ReloadScene(); }));
-        On(hud.SaveMeButton, click, () => Rewarded(gm.RefillLife));
-        On(hud.SkipButton, click, () => Rewarded(gm.LosePanelskipLevel));
-        On(hud.DoubleButton, click, () => Rewarded(() =>
+        On(hud.SaveMeButton, click, () => OfferFunnel.Run(OfferFunnel.SaveMe(gm.Level), gm.RefillLife, gm));
+        On(hud.SkipButton, click, () => OfferFunnel.Run(OfferFunnel.LoseSkipLevel(gm.Level), gm.LosePanelskipLevel, gm));
+        On(hud.DoubleButton, click, () => OfferFunnel.Run(OfferFunnel.DoubleCoins(gm.Level, StoredProgress.BonusLevel), () =>
         {
             int run = gm.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0;
             gm.TotalCurrency += run;
             ui.UpdateWinCountText(run, run * 2);
             ui.Disable2XCoinsButton();
             hud.Spawner.ShowWin2XCash();
-        }));
+        }, gm));
         On(hud.FreeCoinsButton, click, () =>
         {
             if (!time.IsTimeCompleted(TimeManager.SHOP_REWARD_COIN)) return;
-            Rewarded(() =>
+            OfferFunnel.Run(OfferFunnel.StoreFreeCoins(), () =>
             {
                 gm.TotalCurrency += ClassicModeHud.FreeCoins;
                 time.ResetTime(TimeManager.SHOP_REWARD_COIN);
                 hud.Spawner.SpecialOfferPack();
-            });
+            }, gm);
         });
         hud.Spawner.Win2XCashItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
         hud.Spawner.SpecialOfferItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
@@ -140,19 +141,6 @@ public static class ClassicModeWiring
     {
         yield return new WaitForSecondsRealtime(seconds);
         open();
-    }
-
-    /// <summary>Shows a rewarded video when one is ready; otherwise says why there is none.</summary>
-    static void Rewarded(Action granted)
-    {
-        var ads = FallbackAdsManager.Instance;
-        if (ads is null) return;
-        if (!FallbackAdsManager.RewardedReady)
-        {
-            ads.OnAdNotAvailable();
-            return;
-        }
-        ads.ShowRewarded(onRewardGranted: granted);
     }
 
     /// <summary>The selection grid: every ball of the catalogue; an owned or free ball is picked by a tap.</summary>

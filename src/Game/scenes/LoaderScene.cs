@@ -78,6 +78,8 @@ public static class LoaderScene
             loadingPanel.gameObject.SetActive(false);
         }, 38f);
         privacy.gameObject.SetActive(false);
+        ScreenReport.Attach(loadingPanel.gameObject, "Loading");
+        ScreenReport.Attach(privacy.gameObject, "Privacy");
 
         loaderObject.AddComponent<LoadingAnimation>(a => { a.MainFocusLight = glow; a.Ball = ballRect.gameObject; });
         var tips = loaderObject.AddComponent<LoadingEvent>();

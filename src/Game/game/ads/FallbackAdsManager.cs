@@ -229,7 +229,7 @@ public class FallbackAdsManager : Behaviour
         if (ConnectionDetector.Main is not { InternetReachable: true })
         {
             timeFinished = true;
-            yield return new WaitUntil(() => Store is { Initialized: true });
+            yield return new WaitUntil(() => Store is { Initialized: true } or { Unavailable: true });   // services that are down never start
             yield return new WaitForSeconds(1f);
             yield return new WaitForSeconds(1f);
             yield break;
