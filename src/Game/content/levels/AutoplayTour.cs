@@ -6,7 +6,7 @@ namespace Classic.Levels;
 /// <summary>
 /// The screens a straight run through the levels never opens, visited once per autoplay as a player
 /// would: the first menu opens BALLS, STORE and SETTINGS and backs out of each, the first run pauses and
-/// resumes, and the first try at <see cref="LoseLevel"/> rolls off the track until the lives are gone.
+/// resumes, and the first try at <see cref="LoseLevel"/> rolls back off the track until the lives are gone.
 /// </summary>
 public sealed partial class Autoplay
 {
@@ -79,7 +79,8 @@ public sealed partial class Autoplay
         return false;
     }
 
-    /// <summary>Drags sideways off the track, life after life, until the lose panel is up.</summary>
+    /// <summary>Drags back off the start of the track (the fences hold a ball pushed sideways), life after life,
+    /// until the lose panel is up.</summary>
     bool RollOff(GameManager gm, UITransition t, float now)
     {
         var controller = gm.PlayerReferences?.PlayerController;
@@ -92,7 +93,7 @@ public sealed partial class Autoplay
         if (gm.LifeLeft > 0 && Showing(t.GameplayPanel) is not null)
         {
             if (controller.IsStall) controller.AllowMovement();
-            controller.Move(new Vector2(PlaytestBot.MaxStep, 0f));
+            controller.Move(new Vector2(0f, -PlaytestBot.MaxStep));
         }
         return true;
     }
