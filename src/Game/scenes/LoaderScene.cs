@@ -79,12 +79,14 @@ public static class LoaderScene
         tips.SnowMan1.AddListener(() => tip.text = "Tip: drag anywhere to roll the ball where the camera looks.");
         tips.SnowMan2.AddListener(() => tip.text = "Tip: checkpoints save your place. Falling costs a life!");
 
-        // The ad facade of this scene, with its loading overlay.
-        var overlay = Ui.Rect("Ad Loading", root).Stretch();
-        overlay.gameObject.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.55f));
-        Ui.Label(overlay, "Text", "Ad loading...", 64f, new Vector2(0.5f, 0.5f), new Vector2(800f, 120f), Vector2.zero);
-        overlay.gameObject.AddComponent<Loading>(l => l._duration = 4f);
-        overlay.gameObject.SetActive(false);
-        new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>(f => f.adLoading = overlay.gameObject);
+        // The ad facade of this scene, with its loading overlay and message card.
+        var adsUi = AdsUi.Build("Loader");
+        var facade = new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>(f =>
+        {
+            f.adLoading = adsUi.AdLoading;
+            f.popupTemplate = AdsUi.MessageCard();
+            f.PopupText = (popup, text) => { popup.transform.SetParent(adsUi.Canvas.transform, false); AdsUi.SetMessage(popup, text); };
+        });
+        facade._onAdNotShown.AddListener(adsUi.Loading.OnAdNotAvailable);
     }
 }
