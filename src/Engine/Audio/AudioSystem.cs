@@ -118,6 +118,36 @@ public sealed class AudioSystem : EngineSystem
         if (backend.Ready) backend.Update();
     }
 
+    readonly List<AudioSource> heldSources = new();
+    bool holding;
+
+    /// <summary>True while the game's sound is held (a full-screen ad or dialog is up).</summary>
+    public static bool isHeld => instance?.holding ?? false;
+
+    /// <summary>
+    /// Holds (pauses) every sounding source, including ones started while held, or lets the held ones go on.
+    /// Sources the game paused itself stay paused.
+    /// </summary>
+    internal void Hold(bool on)
+    {
+        if (on)
+        {
+            holding = true;
+            foreach (var s in sources)
+            {
+                if (s.destroyed || s.isPaused) continue;
+                s.Pause();
+                if (!heldSources.Contains(s)) heldSources.Add(s);
+            }
+            return;
+        }
+        if (!holding) return;
+        holding = false;
+        foreach (var s in heldSources)
+            if (!s.destroyed && s.isPaused) s.UnPause();
+        heldSources.Clear();
+    }
+
     /// <summary>Number of sources with something sounding or paused; for tools.</summary>
     public int activeSources => sources.Count;
 
@@ -125,6 +155,8 @@ public sealed class AudioSystem : EngineSystem
     {
         foreach (var s in sources.ToArray()) s.Stop();
         sources.Clear();
+        heldSources.Clear();
+        holding = false;
         try { backend.Close(); } catch (Exception e) { Debug.LogException(e); }
         AudioListener.ResetAll();
         if (instance == this) instance = null;

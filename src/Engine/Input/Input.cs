@@ -13,7 +13,13 @@ public static class Input
     /// <summary>Stick values below this magnitude read as zero.</summary>
     public const float StickDeadZone = 0.19f;
 
-    static InputState? State => InputSystem.Current?.state;
+    static InputState? State => blocked ? null : InputSystem.Current?.state;
+
+    /// <summary>While set (a full-screen ad or dialog is up) every query reads as idle.</summary>
+    internal static bool blocked;
+
+    /// <summary>True while the game's input is held back by a full-screen ad or dialog.</summary>
+    public static bool isBlocked => blocked;
 
     /// <summary>When off (the default), only the first finger down is reported.</summary>
     public static bool multiTouchEnabled { get; set; }

@@ -134,7 +134,11 @@ public static class EngineLoop
             try { b.OnApplicationFocus(!paused); } catch (Exception e) { Debug.LogException(e, b); }
         }
         if (paused) Prefs.Save();
+        try { ApplicationPaused?.Invoke(paused); } catch (Exception e) { Debug.LogException(e); }
     }
+
+    /// <summary>Raised by <see cref="SetPaused"/> after the behaviours heard it (the window lost or regained focus).</summary>
+    public static event Action<bool>? ApplicationPaused;
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public static void RequestQuit() => QuitRequested = true;
@@ -193,6 +197,8 @@ public static class EngineLoop
         Screen.Reset();
         QuitRequested = false;
         IsPaused = false;
+        ApplicationPaused = null;
+        Input.blocked = false;
         Initialized = false;
         Options = new EngineOptions();
     }

@@ -11,6 +11,13 @@ public static class Time
     internal static float frameDelta, unscaledFrameDelta;
     internal static bool inFixedStep;
     static float scale = 1f;
+    internal static bool gameHeld;
+
+    /// <summary>
+    /// True while the engine holds game time (a full-screen ad or dialog is up): no deltaTime, no fixed
+    /// steps, game-time waits and tweens hold; <see cref="timeScale"/> is left as the game set it.
+    /// </summary>
+    public static bool gameTimeHeld => gameHeld;
 
     public static float timeScale
     {
@@ -42,6 +49,7 @@ public static class Time
         frameDelta = unscaledFrameDelta = 0f;
         inFixedStep = false;
         scale = 1f;
+        gameHeld = false;
         fixedDeltaTime = 0.02f;
         maximumDeltaTime = 1f / 3f;
         maximumFixedStepsPerFrame = 16;
@@ -52,7 +60,7 @@ public static class Time
     {
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
         unscaledFrameDelta = realDelta;
-        frameDelta = MathF.Min(realDelta, maximumDeltaTime) * scale;
+        frameDelta = gameHeld ? 0f : MathF.Min(realDelta, maximumDeltaTime) * scale;
         gameTime += frameDelta;
         realTime += realDelta;
         frameCount++;

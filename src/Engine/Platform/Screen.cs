@@ -18,5 +18,29 @@ public static class Screen
         Resized?.Invoke();
     }
 
-    internal static void Reset() { width = 540; height = 960; Resized = null; }
+    /// <summary>Pixels at the top and bottom the UI keeps clear (banners); the canvas lays out in between.</summary>
+    public static float uiInsetTop { get; private set; }
+    public static float uiInsetBottom { get; private set; }
+
+    /// <summary>The part of the screen the UI lays out in, in pixels from the bottom-left corner.</summary>
+    public static Rect uiArea
+    {
+        get
+        {
+            float top = MathF.Min(uiInsetTop, height * 0.5f), bottom = MathF.Min(uiInsetBottom, height * 0.5f);
+            return new Rect(0f, bottom, width, MathF.Max(1f, height - top - bottom));
+        }
+    }
+
+    public static void SetUiInsets(float top, float bottom)
+    {
+        top = float.IsFinite(top) ? MathF.Max(0f, top) : 0f;
+        bottom = float.IsFinite(bottom) ? MathF.Max(0f, bottom) : 0f;
+        if (top == uiInsetTop && bottom == uiInsetBottom) return;
+        uiInsetTop = top;
+        uiInsetBottom = bottom;
+        Resized?.Invoke();
+    }
+
+    internal static void Reset() { width = 540; height = 960; uiInsetTop = uiInsetBottom = 0f; Resized = null; }
 }

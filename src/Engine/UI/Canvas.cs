@@ -18,8 +18,11 @@ public sealed class Canvas : Behaviour
     {
         get
         {
+            // Scaled to the area the UI may use, so a layout that fits the screen also fits beside a banner.
+            var area = Screen.uiArea;
+            int w = (int)MathF.Round(area.width), h = (int)MathF.Round(area.height);
             var scaler = GetComponent<CanvasScaler>();
-            return scaler is not null && scaler.enabled ? scaler.ComputeScale(Screen.width, Screen.height) : CanvasScaler.DefaultScale(Screen.width, Screen.height);
+            return scaler is not null && scaler.enabled ? scaler.ComputeScale(w, h) : CanvasScaler.DefaultScale(w, h);
         }
     }
 
@@ -61,9 +64,11 @@ public sealed class Canvas : Behaviour
     {
         float s = scaleFactor;
         if (!(s > 1e-6f)) s = 1f;
-        float w = Screen.width / s, h = Screen.height / s;
+        // The canvas covers the screen less the strips banners keep (Screen.uiArea).
+        var area = Screen.uiArea;
+        float w = area.width / s, h = area.height / s;
         rect = new Rect(-w * 0.5f, -h * 0.5f, w, h);
-        m = Affine2D.Translate(Screen.width * 0.5f, Screen.height * 0.5f) * Affine2D.Scale(s, s);
+        m = Affine2D.Translate(area.x + area.width * 0.5f, area.y + area.height * 0.5f) * Affine2D.Scale(s, s);
     }
 
     /// <summary>Root canvases that are on, in drawing order (lowest sorting order first).</summary>
