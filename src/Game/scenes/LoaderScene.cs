@@ -1,5 +1,6 @@
 using Classic.Content;
 using Rollout.Engine;
+using Rollout.Engine.Ads;
 using Rollout.Engine.UI;
 using VelkorAssets.AdMob;
 using VelkorAssets.AppLovin;
@@ -20,8 +21,12 @@ public static class LoaderScene
         // Services first: the loader subscribes to the second network's hooks when it wakes.
         new GameObject("Firebase").AddComponent<FirebaseManager>();
         new GameObject("Connection Detector").AddComponent<ConnectionDetector>();
-        new GameObject("AdMob").AddComponent<AdManager>();
+        var adMob = BuildAdMob();
         new GameObject("AppLovin").AddComponent<ApplovinManager>();
+        new GameObject("GameAnalytics").AddComponent<GameAnalyticsManager>();
+        new GameObject("SolarEngine").AddComponent<SolarEngineManager>();
+        // The consent check runs once per launch, on the loader's first frame.
+        new GameObject("Consent Check").AddComponent<OnStarted>().Started.AddListener(adMob.CheckGDPRConsent);
 
         var canvas = Canvas.Create("Loader Canvas", 0);
         var root = canvas.transform;
@@ -89,4 +94,77 @@ public static class LoaderScene
         });
         facade._onAdNotShown.AddListener(adsUi.Loading.OnAdNotAvailable);
     }
+
+    /// <summary>Game seconds between the start-up loads once AdMob has initialised; the app-open ad goes first, for the start-up window.</summary>
+    public const float StartUpLoadGap = 0.25f;
+
+    /// <summary>
+    /// The AdMob manager with its five format components as children. Unit 0 of the app-open list is kept out
+    /// of the rotation, so the start-up rotation load fills unit 1, the unit the facade shows.
+    /// </summary>
+    static AdMobInitialization BuildAdMob()
+    {
+        var root = new GameObject("AdMob");
+        var manager = root.AddComponent<AdManager>(m =>
+        {
+            m._minimumRamRequired = 1024;
+            m._loadRequestsDelay = 0.5f;
+            m._onAdNotAvailable.AddListener(() => FallbackAdsManager.Instance?.OnAdNotAvailable());
+            m._onInstantAdLoading.AddListener(() => FallbackAdsManager.Instance?.AdloadingEnable());
+            m._onInstantAdFinished.AddListener(() => FallbackAdsManager.Instance?.AdloadingDisable());
+        });
+        GameObject Child(string name)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(root.transform, false);
+            return go;
+        }
+        const string Units = "sandbox/admob/";
+        var interstitial = Child("Interstitial").AddComponent<InterstitiallAd>(c => c._interstitialAdUnits = new[]
+        {
+            new InterstitiallAd.InterstitialAdUnit { AdUnitID = Units + "interstitial/0" },
+            new InterstitiallAd.InterstitialAdUnit { AdUnitID = Units + "interstitial/1" },
+        });
+        var rewarded = Child("Rewarded").AddComponent<RewardeddAd>(c => c._rewardedAdUnits = new[]
+        {
+            new RewardeddAd.RewardedAdUnit { AdUnitID = Units + "rewarded/0" },
+            new RewardeddAd.RewardedAdUnit { AdUnitID = Units + "rewarded/1" },
+        });
+        var rewardedInterstitial = Child("Rewarded Interstitial").AddComponent<InterstitialRewardedAd>(c => c._rewardedInterstitialAdUnits = new[]
+        {
+            new InterstitialRewardedAd.RewardedInterstitialAdUnit { AdUnitID = Units + "rewarded_interstitial/0" },
+        });
+        var appOpen = Child("App Open").AddComponent<AppOpenedAd>(c => c._appOpenAdUnits = new[]
+        {
+            new AppOpenedAd.AppOpenAdUnit { AdUnitID = Units + "app_open/0", ExcludeFromAutoplay = true },
+            new AppOpenedAd.AppOpenAdUnit { AdUnitID = Units + "app_open/1" },
+        });
+        var bannerObject = Child("Bottom Banner");
+        bannerObject.AddComponent<BottomBanner>();
+        var banner = bannerObject.AddComponent<BannerAd>(c => c._bannerAdUnits = new[]
+        {
+            new BannerAd.BannerAdUnit { AdUnitID = Units + "banner/0", _bannerType = BannerAd.BannerType.Adaptive, _adPosition = AdPosition.Bottom },
+        });
+        AdMobInitialization.OnInitializedEvent Then(float delay, Action action)
+        {
+            var e = new AdMobInitialization.OnInitializedEvent { Delay = delay };
+            e.Action.AddListener(action);
+            return e;
+        }
+        return Child("AdMob Initialization").AddComponent<AdMobInitialization>(c => c._onInitializedEvents = new[]
+        {
+            Then(0f, appOpen.LoadAppOpenAdAuto),
+            Then(StartUpLoadGap, interstitial.LoadInterstitialAdAuto),
+            Then(StartUpLoadGap, rewarded.LoadRewardedAdAuto),
+            Then(StartUpLoadGap, rewardedInterstitial.LoadRewardedInterstitialAdAuto),
+            Then(StartUpLoadGap, banner.LoadBannerAdAuto),
+        });
+    }
+}
+
+/// <summary>Raises <see cref="Started"/> on its first frame.</summary>
+public sealed class OnStarted : Behaviour
+{
+    public readonly GameEvent Started = new();
+    protected override void Start() => Started.Invoke();
 }

@@ -14,6 +14,7 @@ public static class GameSettings
     public const string ConnectivityCheckDelay = "connectivity_check_delay";
     public const string RemoteConfigUrl = "remote_config_url";
     public const string AnalyticsUploadUrl = "analytics_upload_url";
+    public const string AttributionAppKey = "attribution_app_key";
 
     static readonly Dictionary<string, string> defaults = new()
     {
@@ -22,6 +23,7 @@ public static class GameSettings
         [ConnectivityCheckDelay] = "10",
         [RemoteConfigUrl] = "",
         [AnalyticsUploadUrl] = "",
+        [AttributionAppKey] = "rollout-desktop",
     };
 
     static Dictionary<string, string>? fromFile;
