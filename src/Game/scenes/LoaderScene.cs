@@ -22,7 +22,7 @@ public static class LoaderScene
         new GameObject("Firebase").AddComponent<FirebaseManager>();
         new GameObject("Connection Detector").AddComponent<ConnectionDetector>();
         var adMob = BuildAdMob();
-        new GameObject("AppLovin").AddComponent<ApplovinManager>();
+        BuildAppLovin();
         new GameObject("GameAnalytics").AddComponent<GameAnalyticsManager>();
         new GameObject("SolarEngine").AddComponent<SolarEngineManager>();
         // The consent check runs once per launch, on the loader's first frame.
@@ -93,6 +93,53 @@ public static class LoaderScene
             f.PopupText = (popup, text) => { popup.transform.SetParent(adsUi.Canvas.transform, false); AdsUi.SetMessage(popup, text); };
         });
         facade._onAdNotShown.AddListener(adsUi.Loading.OnAdNotAvailable);
+        // The AdMob app-open pre-load waits for the fetched remote values; it starts with the loader.
+        facade.gameObject.AddComponent<OnStarted>().Started.AddListener(facade.LoadAdmobAppOpen);
+    }
+
+    /// <summary>
+    /// The AppLovin manager with its format components as children. Once the SDK is up, the start-up
+    /// actions load the app-open ad first (for the start-up window), then the interstitial and rewarded
+    /// rotations and the banner, which shows itself when ads are on.
+    /// </summary>
+    static void BuildAppLovin()
+    {
+        var root = new GameObject("AppLovin");
+        GameObject Child(string name)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(root.transform, false);
+            return go;
+        }
+        const string Units = "sandbox/applovin/";
+        var appOpen = Child("App Open").AddComponent<AppOpenAd>(c => c._appOpenAdUnits = new[] { new AppOpenAdUnit { AdUnitID = Units + "app_open/0" } });
+        Child("Interstitial").AddComponent<InterstitialAd>(c => c._interstitialAdUnits = new[] { new InterstitialAdUnit { AdUnitID = Units + "interstitial/0" } });
+        Child("Rewarded").AddComponent<RewardedAd>(c => c._rewardedAdUnits = new[] { new RewardedAdUnit { AdUnitID = Units + "rewarded/0" } });
+        Child("Banner").AddComponent<BannerrAd>(c => c._bannerAdUnits = new[]
+        {
+            new BannerAdUnit { AdUnitID = Units + "banner/0", _bannerPosition = AdPosition.Bottom, _backgroundColor = Color.FromBytes(24, 26, 60) },
+        });
+        var manager = root.AddComponent<ApplovinManager>(m =>
+        {
+            m._delayBetweenLoadRequests = 0.5f;
+            m._onAdNotAvailable.AddListener(() => FallbackAdsManager.Instance?.OnAdNotAvailable());
+        });
+        AppLovinInitialization.OnInitializedEvent Then(float delay, Action action)
+        {
+            var e = new AppLovinInitialization.OnInitializedEvent { Delay = delay };
+            e.Action.AddListener(action);
+            return e;
+        }
+        Child("AppLovin Initialization").AddComponent<AppLovinInitialization>(c => c._onInitializedEvents = new[]
+        {
+            Then(0f, manager.LoadAppOpenAdAuto),
+            Then(StartUpLoadGap, manager.LoadInterstitialAdAuto),
+            Then(StartUpLoadGap, manager.LoadRewardedAdAuto),
+            Then(StartUpLoadGap, () => manager.LoadBannerAd(0)),
+        });
+        // The AdMob side asks this side before its own app-open ad and hands banners back to it.
+        AdManager.OtherNetworkCanShowAppOpenAd = () => ApplovinManager.Main?.CanShowAppOpenAd ?? true;
+        AdManager.OtherNetworkBanners = show => ApplovinManager.Main?.ToggleBannerAd(-1, show);
     }
 
     /// <summary>Game seconds between the start-up loads once AdMob has initialised; the app-open ad goes first, for the start-up window.</summary>
