@@ -102,7 +102,7 @@ public static class LoaderScene
     /// actions load the app-open ad first (for the start-up window), then the interstitial and rewarded
     /// rotations and the banner, which shows itself when ads are on.
     /// </summary>
-    static void BuildAppLovin()
+    public static ApplovinManager BuildAppLovin()
     {
         var root = new GameObject("AppLovin");
         GameObject Child(string name)
@@ -119,6 +119,7 @@ public static class LoaderScene
         {
             new BannerAdUnit { AdUnitID = Units + "banner/0", _bannerPosition = AdPosition.Bottom, _backgroundColor = Color.FromBytes(24, 26, 60) },
         });
+        var init = Child("AppLovin Initialization").AddComponent<AppLovinInitialization>();
         var manager = root.AddComponent<ApplovinManager>(m =>
         {
             m._delayBetweenLoadRequests = 0.5f;
@@ -130,16 +131,17 @@ public static class LoaderScene
             e.Action.AddListener(action);
             return e;
         }
-        Child("AppLovin Initialization").AddComponent<AppLovinInitialization>(c => c._onInitializedEvents = new[]
+        init._onInitializedEvents = new[]
         {
             Then(0f, manager.LoadAppOpenAdAuto),
             Then(StartUpLoadGap, manager.LoadInterstitialAdAuto),
             Then(StartUpLoadGap, manager.LoadRewardedAdAuto),
             Then(StartUpLoadGap, () => manager.LoadBannerAd(0)),
-        });
+        };
         // The AdMob side asks this side before its own app-open ad and hands banners back to it.
         AdManager.OtherNetworkCanShowAppOpenAd = () => ApplovinManager.Main?.CanShowAppOpenAd ?? true;
         AdManager.OtherNetworkBanners = show => ApplovinManager.Main?.ToggleBannerAd(-1, show);
+        return manager;
     }
 
     /// <summary>Game seconds between the start-up loads once AdMob has initialised; the app-open ad goes first, for the start-up window.</summary>
@@ -149,7 +151,7 @@ public static class LoaderScene
     /// The AdMob manager with its five format components as children. Unit 0 of the app-open list is kept out
     /// of the rotation, so the start-up rotation load fills unit 1, the unit the facade shows.
     /// </summary>
-    static AdMobInitialization BuildAdMob()
+    public static AdMobInitialization BuildAdMob()
     {
         var root = new GameObject("AdMob");
         var manager = root.AddComponent<AdManager>(m =>
