@@ -38,7 +38,7 @@ public abstract class FacadeRig : GameTest
 
     protected static readonly string[] Formats = { "interstitial", "rewarded", "rewarded_interstitial", "app_open", "banner" };
 
-    protected void Build(Side appLovin, Side adMob, Dictionary<string, string>? remote = null, bool online = true)
+    protected void Build(Side appLovin, Side adMob, Dictionary<string, string>? remote = null, bool online = true, bool appLovinStarts = true, Dictionary<string, string>? extra = null)
     {
         var settings = new Dictionary<string, string>
         {
@@ -55,6 +55,7 @@ public abstract class FacadeRig : GameTest
                 settings[$"ad_{network}_{f}_close_after"] = "1";
                 settings[$"ad_{network}_{f}_rewarded_length"] = "1";
             }
+        if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
         File.WriteAllText(Path.Combine(DataDir, "settings.json"), JsonSerializer.Serialize(settings));
         GameSettings.Reload();
         ConnectionDetector.ReachabilityOverride = () => Reachable;
@@ -91,7 +92,7 @@ public abstract class FacadeRig : GameTest
         consent.CheckGDPRConsent();
         if (online)
         {
-            if (!FramesUntil(() => AppLovin._initialized && AdMob.CanShowAd, 3000, Dt)) throw new TimeoutException($"the networks never became ready: probe {Net.Available} applovin {AppLovin._initialized} admob {AdMob.CanShowAd} {AdMob.Initialized} {AdMob.GdprConcluded}");
+            if (!FramesUntil(() => (AppLovin._initialized || !appLovinStarts) && AdMob.CanShowAd, 3000, Dt)) throw new TimeoutException($"the networks never became ready: probe {Net.Available} applovin {AppLovin._initialized} admob {AdMob.CanShowAd} {AdMob.Initialized} {AdMob.GdprConcluded}");
             Frames(150, Dt);   // the start-up loads answer
         }
         Mark();
@@ -103,6 +104,14 @@ public abstract class FacadeRig : GameTest
     protected List<string> Logged() => Events().Skip(mark).ToList();
 
     protected Action Note(string name) => () => Calls.Add(name);
+
+    /// <summary>Debug lines from now on (the layers' own log lines).</summary>
+    protected List<string> Lines()
+    {
+        var lines = new List<string>();
+        Debug.MessageLogged += (_, line) => lines.Add(line);
+        return lines;
+    }
 
     /// <summary>Runs frames until no full-screen ad is up any more (or the limit).</summary>
     protected void UntilClosed(int max = 600)

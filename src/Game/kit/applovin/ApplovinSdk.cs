@@ -15,7 +15,7 @@ public sealed class ApplovinSdk
 {
     public const string NetworkName = "applovin";
 
-    /// <summary>The events of one format, each with the reporting unit id.</summary>
+    /// <summary>The events of one format, each with the reporting unit id; the On* methods are the SDK's report points.</summary>
     public sealed class FormatEvents
     {
         public event Action<string>? Loaded, Displayed, Hidden;
@@ -24,13 +24,13 @@ public sealed class ApplovinSdk
         public event Action<string, string, AdValue, SandboxAd?>? RevenuePaid;
         public event Action<string, AdReward>? RewardReceived;
 
-        internal void OnLoaded(string id) => Loaded?.Invoke(id);
-        internal void OnLoadFailed(string id, AdError e) => LoadFailed?.Invoke(id, e);
-        internal void OnDisplayFailed(string id, AdError e) => DisplayFailed?.Invoke(id, e);
-        internal void OnDisplayed(string id) => Displayed?.Invoke(id);
-        internal void OnHidden(string id) => Hidden?.Invoke(id);
-        internal void OnRevenuePaid(string id, string source, AdValue v, SandboxAd? ad) => RevenuePaid?.Invoke(id, source, v, ad);
-        internal void OnRewardReceived(string id, AdReward r) => RewardReceived?.Invoke(id, r);
+        public void OnLoaded(string id) => Loaded?.Invoke(id);
+        public void OnLoadFailed(string id, AdError e) => LoadFailed?.Invoke(id, e);
+        public void OnDisplayFailed(string id, AdError e) => DisplayFailed?.Invoke(id, e);
+        public void OnDisplayed(string id) => Displayed?.Invoke(id);
+        public void OnHidden(string id) => Hidden?.Invoke(id);
+        public void OnRevenuePaid(string id, string source, AdValue v, SandboxAd? ad) => RevenuePaid?.Invoke(id, source, v, ad);
+        public void OnRewardReceived(string id, AdReward r) => RewardReceived?.Invoke(id, r);
     }
 
     static readonly ConditionalWeakTable<SandboxAdNetwork, ApplovinSdk> sdks = new();
