@@ -82,7 +82,7 @@ public sealed class AdsUi
 
         var noInternet = OfflinePanel(host, "No Internet", "No internet", "This video needs the internet. Check your connection and try again.",
             out var hint, out a.WifiButton, out a.DataButton);
-        a.CloseButton = Ui.Button(noInternet.transform.GetChild(0), "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(520f, 130f), new Vector2(0f, 110f), Ui.Coral, null, 56f);
+        a.CloseButton = Ui.Button(noInternet.transform.GetChild(0), "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(520f, 130f), new Vector2(0f, 70f), Ui.Coral, null, 56f);
 
         a.Loading = host.gameObject.AddComponent<AdsLoading>(l =>
         {
@@ -124,13 +124,14 @@ public sealed class AdsUi
         panel.gameObject.AddComponent<Image>(i => i.color = Dim);   // takes every tap behind it
         var card = Ui.Panel(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(920f, 1180f), Vector2.zero, Color.white, 64f);
         var t = card.transform;
-        var icon = Ui.Circle(t, "Icon", new Vector2(0.5f, 1f), 220f, new Vector2(0f, -190f), Ui.Coral, Color.FromBytes(255, 160, 150));
-        Ui.Label(icon.transform, "Mark", "!", 150f, new Vector2(0.5f, 0.5f), new Vector2(200f, 200f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 0f);
-        Ui.Label(t, "Title", title, 84f, new Vector2(0.5f, 1f), new Vector2(860f, 120f), new Vector2(0f, -370f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
-        Ui.Label(t, "Body", body, 46f, new Vector2(0.5f, 1f), new Vector2(800f, 160f), new Vector2(0f, -500f), Ui.Ink, false, TextAnchor.MiddleCenter, 0f);
-        wifi = Ui.Button(t, "Wifi", "WI-FI", new Vector2(0.5f, 0f), new Vector2(380f, 130f), new Vector2(-210f, 450f), Ui.Sky, null, 56f);
-        data = Ui.Button(t, "Data", "DATA", new Vector2(0.5f, 0f), new Vector2(380f, 130f), new Vector2(210f, 450f), Ui.Mint, null, 56f);
-        hint = Ui.Label(t, "Hint", "", 40f, new Vector2(0.5f, 0f), new Vector2(820f, 150f), new Vector2(0f, 290f), Ui.Night, false, TextAnchor.MiddleCenter, 0f);
+        // Offsets are edges: from the card's top for the upper parts, from its bottom for the buttons.
+        var icon = Ui.Circle(t, "Icon", new Vector2(0.5f, 1f), 200f, new Vector2(0f, -70f), Ui.Coral, Color.FromBytes(255, 160, 150));
+        Ui.Label(icon.transform, "Mark", "!", 140f, new Vector2(0.5f, 0.5f), new Vector2(200f, 200f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 0f);
+        Ui.Label(t, "Title", title, 84f, new Vector2(0.5f, 1f), new Vector2(860f, 110f), new Vector2(0f, -300f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        Ui.Label(t, "Body", body, 46f, new Vector2(0.5f, 1f), new Vector2(800f, 170f), new Vector2(0f, -430f), Ui.Ink, false, TextAnchor.MiddleCenter, 0f);
+        wifi = Ui.Button(t, "Wifi", "WI-FI", new Vector2(0.5f, 0f), new Vector2(380f, 130f), new Vector2(-210f, 420f), Ui.Sky, null, 56f);
+        data = Ui.Button(t, "Data", "DATA", new Vector2(0.5f, 0f), new Vector2(380f, 130f), new Vector2(210f, 420f), Ui.Mint, null, 56f);
+        hint = Ui.Label(t, "Hint", "", 40f, new Vector2(0.5f, 0f), new Vector2(820f, 150f), new Vector2(0f, 250f), Ui.Night, false, TextAnchor.MiddleCenter, 0f);
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }
