@@ -159,8 +159,6 @@ public static class LoaderScene
             m._minimumRamRequired = 1024;
             m._loadRequestsDelay = 0.5f;
             m._onAdNotAvailable.AddListener(() => FallbackAdsManager.Instance?.OnAdNotAvailable());
-            m._onInstantAdLoading.AddListener(() => FallbackAdsManager.Instance?.AdloadingEnable());
-            m._onInstantAdFinished.AddListener(() => FallbackAdsManager.Instance?.AdloadingDisable());
         });
         GameObject Child(string name)
         {
