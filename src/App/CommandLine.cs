@@ -15,6 +15,7 @@ internal sealed class CommandLine
     public int Width = 540, Height = 960;
     public bool Help;
     public bool Demo;
+    public string? DemoAd;
     public bool Autoplay;
 
     public const string Usage = """
@@ -29,6 +30,8 @@ internal sealed class CommandLine
           --fps-cap N         frames per second to aim for (0 = uncapped; default 60)
           --size WxH          window size in pixels (default 540x960)
           --demo              open the look-development scene instead of the game
+          --demo-ad KIND      with --demo: show a sandbox test ad over it (interstitial, rewarded,
+                              rewarded_interstitial, app_open, banner, adaptive, rectangle, consent)
           --autoplay          the playtest bot plays each level (it steers with drag steps, as a player does)
           --help              print this text
         """;
@@ -51,6 +54,11 @@ internal sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--demo": c.Demo = true; break;
+                case "--demo-ad":
+                    string? kind = Next();
+                    if (kind is null || !Rollout.Engine.Ads.AdPreview.Kinds.Contains(kind))
+                        return Fail(out error, "--demo-ad needs one of " + string.Join(", ", Rollout.Engine.Ads.AdPreview.Kinds));
+                    c.DemoAd = kind; c.Demo = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames":

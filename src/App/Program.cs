@@ -48,6 +48,7 @@ public static class Program
         {
             SceneManager.Register(LookDevScene.Name, LookDevScene.Build);
             SceneManager.LoadScene(LookDevScene.Name);
+            if (cl.DemoAd is { } kind) Rollout.Engine.Ads.AdPreview.Start(kind);
         }
         else
         {

@@ -50,6 +50,8 @@ public class AppRunTests : IDisposable
     [InlineData("--size", "540by960")]
     [InlineData("--fps-cap", "x")]
     [InlineData("--data-dir")]
+    [InlineData("--demo-ad", "popup")]
+    [InlineData("--demo-ad")]
     public void BadOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var (code, _, stderr) = Run(args);

@@ -11,6 +11,7 @@ internal sealed class AdSystem : EngineSystem
 
     readonly record struct Pending(double Due, int NotBefore, long Seq, Action Run);
     readonly List<Pending> pending = new();
+    readonly List<Pending> due = new();
     long seq;
 
     internal readonly Presenter presenter = new();
@@ -68,14 +69,16 @@ internal sealed class AdSystem : EngineSystem
         double now = Time.unscaledTimeAsDouble + 1e-9;
         int frame = Time.frameCount;
         // Answers due this frame, in the order they fell due (then the order they were asked).
-        var due = new List<Pending>();
+        due.Clear();
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             var p = pending[i];
             if (p.Due <= now && p.NotBefore <= frame) { due.Add(p); pending.RemoveAt(i); }
         }
         due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
-        foreach (var p in due)
+        var run = due.ToArray();   // an answer may ask for more
+        due.Clear();
+        foreach (var p in run)
         {
             try { p.Run(); }
             catch (Exception e) { Debug.LogException(e); }
@@ -97,6 +100,8 @@ internal sealed class AdSystem : EngineSystem
 
     public override void Shutdown()
     {
+        // The drawing used the UI's fonts; they go with the window's GL context.
+        if (Raylib_cs.Raylib.IsWindowReady()) UI.Fonts.Unload();
         presenter.Release();
         pending.Clear();
         banners.Clear();

@@ -16,11 +16,12 @@ public sealed class NetworkTests : AdTest
     {
         Settings["ad_load_latency"] = latency;
         Time.timeScale = 0f;                       // game time stopped: the latency is real time
+        Frames(4, Dt);                             // the two clocks now differ by a second
         int answeredAt = -1;
         Net().Load(AdFormat.Interstitial, Unit(AdFormat.Interstitial), _ => answeredAt = Time.frameCount, _ => answeredAt = -2);
         Assert.Equal(-1, answeredAt);              // never inside the call
         Frames(12, Dt);
-        Assert.Equal(frame, answeredAt);
+        Assert.Equal(4 + frame, answeredAt);
     }
 
     [Theory]
