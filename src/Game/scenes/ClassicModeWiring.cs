@@ -1,6 +1,7 @@
 using Classic.Content;
 using Rollout.Engine;
 using Rollout.Engine.UI;
+using VelkorAssets.AdMob;
 
 namespace Classic.Scenes;
 
@@ -59,6 +60,12 @@ public static class ClassicModeWiring
         });
         actions.OnLoseSkipLevel.AddListener(gm.ReloadScene);
         actions.OnGameplaySkipLevel.AddListener(gm.ReloadScene);
+        // The AdMob banner shows in play and goes away on the menu and the result panels.
+        actions.OnPlay.AddListener(() => AdManager.Main?.ShowBannerAdIfAvailable(0));
+        actions.OnRefillLife.AddListener(() => AdManager.Main?.ShowBannerAdIfAvailable(0));
+        actions.OnMenu.AddListener(() => AdManager.Main?.HideBannerAd(-1));
+        actions.OnWin.AddListener(() => AdManager.Main?.HideBannerAd(-1));
+        actions.OnLose.AddListener(() => AdManager.Main?.HideBannerAd(-1));
         actions.OnShop.AddListener(t.Activate_Shop);
         ui.OnShopBack.AddListener(t.Deactivate_Shop);
         actions.OnSetting.AddListener(t.Activate_Setting);

@@ -117,7 +117,7 @@ public static class LoaderScene
         Child("Rewarded").AddComponent<RewardedAd>(c => c._rewardedAdUnits = new[] { new RewardedAdUnit { AdUnitID = Units + "rewarded/0" } });
         Child("Banner").AddComponent<BannerrAd>(c => c._bannerAdUnits = new[]
         {
-            new BannerAdUnit { AdUnitID = Units + "banner/0", _bannerPosition = AdPosition.Bottom, _backgroundColor = Color.FromBytes(24, 26, 60) },
+            new BannerAdUnit { AdUnitID = Units + "banner/0", _bannerPosition = AdPosition.Top, _backgroundColor = Color.FromBytes(24, 26, 60) },
         });
         var init = Child("AppLovin Initialization").AddComponent<AppLovinInitialization>();
         var manager = root.AddComponent<ApplovinManager>(m =>
@@ -154,7 +154,7 @@ public static class LoaderScene
     public static AdMobInitialization BuildAdMob()
     {
         var root = new GameObject("AdMob");
-        var manager = root.AddComponent<AdManager>(m =>
+        root.AddComponent<AdManager>(m =>
         {
             m._minimumRamRequired = 1024;
             m._loadRequestsDelay = 0.5f;

@@ -204,6 +204,7 @@ public sealed class Autoplay : Behaviour
 
     protected override void Update()
     {
+        if (AnswerAds()) return;
         var gm = GameManager.Main;
         if (gm is null) { seenPanel = null; return; }
         AttachBot(gm);
@@ -234,6 +235,23 @@ public sealed class Autoplay : Behaviour
         }
         else if (panel == t.WinPanel && looked >= WinLook) Press(panel, "Card/Continue");
         else if (panel == t.LosePanel && looked >= LoseLook) Press(panel, "Card/Retry");
+    }
+
+    /// <summary>
+    /// A player's answer to what the ad layer puts up: agrees to the consent dialog and closes interstitial
+    /// and app-open ads as soon as their close control allows. True while something full-screen is up.
+    /// </summary>
+    static bool AnswerAds()
+    {
+        if (Rollout.Engine.Ads.AdPresenter.CurrentConsent is not null)
+        {
+            Rollout.Engine.Ads.AdPresenter.AnswerConsent(true);
+            return true;
+        }
+        if (Rollout.Engine.Ads.AdPresenter.Current is not { } ad) return false;
+        if (ad.Format is Rollout.Engine.Ads.AdFormat.Interstitial or Rollout.Engine.Ads.AdFormat.AppOpen && Rollout.Engine.Ads.AdPresenter.CanClose)
+            Rollout.Engine.Ads.AdPresenter.Close();
+        return true;
     }
 
     static GameObject? Showing(GameObject? panel) => panel is not null && panel && panel.activeInHierarchy ? panel : null;

@@ -25,6 +25,7 @@ public class AdMobInitialization : Behaviour
     bool _sdkInitialized;
 
     AdManager? Manager => GetComponentInParent<AdManager>(true) ?? AdManager.Main;
+    SandboxAdNetwork Network => Manager?.Network ?? SandboxAdNetwork.Get(AdManager.NetworkName, Classic.GameSettings.Get);
 
     /// <summary>
     /// Stores the callback run when the SDK has initialised. Given after the SDK finished (connectivity came
@@ -43,8 +44,7 @@ public class AdMobInitialization : Behaviour
         if (Manager is { MemoryTooLow: true }) yield break;   // AdMob is never initialised on this device
         yield return new WaitUntil(() => _gdprConcluded);
         Debug.Log("Initializing Admob...", this);
-        var network = Manager?.Network ?? SandboxAdNetwork.Get(AdManager.NetworkName, Classic.GameSettings.Get);
-        network.Initialize(statuses =>
+        Network.Initialize(statuses =>
         {
             Debug.Log("AdMob Initialized Successfully!", this);
             foreach (var (adapter, ready) in statuses)
@@ -71,6 +71,7 @@ public class AdMobInitialization : Behaviour
     /// <summary>The consent (GDPR) check; a designer-wired event starts it once per launch.</summary>
     public void CheckGDPRConsent()
     {
+        _ = Network;   // the consent service reads the settings the network was given
         var consent = SandboxConsent.Instance;
         Debug.Log("Updating GDPR Consent Information...", this);
         consent.RequestInfoUpdate(false, error =>

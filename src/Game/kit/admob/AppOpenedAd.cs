@@ -166,14 +166,18 @@ public class AppOpenedAd : FullScreenAdFormat
         if (!unit.IsAdAvailable) return;
         var ad = unit._ad!;
         var hooks = Hooks;
+        int show = ++unit._showGeneration;
+        bool Current() => show == unit._showGeneration;
         ad.Opened += () =>
         {
+            if (!Current()) return;
             Log(Texts.Opened);
             Deliver(unit._onAdOpen, hooks?.OnAdOpen);
             HideAllBanners();
         };
         ad.Closed += () =>
         {
+            if (!Current()) return;
             Log(Texts.Closed);
             Deliver(unit._onAdClose, hooks?.OnAdClose);
             AdManager.OtherNetworkBanners(true);   // this network's banners stay hidden
@@ -181,6 +185,7 @@ public class AppOpenedAd : FullScreenAdFormat
         };
         ad.FailedToShow += error =>
         {
+            if (!Current()) return;
             Warn(Texts.FailedToShow + error.Message);
             Deliver(unit._onViewFail, hooks?.OnAdViewFail);
             AdManager.OtherNetworkBanners(true);
@@ -188,11 +193,12 @@ public class AppOpenedAd : FullScreenAdFormat
         };
         ad.ImpressionRecorded += () =>
         {
+            if (!Current()) return;
             Log(Texts.Impression);
             Deliver(unit._onViewSuccess, hooks?.OnAdViewSuccess);
             if (Prefs.GetInt(PrefsManager.SESSION, 0) == 1) FirebaseManager.Main?.LogEvent("SplashAO_Impression");
         };
-        ad.Paid += value => ReportPaid(value, ad);
+        ad.Paid += value => { if (Current()) ReportPaid(value, ad); };
         Log(Texts.Showing);
         HideAllBanners();
         ad.Show();

@@ -49,6 +49,9 @@ public abstract class FullScreenAdUnit
     public bool _reloadAfterCompletion;
     /// <summary>Counts loads, so the answer of a load that a newer one replaced is dropped.</summary>
     internal int _loadGeneration;
+    /// <summary>Counts shows: a show that failed (another ad was up) leaves the ad loaded, and its handlers must not answer a later show.</summary>
+    internal int _showGeneration;
+    /// <summary>The component the unit belongs to, set whenever the component works on it.</summary>
     internal FullScreenAdFormat owner = null!;
 
     /// <summary>An ad is held and the network says it can be shown.</summary>
@@ -66,7 +69,7 @@ public abstract class FullScreenAdUnit
     public void ResetReloadRequests()
     {
         _adRequestsSent = 0;
-        owner.Manager?.StopReloading(_adReloadRoutine);
+        owner?.Manager?.StopReloading(_adReloadRoutine);
         _adReloadRoutine = null;
     }
 
@@ -230,6 +233,7 @@ public abstract class FullScreenAdFormat : Behaviour
     {
         var manager = Manager;
         if (manager is null) return;
+        unit.owner = this;
         unit.DestroyAd(false);
         int generation = unit._loadGeneration;
         string id = Application.isDevelopmentBuild ? TestUnitId : unit.AdUnitID;
@@ -277,6 +281,7 @@ public abstract class FullScreenAdFormat : Behaviour
 
     internal void ShowUnit(FullScreenAdUnit unit, bool reload, bool forceReload, Action? onAdOpen, Action? onAdClose, Action? onViewSuccess, Action? onViewFail, Action? onRewardGranted)
     {
+        unit.owner = this;
         if (forceReload) unit._reloadOnLoadFail = true;
         unit._reloadAfterCompletion = reload;
         if (!unit.IsAdAvailable)
@@ -286,14 +291,18 @@ public abstract class FullScreenAdFormat : Behaviour
         }
         var ad = unit._ad!;
         var hooks = Hooks;
+        int show = ++unit._showGeneration;
+        bool Current() => show == unit._showGeneration;
         ad.Opened += () =>
         {
+            if (!Current()) return;
             Log(Texts.Opened);
             Deliver(onAdOpen, hooks?.OnAdOpen);
             SetActive(true);
         };
         ad.Closed += () =>
         {
+            if (!Current()) return;
             Log(Texts.Closed);
             Deliver(onAdClose, hooks?.OnAdClose);
             SetActive(false);
@@ -301,6 +310,7 @@ public abstract class FullScreenAdFormat : Behaviour
         };
         ad.FailedToShow += error =>
         {
+            if (!Current()) return;
             Warn(Texts.FailedToShow + error.Message);
             Deliver(onViewFail, hooks?.OnAdViewFail);
             SetActive(false);
@@ -308,13 +318,15 @@ public abstract class FullScreenAdFormat : Behaviour
         };
         ad.ImpressionRecorded += () =>
         {
+            if (!Current()) return;
             Log(Texts.Impression);
             Deliver(onViewSuccess, hooks?.OnAdViewSuccess);
         };
-        ad.Paid += value => ReportPaid(value, ad);
+        ad.Paid += value => { if (Current()) ReportPaid(value, ad); };
         if (HasReward)
             ad.RewardEarned += reward =>
             {
+                if (!Current()) return;
                 Log("Reward " + reward.Type + " Granted : " + AdMobInitialization.Number(reward.Amount));
                 Deliver(onRewardGranted, hooks?.OnRewardGranted);
             };
@@ -353,6 +365,7 @@ public abstract class FullScreenAdFormat : Behaviour
     public void Destroy(int adIndex, bool stopReloading)
     {
         if (stopReloading) ResetReloadRequests();
+        foreach (var u in Units) u.owner = this;
         if (adIndex < 0)
         {
             foreach (var u in Units) u.DestroyAd(stopReloading);
