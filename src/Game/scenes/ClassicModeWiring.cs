@@ -109,16 +109,42 @@ public static class ClassicModeWiring
         hud.Spawner.Win2XCashItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
         hud.Spawner.SpecialOfferItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
 
-        // "Ads are loading" and the like: a short card at the bottom of the screen.
+        // The ad layer: the facade's overlay and message card, the ad-loading overlay, the offline hold.
         {
+            var adsUi = AdsUi.Build("ClassicMode", offlineHold: true);
+            ads.adLoading = adsUi.AdLoading;
             ads.popupTemplate = Toast.Recipe();
             ads.PopupText = (popup, text) =>
             {
                 popup.transform.SetParent(hud.ToastParent, false);   // made under the ads object, shown on the HUD
-                if (popup.GetComponentInChildren<Text>() is { } label) label.text = text;
+                AdsUi.SetMessage(popup, text);
             };
+            ads._onAdNotShown.AddListener(adsUi.Loading.OnAdNotAvailable);
+            if (VelkorAssets.AdMob.AdManager.Main is { } adMob)
+            {
+                adsUi.Listen(adMob._onInstantAdLoading, adsUi.Loading.DisplayWait);
+                adsUi.Listen(adMob._onInstantAdFinished, adsUi.Loading.HideWait);
+            }
+
+            // A self-contained video offer under the store's card: it loads and shows at a press and pays coins.
+            var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(560f, 130f), new Vector2(0f, 150f), Ui.Sky, null, 56f);
+            video.gameObject.AddComponent<VelkorAssets.AdMob.RewardedAdButton>(b =>
+            {
+                b._adIndex = 0;
+                b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant;
+                b._onRewardGranted.AddListener(() =>
+                {
+                    gm.TotalCurrency += VideoCoins;
+                    ui.UpdateCurrencyCounter();
+                });
+            });
+            if (adsUi.Checker is { } checker && GameSettings.Get(VelkorAssets.Networking.InternetChecker.PauseWhenOfflineSetting).Equals("true", StringComparison.OrdinalIgnoreCase))
+                checker.StartCoroutine(checker.CheckInternetLoop());
         }
     }
+
+    /// <summary>Coins the store's video button pays.</summary>
+    public const int VideoCoins = 50;
 
     static void On(Button button, params Action[] actions)
     {

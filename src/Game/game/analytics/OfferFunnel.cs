@@ -85,7 +85,6 @@ public static class OfferFunnel
         if (ads is null) return;
         if (FirebaseManager.Main?.GetBool("Old_Rewarded_Ad_Setting") ?? false)
         {
-            if (!FallbackAdsManager.RewardedReady) { ads.OnAdNotAvailable(); return; }
             ads.ShowRewarded(onViewSuccess: showed, onViewFail: failed, onRewardGranted: granted);
         }
         else ads.show_intersetial_for_reward(onAdClose: granted);
