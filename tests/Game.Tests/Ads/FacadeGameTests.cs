@@ -38,7 +38,8 @@ public class FacadeGameTests : GameTest
         Assert.False(AdManager.Main!.CanShowAd);
         int before = Events().Count;
 
-        // A rewarded offer with nothing to show: the facade logs the offline click, the overlay says ads are loading.
+        // A rewarded offer with nothing to show: the offer's clicks, then the facade's offline click; the overlay
+        // says ads are loading.
         var saveMe = Find<Button>("Save Me");
         saveMe.onClick.Invoke();
         Frames(2, Dt);
@@ -46,7 +47,11 @@ public class FacadeGameTests : GameTest
         var card = loading.transform.Cast<Transform>().Select(t => t.gameObject)
             .FirstOrDefault(g => g.activeSelf && g.GetComponentInChildren<Text>()?.text == AdsLoading.CopyText);
         Assert.NotNull(card);
-        Assert.Equal(new[] { "Game_RVD_Offline_Click", "rewarded_click", "offline_rewarded_click" }, Events().Skip(before));
+        Assert.Equal(new[]
+        {
+            "Level_1_Lose_Saveme_RVD_Click", "Game_Saveme_RVD_Click_offline", "Game_Saveme_RVD_Click", "RVD_Click", "Offline_RVD_Click",
+            "Game_RVD_Offline_Click", "rewarded_click", "offline_rewarded_click",
+        }, Events().Skip(before));
 
         // The network goes: the next offer opens the no-internet panel.
         net.Reachable = false;
