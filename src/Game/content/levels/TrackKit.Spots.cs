@@ -40,6 +40,7 @@ public static partial class TrackKit
                     Visual(Child(funnel, "Ring", new Vector3(MathF.Sin(i) * 0.2f, 0.4f + i * 0.8f, 0f)), kb.Shared("tring" + i, () => Primitives.Torus(0.4f + i * 0.35f, 0.12f, 32, 6)), kb.M(i % 2 == 0 ? "cloud" : "metal"));
                 go.AddComponent<BoxCollider>(b => { b.size = new Vector3(3f, 5f, 3f); b.center = new Vector3(0f, 2.5f, 0f); b.isTrigger = true; });
                 TagWith(go, TagOf(p, Tag.TORNADO));
+                go.AddComponent<Tornado>();   // the ball coming in shows the offer
             },
         });
         Add(Portal("skybox_portal", Tag.SKYBOX_PORTAL, "portal"));

@@ -62,7 +62,7 @@ public static class OfferFunnel
         new[] { "Store_Freecoins_RVD_Received" });
 
     /// <summary>Marks where <see cref="RewardedClickEvent"/> runs among an offer's clicks.</summary>
-    const string RewardedClick = "\0rewarded-click";
+    public const string RewardedClick = "\0rewarded-click";
 
     /// <summary>Logs the clicks, asks for the ad, and on success logs the received events and grants.</summary>
     public static void Run(Offer offer, Action grant, object? sender = null, Request? request = null)

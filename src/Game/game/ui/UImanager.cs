@@ -115,12 +115,7 @@ public class UImanager : Behaviour
     IEnumerator TornadoText()
     {
         yield return new WaitForSeconds(0.1f);
-        int left = 0;
-        if (TagManager.Instance is { } tags)
-            foreach (var p in tags.Pickups)
-                if (p.Exists() && p.activeInHierarchy) left++;
-        if (GameplayTornadoCoinsText is not null)
-            GameplayTornadoCoinsText.text = "+" + Num(left * (Gm?.CoinConversion ?? 1));
+        if (GameplayTornadoCoinsText is not null) GameplayTornadoCoinsText.text = CoinsTornadoManager.CoinsLeftLabel;
     }
 
     // --- progress bar ----------------------------------------------------------------------------
