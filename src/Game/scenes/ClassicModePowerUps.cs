@@ -15,9 +15,15 @@ public static class ClassicModePowerUps
         public CoinsTornadoManager Tornado = null!;
         public Button TornadoButton = null!;
         public Text TornadoCoins = null!;
+        public InvincibleManager Invincible = null!;
+        public Button InvincibleButton = null!;
+        public GameObject InvincibleTimer = null!;
     }
 
-    public static Parts Build(ClassicModeHud hud, GameObject managers)
+    /// <summary>Seconds of invincibility an ad buys.</summary>
+    public const float InvincibleSeconds = 10f;
+
+    public static Parts Build(ClassicModeHud hud, GameObject managers, ActionManager actions, Transform player)
     {
         var parts = new Parts();
         var play = hud.Gameplay.transform;
@@ -30,7 +36,47 @@ public static class ClassicModePowerUps
         hud.Manager._tornadoButton = parts.TornadoButton.gameObject;
         parts.Tornado = managers.AddComponent<CoinsTornadoManager>(t => t.TornadoButton = parts.TornadoButton.gameObject);
         parts.TornadoButton.onClick.AddListener(parts.Tornado.ActivateTornado);
+
+        // Invincibility: offered through a run on a level with hurdles; while it lasts the timer replaces it.
+        parts.InvincibleButton = OfferButton(play, "Invincible Button", "SHIELD", new Vector2(-150f, 0f), Ui.Night);
+        Ui.Icon(parts.InvincibleButton.transform, "Icon", SpriteFactory.Star(), new Vector2(0.5f, 0.5f), new Vector2(110f, 110f), new Vector2(0f, -20f), Ui.Gold);
+        parts.InvincibleButton.gameObject.SetActive(false);
+        var timer = Ui.Panel(play, "Invincible Timer", new Vector2(0.5f, 1f), new Vector2(380f, 120f), new Vector2(0f, -430f), new Color(0.12f, 0.1f, 0.3f, 0.7f), 60f);
+        timer.raycastTarget = false;
+        Ui.Icon(timer.transform, "Icon", SpriteFactory.Star(), new Vector2(0f, 0.5f), new Vector2(80f, 80f), new Vector2(70f, 0f), Ui.Gold);
+        var timerText = Ui.Label(timer.transform, "Time", "", 66f, new Vector2(0.5f, 0.5f), new Vector2(260f, 110f), new Vector2(40f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+        parts.InvincibleTimer = timer.gameObject;
+        parts.InvincibleTimer.SetActive(false);
+        var vfx = InvincibleShell(player);
+        parts.Invincible = managers.AddComponent<InvincibleManager>(m =>
+        {
+            m.InvincibleDuration = InvincibleSeconds;
+            m.TimerText = timerText;
+            m.IncinvibleButton = parts.InvincibleButton.gameObject;
+            m.InvincibleVFX = vfx;
+        });
+        var inv = parts.Invincible;
+        parts.InvincibleButton.onClick.AddListener(inv.ActivateInvincibleByAd);
+        actions.OnPlay.AddListener(() => parts.InvincibleButton.gameObject.SetActive(!inv.IncvincibleActivated && HasHurdles));
+        inv.OnInvincibleActivated.AddListener(() => { parts.InvincibleButton.gameObject.SetActive(false); parts.InvincibleTimer.SetActive(true); });
+        inv.OnInvincibleDeactivated.AddListener(() => { parts.InvincibleTimer.SetActive(false); parts.InvincibleButton.gameObject.SetActive(HasHurdles); });
         return parts;
+    }
+
+    static bool HasHurdles => TagManager.Instance is { } tags && tags.Hurdles.Exists(h => h.Exists());
+
+    /// <summary>The effect on the ball while invincible: a glowing see-through shell around it.</summary>
+    static GameObject InvincibleShell(Transform player)
+    {
+        var shell = new GameObject("Invincible VFX");
+        shell.transform.SetParent(player, false);
+        shell.transform.localScale = Vector3.one * 1.5f;
+        var mat = new Material(Material.UnlitShader) { transparent = true, color = new Color(1f, 0.82f, 0.25f, 0.35f) };
+        shell.AddComponent<MeshFilter>(f => f.sharedMesh = Primitives.Sphere(0.5f, 24, 12));
+        shell.AddComponent<MeshRenderer>(r => r.sharedMaterial = mat);
+        shell.AddComponent<Classic.Levels.Spinner>(sp => sp.DegreesPerSecond = 180f);
+        shell.SetActive(false);
+        return shell;
     }
 
     /// <summary>A square offer button on the right edge with its caption and the "AD" badge.</summary>

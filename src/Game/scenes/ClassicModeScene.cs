@@ -137,7 +137,7 @@ public static class ClassicModeScene
         // The menu's coin labels hold the stored total before anything wakes: the count on enable starts there.
         ui.SetCurrencyLabels(gm.TotalCurrency);
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
-        ClassicModePowerUps.Build(hud, managers);
+        ClassicModePowerUps.Build(hud, managers, actions, player.transform);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
     }
 
