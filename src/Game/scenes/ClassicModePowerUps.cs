@@ -18,7 +18,11 @@ public static class ClassicModePowerUps
         public InvincibleManager Invincible = null!;
         public Button InvincibleButton = null!;
         public GameObject InvincibleTimer = null!;
+        public JetpackHud Jetpack = null!;
     }
+
+    /// <summary>The fade layer sits above the interface and below the ad layer.</summary>
+    public const int FadeSortingOrder = 150;
 
     /// <summary>Seconds of invincibility an ad buys.</summary>
     public const float InvincibleSeconds = 10f;
@@ -60,6 +64,25 @@ public static class ClassicModePowerUps
         actions.OnPlay.AddListener(() => parts.InvincibleButton.gameObject.SetActive(!inv.IncvincibleActivated && HasHurdles));
         inv.OnInvincibleActivated.AddListener(() => { parts.InvincibleButton.gameObject.SetActive(false); parts.InvincibleTimer.SetActive(true); });
         inv.OnInvincibleDeactivated.AddListener(() => { parts.InvincibleTimer.SetActive(false); parts.InvincibleButton.gameObject.SetActive(HasHurdles); });
+
+        // Jetpack: its button (after the free one), the model the ball wears in flight, the landing fade.
+        var jetButton = OfferButton(play, "Jetpack Button", "JETPACK", new Vector2(-150f, -260f), Ui.Coral);
+        jetButton.gameObject.AddComponent<JetpackButton>();
+        jetButton.onClick.AddListener(() => Classic.Jetpack.Jet?.ActivateJetpack());
+        jetButton.gameObject.SetActive(false);
+        hud.Manager._jetPackbutton = jetButton.gameObject;
+        var pack = Classic.Levels.TrackKit.JetpackModel(new Classic.Levels.KitBuild("lavender"), player.gameObject, new Vector3(0f, 0.2f, -0.6f));
+        pack.SetActive(false);
+        var fade = Canvas.Create("Jetpack Fade", FadeSortingOrder);
+        var black = Ui.Rect("Fade Panel", fade.transform).Stretch().gameObject.AddComponent<Image>(i => { i.color = new Color(0f, 0f, 0f, 0f); i.raycastTarget = true; });
+        fade.gameObject.SetActive(false);
+        parts.Jetpack = managers.AddComponent<JetpackHud>(j =>
+        {
+            j.Button = jetButton.gameObject;
+            j.PlayerJetpack = pack;
+            j.FadeCanvas = fade.gameObject;
+            j.FadePanel = black;
+        });
         return parts;
     }
 

@@ -33,6 +33,7 @@ public abstract class PowerUpRig : GameTest
             Prefs.SetInt(PrefsManager.BONUS_LEVEL, bonus);
             Prefs.SetString("BonusLevelInomplete", "True");
         }
+        else Prefs.SetString("BonusLevelCompleted", "True");   // a level on the bonus cadence plays as itself
         Prefs.SetInt(PrefsManager.LEVEL, level);
         Prefs.SetInt(PrefsManager.LEVEL_WIN, level - 1);
         GameScenes.RegisterAll();

@@ -6,7 +6,7 @@ namespace Classic.Levels;
 /// Checks a level before it is built. Each problem names the file, the piece and the reason; a level with
 /// any problem is refused.
 /// </summary>
-public static class LevelValidator
+public static partial class LevelValidator
 {
     /// <summary>How deep two solids may press into each other before they count as overlapping (joints, fences meeting).</summary>
     public const float OverlapSlack = 0.16f;
@@ -58,6 +58,7 @@ public static class LevelValidator
         CheckOverlaps(placed, Bad);
         CheckCoins(placed, track, Bad);
         CheckGaps(placed, Bad);
+        CheckPowerUpSpots(placed, Bad);
         return problems;
     }
 

@@ -6,29 +6,7 @@ public static partial class TrackKit
 {
     static void AddSpots()
     {
-        Add(new KitKind
-        {
-            Name = "jetpack_spot", Role = PieceRole.Spot, DefaultTag = Tag.JETPACK,
-            Build = (kb, p, go) =>
-            {
-                // The pick-up stand, and high above it the mini level the jetpack flies to.
-                Block(kb, go, "Stand", new Box(new Vector3(0f, 0.2f, 0f), new Vector3(2.4f, 0.4f, 2.4f)), "accent", 0.15f, false);
-                var pack = Child(go, "Jetpack", new Vector3(0f, 1.1f, 0f));
-                Visual(pack, kb.Rounded(new Vector3(0.9f, 1.1f, 0.5f), 0.2f), kb.M("metal"));
-                for (int side = -1; side <= 1; side += 2)
-                    Visual(Child(pack, "Thruster", new Vector3(side * 0.3f, -0.55f, 0f)), kb.Shared("thruster", () => Primitives.Cylinder(0.16f, 0.4f, 16)), kb.M("hazard"));
-                pack.AddComponent<Spinner>(s => s.DegreesPerSecond = 60f);
-                go.AddComponent<BoxCollider>(b => { b.size = new Vector3(2.4f, 2.5f, 2.4f); b.center = new Vector3(0f, 1.25f, 0f); b.isTrigger = true; });
-                TagWith(go, TagOf(p, Tag.JETPACK));
-                var mini = Child(go, "Mini Level", new Vector3(0f, p.F("height", 30f), 0f));
-                mini.layer = Layer("Ground");
-                for (int i = 0; i < 5; i++)
-                {
-                    var plat = Block(kb, mini, "Sky Platform", new Box(new Vector3((i % 2 == 0 ? -1f : 1f) * 2.5f, i * 1.5f, i * 7f), new Vector3(4f, 0.6f, 5f)), i % 2 == 0 ? "ground" : "groundAlt", 0.25f);
-                    plat.layer = Layer("Ground");
-                }
-            },
-        });
+        AddJetpackSpot();
         Add(new KitKind
         {
             Name = "tornado_spot", Role = PieceRole.Spot, DefaultTag = Tag.TORNADO,
