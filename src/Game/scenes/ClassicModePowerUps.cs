@@ -71,7 +71,8 @@ public static class ClassicModePowerUps
         jetButton.onClick.AddListener(() => Classic.Jetpack.Jet?.ActivateJetpack());
         jetButton.gameObject.SetActive(false);
         hud.Manager._jetPackbutton = jetButton.gameObject;
-        var pack = Classic.Levels.TrackKit.JetpackModel(new Classic.Levels.KitBuild("lavender"), player.gameObject, new Vector3(0f, 0.2f, -0.6f));
+        var pack = Classic.Levels.TrackKit.JetpackModel(new Classic.Levels.KitBuild("lavender"), player.gameObject, new Vector3(0f, 0.45f, -0.5f));
+        pack.transform.localScale = Vector3.one * 0.55f;   // a backpack the ball still shows around
         pack.SetActive(false);
         var fade = Canvas.Create("Jetpack Fade", FadeSortingOrder);
         var black = Ui.Rect("Fade Panel", fade.transform).Stretch().gameObject.AddComponent<Image>(i => { i.color = new Color(0f, 0f, 0f, 0f); i.raycastTarget = true; });
