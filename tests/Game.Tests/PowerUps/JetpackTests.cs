@@ -91,3 +91,31 @@ public class JetpackTests : PowerUpRig
         }
     }
 }
+
+public class JetpackBotTests : GameTest
+{
+    [Fact]
+    public void TheBotTakesTheFreeJetpackPlaysTheMiniLevelAndFinishesLevel11()
+    {
+        Classic.Scenes.GameScenes.RegisterAll();
+        Prefs.SetInt(PrefsManager.LEVEL, 11);
+        Prefs.SetString("BonusLevelCompleted", "True");
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(3, 1f / 60f);
+        var ball = GameManager.Main!.PlayerReferences!.PlayerBody!.gameObject;
+        var level = Classic.Levels.LevelLoader.Read(Resources.FindFile("levels/lvl11")!, out _);
+        string? outcome = null;
+        bool reachedMini = false;
+        ball.AddComponent<Classic.Levels.PlaytestBot>(b => { b.Level = level; b.TimeLimit = 120f; b.Done = (o, _) => outcome = o; });
+        Assert.True(FramesUntil(() =>
+        {
+            if (Jetpack.Jet is { MiniLevel: { activeInHierarchy: true } mini } && ball.transform.position.y > mini.transform.position.y - 3f && !ball.GetComponent<Rigidbody>()!.isKinematic)
+                reachedMini = true;
+            return outcome is not null;
+        }, 120 * 60, 1f / 60f));
+        Assert.Equal("finished", outcome);
+        Assert.True(reachedMini, "the bot never played the mini level");
+        Assert.Equal(1, Prefs.GetInt(PrefsManager.JETPACK_RECEIVED));
+        Assert.False(Jetpack.Jet!.MiniLevel!.activeSelf, "the bot never landed back on the track");
+    }
+}

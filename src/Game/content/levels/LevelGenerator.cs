@@ -227,7 +227,7 @@ public sealed class LevelGenerator
         }
     }
 
-    /// <summary>The spots later features fill, beside the track where the ball does not roll through them.</summary>
+    /// <summary>The spots later features fill: power-ups on the track where the ball rolls through them, the rest beside it.</summary>
     void Spots()
     {
         var track = level.Pieces.Where(p => p.Kind == "straight").ToList();
@@ -240,10 +240,10 @@ public sealed class LevelGenerator
         }
         switch (index % 4)
         {
-            case 0: Beside("jetpack_spot", At(3), 1f, -0.5f); Beside("nature_spot", At(5), -1f, -0.5f); break;
-            case 1: Beside("tornado_spot", At(4), -1f, -0.5f); Beside("skybox_portal", At(2), 1f, 1f); break;
+            case 0: Beside("jetpack_spot", At(3), 0f, 0f); Beside("nature_spot", At(5), -1f, -0.5f); break;
+            case 1: Beside("tornado_spot", At(4), 0f, 0f); Beside("skybox_portal", At(2), 1f, 1f); break;
             case 2: Beside("mini_portal", At(3), -1f, 1f); Beside("end_portal", At(6), 1f, 1f); break;
-            default: Beside("jetpack_spot", At(2), -1f, -0.5f); Beside("skybox_portal", At(5), 1f, 1f); break;
+            default: Beside("jetpack_spot", At(2), 0f, 0f); Beside("skybox_portal", At(5), 1f, 1f); break;
         }
     }
 

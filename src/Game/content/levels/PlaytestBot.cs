@@ -7,7 +7,7 @@ namespace Classic.Levels;
 /// (<see cref="PlayerController.Move"/>), never touching the ball itself. On a track it follows the middle
 /// line, keeping to the free half beside obstacles; on a bonus field it rolls to the nearest coin.
 /// </summary>
-public sealed class PlaytestBot : Behaviour
+public sealed partial class PlaytestBot : Behaviour
 {
     /// <summary>Largest drag step a frame, in the drag's pixels: a quick swipe.</summary>
     public const float MaxStep = 60f;
@@ -111,7 +111,8 @@ public sealed class PlaytestBot : Behaviour
         played += Time.deltaTime;
         if (rules is not null && rules.Won) { End("finished"); return; }
         if (played > TimeLimit) { End("stuck"); return; }
-        if (controller.IsStall) controller.AllowMovement();
+        if (controller.IsStall && !JetpackFlying) controller.AllowMovement();
+        if (JetpackFlying) return;
         if (resync && path.Count > 0)
         {
             // Back at a checkpoint after a fall: go on from the nearest point of the path.
@@ -124,7 +125,8 @@ public sealed class PlaytestBot : Behaviour
         Vector3 pos = body.position;
         Vector3 target;
         float speed;
-        if (bonus)
+        if (JetpackTarget(out target, out speed)) { }
+        else if (bonus)
         {
             // A taken coin flies into the ball before it goes: only untaken ones are worth chasing.
             var coins = TagManager.Instance?.Pickups.Where(c => c.Exists() && c.GetComponent<PickupAnim>() is null).ToList();
