@@ -74,9 +74,11 @@ public static class Program
             switch (Mode)
             {
                 case "tornado-offer" or "tornado":
-                    if (step == 1 && t > 0.5f) { Place(tags.Tornado!.transform.position + new Vector3(0f, 0.8f, -3.5f)); step = 2; }
-                    if (step == 2 && t > 1.0f) { Place(tags.Tornado!.transform.position + new Vector3(0f, 0.8f, 0f)); step = 3; }
-                    if (step == 3 && t > 1.6f) { Place(tags.Tornado!.transform.position + new Vector3(0f, 0.8f, 3f)); step = 4; }
+                    // Through the tornado, then back before it, so it stands in view ahead of the ball.
+                    var spot = tags.Tornado!.transform;
+                    if (step == 1 && t > 0.5f) { Place(spot.position + new Vector3(0f, 0.8f, 0f)); step = 2; }
+                    if (step == 2 && t > 1.0f) { Place(spot.position - spot.forward * 7f + new Vector3(0f, 0.8f, 0f)); step = 3; }
+                    if (step == 3 && t > 1.6f) step = 4;
                     if (step == 4 && t > 2.2f)
                     {
                         if (Mode == "tornado-offer") { EngineLoop.RequestQuit(); step = 9; break; }
