@@ -16,6 +16,7 @@ public class JetpackTests : PowerUpRig
         var start = jet.MiniGameStartPos!.position;
         Assert.True((Ball.position - start).magnitude < 1f, $"the ball is at {Ball.position}, the mini level starts at {start}");
         Assert.False(Ball.isKinematic);
+        Assert.True(GameManager.Main!.PlayerReferences!.PlayerSphereCollider!.enabled);
         Assert.False(jet.PlayerJetpack!.activeSelf);
         Assert.False(GameManager.Main!.PlayerReferences!.PlayerController!.IsStall);
     }
@@ -32,6 +33,7 @@ public class JetpackTests : PowerUpRig
         Assert.False(jet.JetpackButton!.activeSelf);
         Assert.True(jet.MiniLevel.activeSelf);
         Assert.True(Ball.isKinematic);
+        Assert.False(GameManager.Main!.PlayerReferences!.PlayerSphereCollider!.enabled, "no contact of the ball stays open in flight");
         Assert.Equal(1, Prefs.GetInt(Jetpack.FREE_JETPACK_KEY));
         Frames(60, Dt);
         Assert.True(Ball.position.y > SpotPosition.y + 10f, "the ball should be in the air");

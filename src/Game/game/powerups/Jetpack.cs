@@ -107,8 +107,10 @@ public class Jetpack : Behaviour
             body.angularVelocity = Vector3.zero;
             body.rotation = Quaternion.identity;   // the pack rides upright on the ball's back
             body.transform.rotation = Quaternion.identity;
-            // Carried by the jump, not by gravity or contacts, until it lands.
+            // Carried by the jump, not by gravity or contacts, until it lands; the sphere sits out the flight so
+            // no contact of the ball is left open while the body is moved by hand.
             body.isKinematic = true;
+            if (refs!.PlayerSphereCollider is { } sphere) sphere.enabled = false;
         }
         PlayerJetpack?.SetActive(true);
         if (body is not null && MiniGameStartPos is not null)
@@ -119,6 +121,7 @@ public class Jetpack : Behaviour
                 .OnComplete(() =>
                 {
                     PlayerJetpack?.SetActive(false);
+                    if (refs!.PlayerSphereCollider is { } sphere) sphere.enabled = true;
                     b.isKinematic = false;
                     b.velocity = Vector3.zero;
                     controller?.StallPlayer(false);
