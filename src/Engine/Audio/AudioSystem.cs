@@ -148,6 +148,10 @@ public sealed class AudioSystem : EngineSystem
         heldSources.Clear();
     }
 
+    /// <summary>The sources playing now (main voice or one-shots), in the order they first sounded; for tools and tests.</summary>
+    public static IReadOnlyList<AudioSource> Sounding
+        => instance is null ? Array.Empty<AudioSource>() : instance.sources.Where(s => !s.destroyed && s.isPlaying).ToList();
+
     /// <summary>Number of sources with something sounding or paused; for tools.</summary>
     public int activeSources => sources.Count;
 

@@ -71,7 +71,13 @@ public static class ClassicModeScene
         // Sound: the mix, the mixer manager (hit duck, pause mix) and the sound manager with its music.
         var mix = new GameMix();
         new GameObject("Audio Mixer").AddComponent<AudioMixerManager>(m => mix.Wire(m));
-        new GameObject("Audio").AddComponent<AudioManager>(a => mix.Wire(a));
+        // The rolling loop's source is made here so the ball's controller can drive it (volume, start, stop).
+        var audioObject = new GameObject("Audio");
+        var rollingObject = new GameObject("Rolling Ball");
+        rollingObject.transform.SetParent(audioObject.transform, false);
+        var rolling = rollingObject.AddComponent<AudioSource>(s => s.playOnAwake = false);
+        audioObject.AddComponent<AudioManager>(a => { mix.Wire(a); a.m_rollingBallAudioSource = rolling; });
+        controller.RollingSound = rolling;
 
         // Managers.
         var managers = new GameObject("Managers");
@@ -150,7 +156,7 @@ public static class ClassicModeScene
     /// <summary>
     /// Desktop additions: in the menu, Enter, Space or a steering key starts play as a swipe would; Esc
     /// pauses and resumes a run and closes the menu's panels; Enter or Space confirms the result panels; losing
-    /// the window's focus pauses a run; every frame the ball's rolling level reaches the rolling sound.
+    /// the window's focus pauses a run.
     /// </summary>
     sealed class DesktopStart : Behaviour
     {
@@ -171,8 +177,6 @@ public static class ClassicModeScene
             else if (Swipe is not null && Open(Hud.Menu, ClassicModeHud.MenuId) && !AnyMenuPanel && !Swipe.SwipeDetected
                 && (confirm || Input.GetAxisRaw("Vertical") > 0.5f || Mathf.Abs(Input.GetAxisRaw("Horizontal")) > 0.5f))
                 Swipe.AutoSwipe();
-            if (Controller is not null && AudioManager.Manager is { } audio)
-                audio.SetRollingVolume(Controller.RollingSoundOn ? Controller.RollingVolume : 0f);
         }
 
         /// <summary>
