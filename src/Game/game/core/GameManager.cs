@@ -103,6 +103,7 @@ public class GameManager : Behaviour
                 value.localRotation = Quaternion.identity;
             }
             value.gameObject.SetActive(true);
+            value.GetComponent<BallParts>()?.SetParts(true);
         }
     }
 

@@ -170,7 +170,8 @@ public class PlayerTrigger : Behaviour
         // The finish can be crossed again (the ball leaves and re-enters the volume): it counts once.
         if (_won) return;
         var gm = GameManager.Main;
-        // CurrentBall's BallParts.SetParts(false) goes here (the ball's extra part is hidden).
+        // The ball's extra part (ears, halo, …) would poke through the ending: it is hidden first.
+        if (gm?.CurrentBall is { } ball && ball && ball.GetComponent<BallParts>() is { } parts) parts.SetParts(false);
         // if (gm.Level == 1) InAppReviewManager.Instance.ShowReview() goes here (store review prompt).
         var bonus = BonusManager.Instance;
         if (bonus is { BonusLevelActivated: true })
