@@ -65,6 +65,7 @@ public static class ClassicModeScene
         cam.transform.position = rigObject.transform.position;
         cam.AddComponent<Camera>(c => c.clearFlags = CameraClearFlags.Skybox);
         cam.AddComponent<CameraRigDriver>();
+        cam.AddComponent<AudioListener>();   // level sounds fade with their distance from the view
 
         var levelParent = new GameObject("Level Parent");
 

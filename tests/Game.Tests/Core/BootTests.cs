@@ -10,7 +10,8 @@ public class BootTests : GameTest
 {
     const float Dt = 1f / 60f;
 
-    void Launch(int frames = 400)
+    /// <summary>Boots the app as it starts; answers the name of the level object the game built.</summary>
+    string? Launch(int frames = 400)
     {
         EngineLoop.Reset();
         EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });
@@ -22,7 +23,9 @@ public class BootTests : GameTest
             Thread.Sleep(1);
         }
         Frames(5, Dt);
+        string? built = GameManager.Main?.CurrentLevel?.name;
         EngineLoop.Shutdown();
+        return built;
     }
 
     [Fact]
@@ -50,7 +53,7 @@ public class BootTests : GameTest
     {
         Prefs.SetInt(PrefsManager.LEVEL, 3);
         Prefs.Save();
-        Launch();
+        Assert.Equal("lvl3(Clone)", Launch());
         EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });
         Assert.Equal(1, Prefs.GetInt(PrefsManager.LEVEL_WIN));
     }

@@ -82,6 +82,7 @@ public static partial class TrackKit
         AddTriggers();
         AddSpots();
         AddDecor();
+        AddSound();
     }
 
     // --- shared building helpers -----------------------------------------------------------------

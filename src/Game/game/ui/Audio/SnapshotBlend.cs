@@ -84,6 +84,12 @@ public class SnapshotBlend : Behaviour
     {
         m_sphereCollider ??= gameObject.AddComponent<SphereCollider>(c => c.isTrigger = true);
         m_audioSource ??= gameObject.AddComponent<AudioSource>(s => { s.playOnAwake = false; s.spatialBlend = 1f; });
+        // A zone placed in a level takes the scene's ambience mix.
+        if (snapshots is not { Length: > 0 } && AudioMixerManager.instance is { AmbienceNear: { } near, AmbienceFar: { } far } mixer)
+        {
+            snapshots = new[] { near, far };
+            m_audioSource.outputAudioMixerGroup ??= mixer.AmbienceOutput;
+        }
         EffectRange = Range;
     }
 
