@@ -17,7 +17,7 @@ public static class ClassicModeScene
     {
         BuildEnvironment();
         // The tag registry comes first: every tagged level object joins it when it wakes.
-        new GameObject("Tag Manager").AddComponent<TagManager>();
+        var tags = new GameObject("Tag Manager").AddComponent<TagManager>();
 
         // Player ball: the body, its contact rules and the graphics node the chosen model hangs under.
         var player = new GameObject("Player");
@@ -114,6 +114,7 @@ public static class ClassicModeScene
             g._itemSpawner = hud.Spawner;
             g._ballsManager = balls;
             g._timeManager = time;
+            g._tagManager = tags;
             g.BonusLevelActive = () => bonus.BonusLevelActivated;
             g.Arrow = arrow;
             g.LevelParent = levelParent.transform;

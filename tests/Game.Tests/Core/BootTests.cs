@@ -71,5 +71,6 @@ public class BootTests : GameTest
         Assert.True(GameObject.Find("HUD/Menu")!.activeInHierarchy);
         Assert.Equal(gm.TotalLife, gm.LifeLeft);
         Assert.Equal(1f, Time.timeScale);
+        Assert.Same(TagManager.Instance, gm.TagManager);
     }
 }

@@ -44,6 +44,10 @@ public class GameManager : Behaviour
     public ActionManager? ActionManager => _actionManager;
     public PlayerReferences? PlayerReferences => _playerReferences;
     public SceneLoader? SceneLoader => _sceneLoader;
+    public TagManager? _tagManager;
+    public UIAnimation? _uiAnimation;
+    public TagManager? TagManager => _tagManager;
+    public UIAnimation? UIAnimation => _uiAnimation;
 
     /// <summary>Plays the ball's jiggle on the model in play (wired to the squash effect).</summary>
     public Action<Transform>? PlayJiggle;
