@@ -74,7 +74,7 @@ public class ConnectionDetector : Behaviour
             else
             {
                 if (_connectionSuccessLog) Debug.Log("Web Request Sent Successfully", this);
-                Available = InternetReachable;
+                Available = true;
             }
             _currentTime = 0f;
             while (_currentTime < _networkCheckDelay)
