@@ -11,8 +11,6 @@ namespace Classic.Scenes;
 /// </summary>
 public static class ClassicModeScene
 {
-    public const int TotalLevels = 15;
-
     public static void Build(Scene scene)
     {
         BuildEnvironment();
@@ -119,7 +117,7 @@ public static class ClassicModeScene
             g.Arrow = arrow;
             g.LevelParent = levelParent.transform;
             g._playerCam = rigObject.transform;
-            g._totalLevels = TotalLevels;
+            g._totalLevels = ShippedLevels();
             g._totalLife = 3;
             g._coinConversion = 1;
             g._startRandomLevelFrom = 5;
@@ -146,6 +144,15 @@ public static class ClassicModeScene
         ui.SetCurrencyLabels(gm.TotalCurrency);
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
+    }
+
+    /// <summary>The authored levels, counted from the shipped files; at least 1, so the level start always has a range.</summary>
+    static int ShippedLevels()
+    {
+        int count = Classic.Levels.LevelLoader.ShippedCount(GameManager.LEVEL_ADDRESS);
+        if (count > 0) return count;
+        Debug.Notice($"no level files at '{GameManager.LEVEL_ADDRESS}1'; the level start has nothing to serve");
+        return 1;
     }
 
     static float? BlobShadowProbe(Vector3 from)

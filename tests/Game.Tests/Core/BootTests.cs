@@ -73,4 +73,27 @@ public class BootTests : GameTest
         Assert.Equal(1f, Time.timeScale);
         Assert.Same(TagManager.Instance, gm.TagManager);
     }
+
+    [Fact]
+    public void TheLevelCountIsTheNumberOfShippedLevelFiles()
+    {
+        // A copy of the shipped assets with one level more (and a file past a gap, which does not count).
+        string assets = Path.Combine(DataDir, "assets");
+        foreach (var file in Directory.GetFiles(Resources.AssetsRoot, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(assets, Path.GetRelativePath(Resources.AssetsRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        string levels = Path.Combine(assets, "levels");
+        int shipped = Directory.GetFiles(levels, "lvl*.json").Count(f => !f.Contains('_'));
+        File.Copy(Path.Combine(levels, $"lvl{shipped}.json"), Path.Combine(levels, $"lvl{shipped + 1}.json"));
+        File.Copy(Path.Combine(levels, "lvl1.json"), Path.Combine(levels, $"lvl{shipped + 3}.json"));
+        EngineLoop.Reset();
+        EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, AssetsDir = assets, Headless = true });
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Frames(2, Dt);
+        Assert.Equal(shipped + 1, GameManager.Main!._totalLevels);
+    }
 }

@@ -21,6 +21,17 @@ public static class LevelLoader
 
     public static void Register() => Resources.RegisterLoader(".json", Load);
 
+    /// <summary>
+    /// How many levels are shipped at <paramref name="address"/>: level files numbered 1, 2, … up to the first
+    /// number with no file. Adding a level is adding the next file.
+    /// </summary>
+    public static int ShippedCount(string address)
+    {
+        int n = 0;
+        while (Resources.FindFile(address + (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) is not null) n++;
+        return n;
+    }
+
     static Prefab? Load(string path, string file)
     {
         var level = Read(file, out var problems);
