@@ -95,18 +95,22 @@ public class RemoteConfigTests : GameTest
     [Fact]
     public void EventsBeforeStartUpAreSentFirstInOrder()
     {
-        var go = new GameObject("Firebase");
-        go.SetActive(false);
-        var fm = go.AddComponent<FirebaseManager>();
-        // Not yet awake: nothing has started, so this goes to the pending list.
-        go.SetActive(true);
-        fm.LogEvent("first");
-        fm.LogEvent("second", this);
-        WaitForStartup(fm);
-        fm.LogEvent("third");
-        var names = Events();
-        Assert.Equal(new[] { "first", "second", "third" }, names);
-        Assert.Equal(0, fm.PendingCount);
+        var hold = new TaskCompletionSource();
+        FirebaseManager.StartupHold = hold.Task;
+        try
+        {
+            var fm = new GameObject("Firebase").AddComponent<FirebaseManager>();
+            fm.LogEvent("first");
+            fm.LogEvent("second", this);
+            Assert.Equal(2, fm.PendingCount);     // start-up is held: both wait
+            Assert.Empty(Events());
+            hold.SetResult();
+            WaitForStartup(fm);
+            Assert.Equal(0, fm.PendingCount);
+            fm.LogEvent("third");
+            Assert.Equal(new[] { "first", "second", "third" }, Events());
+        }
+        finally { FirebaseManager.StartupHold = null; }
     }
 
     [Fact]

@@ -45,6 +45,8 @@ public class FirebaseManager : Behaviour
     public bool dataLoaded => _dataLoaded;
     /// <summary>The start-up work in flight (tests wait on it).</summary>
     public Task? Startup => startup;
+    /// <summary>While set and not yet completed, start-up waits for it before it begins (tests).</summary>
+    public static Task? StartupHold;
 
     /// <summary>Installed defaults and activated remote values: plain maps swapped whole.</summary>
     sealed class RemoteConfig
@@ -102,6 +104,7 @@ public class FirebaseManager : Behaviour
 
     void StartServices(AnalyticsStream app, DefaultValue[] defaults)
     {
+        StartupHold?.Wait();
         // The desktop services have no dependencies to resolve; an unwritable analytics folder is reported
         // by the stream and costs only the events.
         app.Open();
