@@ -135,32 +135,6 @@ public class ControllerTests : GameTest
         Assert.Equal(-40f * Dt, onDefault - onLift, 4);
     }
 
-    [Theory]
-    [InlineData(0f, 0f, 2)]        // sinking on the ground: the grounded push and the constant one
-    [InlineData(0f, 0.8f, 1)]      // keys or stick held: only the constant push
-    [InlineData(-0.5f, 0f, 1)]
-    public void HeldAxesSuppressTheGroundedPush(float stickX, float stickY, int pushes)
-    {
-        // A ground floor inside the probe radius below the ball, not touching it.
-        var floor = new GameObject("Floor") { layer = LayerMask.NameToLayer("Ground") };
-        floor.transform.position = new Vector3(0f, 1000f, 0f);
-        floor.AddComponent<BoxCollider>(b => b.size = new Vector3(4f, 1f, 4f));
-        var f = new ControllerFixture(onGround: false);
-        f.Body.useGravity = false;
-        f.Body.transform.position = new Vector3(0f, 1001.7f, 0f);
-        Frames(1, Dt);
-        f.Controller.AllowMovement();
-        InputSimulator.SetGamepadConnected(true);
-        InputSimulator.SetGamepadStick(new Vector2(stickX, stickY));
-        Frames(1, Dt);    // the frame reads the axes
-        Assert.True(f.Controller.IsGround);
-        f.Body.velocity = new Vector3(0f, -1f, 0f);
-        f.Body.transform.position = new Vector3(0f, 1001.7f, 0f);
-        Frames(1, Dt);
-        InputSimulator.SetGamepadStick(Vector2.zero);
-        Assert.Equal(-1f - pushes * 40f * Dt, f.Body.velocity.y, 4);
-    }
-
     [Fact]
     public void GroundedBallOnTheGroundLayerStaysGroundedAndRollsForward()
     {

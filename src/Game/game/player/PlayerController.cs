@@ -86,8 +86,6 @@ public class PlayerController : Behaviour
     public bool IsOnLift => rb is not null && rb && Physics.CheckSphere(rb.position, radius, RotatingLiftLayer);
 
     bool started;
-    // The keys or stick were off centre on the last frame: the grounded extra push down then waits.
-    bool axesActive;
 
     protected override void Awake()
     {
@@ -126,7 +124,7 @@ public class PlayerController : Behaviour
         if (isTireControl && LefftRightTransform is not null && rb is not null) LefftRightTransform.position = rb.position;
 
         if (!PlayRollingSound || playerState != PlayerState.Grounded) SetRolling(false, 0f);
-        if (playerState == PlayerState.Stall) { axesActive = false; return; }
+        if (playerState == PlayerState.Stall) return;
 
         float speed = rb?.velocity.magnitude ?? 0f;
         if (IsGrounded)
@@ -151,7 +149,6 @@ public class PlayerController : Behaviour
         // Keys and the stick steer like a drag; scaled by the frame time so the push per second is the
         // same at any frame rate (one axis step is one full drag step at the reference rate).
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
-        axesActive = h != 0f || v != 0f;
         float frames = Time.deltaTime * KeyboardReferenceFps;
         Move(new Vector2(h * KeyboardScale * frames, v * KeyboardScale * frames));
         if (Application.isDevelopmentBuild && Input.GetKeyDown(KeyCode.Space) && rb is not null) rb.velocity = Vector3.zero;
@@ -201,7 +198,9 @@ public class PlayerController : Behaviour
         if (playerState == PlayerState.Stall || rb is null) return;
         if (playerState == PlayerState.Airborne)
             rb.AddForce(Vector3.down * (airTime * gravityMultiplier), ForceMode.Acceleration);
-        else if (rb.velocity.y < downThreshold && !axesActive)
+        // Held keys keep this push: they are the desktop's real steering, and without it a ball held at full
+        // speed climbs a curve's fence and leaves the track.
+        else if (rb.velocity.y < downThreshold)
             rb.AddForce(Vector3.down * downForce, ForceMode.Acceleration);
         if (!IsOnLift) rb.AddForce(Vector3.down * downForce, ForceMode.Acceleration);
     }
