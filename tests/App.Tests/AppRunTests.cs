@@ -37,6 +37,16 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void AFreshInstallsAutoplayRollsWithItsRollingSoundAndMissesNoResource()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--dev", "--autoplay", "--dt", "0.0166667", "--frames", "1500", "--data-dir", dataDir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("audio: 'Rolling Ball' loops 'rolling'", stdout);
+        Assert.Contains("audio: 'Music' loops 'music'", stdout);
+        Assert.DoesNotContain("Resources.Load: nothing at", stdout);
+    }
+
+    [Fact]
     public void AFixedFrameTimeRunIsRepeatable()
     {
         var a = Run("--headless", "--frames", "30", "--dt", "0.02", "--data-dir", dataDir);

@@ -83,9 +83,15 @@ public sealed class AudioSystem : EngineSystem
         return ok;
     }
 
+    // Sources whose first loop has been written to the debug log.
+    readonly HashSet<AudioSource> announced = new();
+
     internal void StartVoice(AudioSource source, Voice v)
     {
         if (!sources.Contains(source)) sources.Add(source);
+        // A loop says once that it runs, so a headless run's log shows which loops played.
+        if (announced.Count > 256) announced.RemoveWhere(a => a.destroyed);
+        if (v.loop && announced.Add(source)) Debug.Log($"audio: '{source.name}' loops '{v.clip.name}'", source);
         if (!TryOpen(explicitly: false) || v.clip.samples == 0) return;
         v.handle = backend.Start(v.clip, v.loop, source.EffectiveVolume(v), v.Rate);
     }
@@ -159,6 +165,7 @@ public sealed class AudioSystem : EngineSystem
     {
         foreach (var s in sources.ToArray()) s.Stop();
         sources.Clear();
+        announced.Clear();
         heldSources.Clear();
         holding = false;
         try { backend.Close(); } catch (Exception e) { Debug.LogException(e); }
