@@ -42,11 +42,12 @@ public static class Program
             return 3;
         }
 
-        EngineLoop.Initialize(new EngineOptions { DataDir = dataDir, Development = cl.Dev, Headless = !windowed });
-        // Ctrl+C, a service manager's stop and a closed terminal all end the session the same way: the final save and the last line.
+        // Ctrl+C, a service manager's stop and a closed terminal all end the session the same way: the final save
+        // and the last line. Registered before anything is printed, so a signal sent on the first line is not lost.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; EngineLoop.RequestQuit(); };
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
+        EngineLoop.Initialize(new EngineOptions { DataDir = dataDir, Development = cl.Dev, Headless = !windowed });
 
         if (cl.Demo)
         {

@@ -91,13 +91,35 @@ public class AppRunTests : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadLine();                    // the game is running (its first log line)
         Thread.Sleep(500);
-        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })!) kill.WaitForExit();
-        string rest = p.StandardOutput.ReadToEnd();
+        var outRest = p.StandardOutput.ReadToEndAsync();
+        Signal(signal, p.Id);
+        if (signal == "HUP" && SignalIgnoredHere(1))
+        {
+            // Started under nohup: the game inherits the ignored hang-up and rightly keeps running; TERM still ends it.
+            Assert.False(p.WaitForExit(2_000), "a hang-up ignored by whoever started the game stopped it");
+            Signal("TERM", p.Id);
+        }
         if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("Rollout did not stop"); }
+        string rest = await outRest;
         string stderr = await err;
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
         Assert.Matches(@"^scene=\S+ frames=\d+$", rest.TrimEnd().Split('\n')[^1]);
         Assert.True(File.Exists(Path.Combine(dataDir, "prefs.json")));   // the final save ran
+    }
+
+    static void Signal(string signal, int pid)
+    {
+        using var kill = Process.Start("kill", new[] { "-" + signal, pid.ToString() })!;
+        kill.WaitForExit();
+    }
+
+    /// <summary>Whether this process ignores signal <paramref name="number"/> (children inherit that).</summary>
+    static bool SignalIgnoredHere(int number)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:"))
+                return (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (number - 1))) != 0;
+        return false;
     }
 
     [Theory]

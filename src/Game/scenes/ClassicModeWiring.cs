@@ -72,6 +72,7 @@ public static class ClassicModeWiring
         ui.OnSettingBack.AddListener(t.Deactivate_Setting);
         actions.OnBallSelection.AddListener(() => { FillBallGrid(hud, gm, balls); t.Activate_BallSelection(); });
         actions.OnBallsSelectionBack.AddListener(t.Deactivate_BallSelection);
+        ScreenReport.AttachAll(t, hud.Loading);
 
         // --- buttons ---------------------------------------------------------------------------
         On(hud.BallsButton, click, gm.BallSeelctionButtonEvent, actions.BallSelection);
@@ -85,39 +86,65 @@ public static class ClassicModeWiring
         On(hud.RestartButton, click, Once(() => { gm.SetTimeScale = 1; gm.ReloadScene(); }));
         On(hud.ContinueButton, click, Once(() => { gm.WinContinueEvent(); gm.ReloadScene(); }));
         On(hud.RetryButton, click, Once(() => { gm.LosePanelRetryEvent(); gm.ReloadScene(); }));
-        On(hud.SaveMeButton, click, () => Rewarded(gm.RefillLife));
-        On(hud.SkipButton, click, () => Rewarded(gm.LosePanelskipLevel));
-        On(hud.DoubleButton, click, () => Rewarded(() =>
+        On(hud.SaveMeButton, click, () => OfferFunnel.Run(OfferFunnel.SaveMe(gm.Level), gm.RefillLife, gm));
+        On(hud.SkipButton, click, () => OfferFunnel.Run(OfferFunnel.LoseSkipLevel(gm.Level), gm.LosePanelskipLevel, gm));
+        On(hud.DoubleButton, click, () => OfferFunnel.Run(OfferFunnel.DoubleCoins(gm.Level, StoredProgress.BonusLevel), () =>
         {
             int run = gm.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0;
             gm.TotalCurrency += run;
             ui.UpdateWinCountText(run, run * 2);
             ui.Disable2XCoinsButton();
             hud.Spawner.ShowWin2XCash();
-        }));
+        }, gm));
         On(hud.FreeCoinsButton, click, () =>
         {
             if (!time.IsTimeCompleted(TimeManager.SHOP_REWARD_COIN)) return;
-            Rewarded(() =>
+            OfferFunnel.Run(OfferFunnel.StoreFreeCoins(), () =>
             {
                 gm.TotalCurrency += ClassicModeHud.FreeCoins;
                 time.ResetTime(TimeManager.SHOP_REWARD_COIN);
                 hud.Spawner.SpecialOfferPack();
-            });
+            }, gm);
         });
         hud.Spawner.Win2XCashItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
         hud.Spawner.SpecialOfferItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
 
-        // "Ads are loading" and the like: a short card at the bottom of the screen.
+        // The ad layer: the facade's overlay and message card, the ad-loading overlay, the offline hold.
         {
+            var adsUi = AdsUi.Build("ClassicMode", offlineHold: true);
+            ads.adLoading = adsUi.AdLoading;
             ads.popupTemplate = Toast.Recipe();
             ads.PopupText = (popup, text) =>
             {
                 popup.transform.SetParent(hud.ToastParent, false);   // made under the ads object, shown on the HUD
-                if (popup.GetComponentInChildren<Text>() is { } label) label.text = text;
+                AdsUi.SetMessage(popup, text);
             };
+            ads._onAdNotShown.AddListener(adsUi.Loading.OnAdNotAvailable);
+            if (VelkorAssets.AdMob.AdManager.Main is { } adMob)
+            {
+                adsUi.Listen(adMob._onInstantAdLoading, adsUi.Loading.DisplayWait);
+                adsUi.Listen(adMob._onInstantAdFinished, adsUi.Loading.HideWait);
+            }
+
+            // A self-contained video offer under the store's card: it loads and shows at a press and pays coins.
+            var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(560f, 130f), new Vector2(0f, 150f), Ui.Sky, null, 56f);
+            video.gameObject.AddComponent<VelkorAssets.AdMob.RewardedAdButton>(b =>
+            {
+                b._adIndex = 0;
+                b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant;
+                b._onRewardGranted.AddListener(() =>
+                {
+                    gm.TotalCurrency += VideoCoins;
+                    ui.UpdateCurrencyCounter();
+                });
+            });
+            if (adsUi.Checker is { } checker && GameSettings.Get(VelkorAssets.Networking.InternetChecker.PauseWhenOfflineSetting).Equals("true", StringComparison.OrdinalIgnoreCase))
+                checker.StartCoroutine(checker.CheckInternetLoop());
         }
     }
+
+    /// <summary>Coins the store's video button pays.</summary>
+    public const int VideoCoins = 50;
 
     static void On(Button button, params Action[] actions)
     {
@@ -140,19 +167,6 @@ public static class ClassicModeWiring
     {
         yield return new WaitForSecondsRealtime(seconds);
         open();
-    }
-
-    /// <summary>Shows a rewarded video when one is ready; otherwise says why there is none.</summary>
-    static void Rewarded(Action granted)
-    {
-        var ads = FallbackAdsManager.Instance;
-        if (ads is null) return;
-        if (!FallbackAdsManager.RewardedReady)
-        {
-            ads.OnAdNotAvailable();
-            return;
-        }
-        ads.ShowRewarded(onRewardGranted: granted);
     }
 
     /// <summary>The selection grid: every ball of the catalogue; an owned or free ball is picked by a tap.</summary>

@@ -295,7 +295,8 @@ public class AnalyticsUploadTests : GameTest
             var clock = Stopwatch.StartNew();
             EngineLoop.Shutdown();   // the default poll is seconds away: only the quit's flush sends these now
             Assert.InRange(clock.ElapsedMilliseconds, 0, 2500);
-            Assert.Equal(Events(), collector.DeliveredNames);
+            Assert.Equal(Events().Append("screen_view"), collector.DeliveredNames);   // the file's events, then its screen report
+            Assert.Equal(new[] { "Menu" }, Classic.AnalyticsStream.ReadScreens(DataDir));
             Assert.Equal(new[] { "Mainmenu_visit", "Level_1_Start", "screen_view" }, collector.DeliveredNames);
         }
         finally { Environment.SetEnvironmentVariable("ROLLOUT_ANALYTICS_UPLOAD_URL", null); }

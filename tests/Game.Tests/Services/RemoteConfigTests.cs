@@ -93,24 +93,125 @@ public class RemoteConfigTests : GameTest
     }
 
     [Fact]
-    public void EventsBeforeStartUpAreSentFirstInOrder()
+    public void AFetchThatHangsTimesOutOnTheDefaults()
     {
-        var hold = new TaskCompletionSource();
-        FirebaseManager.StartupHold = hold.Task;
+        using var server = new LocalHttpServer { Hang = true };
+        Environment.SetEnvironmentVariable("ROLLOUT_REMOTE_CONFIG_URL", server.Url);
+        var before = FirebaseManager.FetchTimeout;
+        FirebaseManager.FetchTimeout = TimeSpan.FromMilliseconds(300);
+        var notices = new List<string>();
+        Debug.MessageLogged += (t, m) => { if (t == LogType.Notice) lock (notices) notices.Add(m); };
         try
         {
-            var fm = new GameObject("Firebase").AddComponent<FirebaseManager>();
-            fm.LogEvent("first");
-            fm.LogEvent("second", this);
-            Assert.Equal(2, fm.PendingCount);     // start-up is held: both wait
-            Assert.Empty(Events());
-            hold.SetResult();
+            var go = new GameObject("Firebase");
+            var fm = go.AddComponent<FirebaseManager>(f => f._defaultValues = new[] { D("AllAds", "True", FirebaseManager.ValueType.Bool) });
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             WaitForStartup(fm);
-            Assert.Equal(0, fm.PendingCount);
-            fm.LogEvent("third");
-            Assert.Equal(new[] { "first", "second", "third" }, Events());
+            Assert.InRange(clock.ElapsedMilliseconds, 0, 5_000);
+            Assert.Equal(1, server.Requests);
+            Assert.False(fm.dataLoaded);
+            Assert.True(fm.GetBool("AllAds"));
+            lock (notices) Assert.Single(notices, n => n.Contains("the fetch from") && n.Contains("runs on its defaults"));
         }
-        finally { FirebaseManager.StartupHold = null; }
+        finally
+        {
+            FirebaseManager.FetchTimeout = before;
+            Environment.SetEnvironmentVariable("ROLLOUT_REMOTE_CONFIG_URL", null);
+        }
+    }
+
+    [Fact]
+    public void EventsBeforeStartUpAreSentFirstInOrder()
+    {
+        var go = new GameObject("Firebase");
+        go.SetActive(false);
+        var fm = go.AddComponent<FirebaseManager>();
+        // Not yet awake, so nothing has started: this one must wait in the pending list.
+        fm.LogEvent("first");
+        Assert.Equal(1, fm.PendingCount);
+        go.SetActive(true);
+        fm.LogEvent("second", this);   // before or after the flush: its place in the order is the same
+        WaitForStartup(fm);
+        fm.LogEvent("third");
+        var names = Events();
+        Assert.Equal(new[] { "first", "second", "third" }, names);
+        Assert.Equal(0, fm.PendingCount);
+    }
+
+    [Theory]
+    // remote text, default text, expected: only "True"/"False" in any case are Booleans; anything else is
+    // not a Boolean and falls back to the default
+    [InlineData("True", "False", true)]
+    [InlineData("FALSE", "True", false)]
+    [InlineData("tRuE", "False", true)]
+    [InlineData("1", "False", false)]
+    [InlineData("0", "True", true)]
+    [InlineData("yes", "False", false)]
+    [InlineData(" true", "False", false)]
+    [InlineData("", "True", true)]
+    public void BooleanTextIsTrueOrFalseAsWritten(string remote, string fallback, bool expected)
+    {
+        using var server = new LocalHttpServer { Body = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["Flag"] = remote }) };
+        Environment.SetEnvironmentVariable("ROLLOUT_REMOTE_CONFIG_URL", server.Url);
+        try
+        {
+            var fm = NewStore(D("Flag", fallback, FirebaseManager.ValueType.Bool));
+            Assert.True(fm.dataLoaded);
+            Assert.Equal(expected, fm.GetBool("Flag"));
+        }
+        finally { Environment.SetEnvironmentVariable("ROLLOUT_REMOTE_CONFIG_URL", null); }
+    }
+
+    [Fact]
+    public void ListsSplitOnSemicolonsAndReadBooleansAsWritten()
+    {
+        var fm = NewStore(D("Bools", "True;false;1;;TRUE", FirebaseManager.ValueType.String), D("Longs", "3;-4;x", FirebaseManager.ValueType.String));
+        Assert.Equal(new[] { true, false, false, false, true }, fm.GetBools("Bools"));
+        Assert.Equal(new[] { 3L, -4L, 0L }, fm.GetLongs("Longs"));
+    }
+
+    [Fact]
+    public void AnEmptyBooleanDefaultIsNotInstalledAndReadsFalseUntilAFetchedValue()
+    {
+        var lines = new List<string>();
+        Debug.MessageLogged += (_, m) => lines.Add(m);
+        // Offline: the empty (white-space) defaults are skipped with their warning, so the keys are absent.
+        var fm = NewStore(D("EmptyBool", " ", FirebaseManager.ValueType.Bool), D("Spaces", "  ", FirebaseManager.ValueType.Long),
+            D("Text", "", FirebaseManager.ValueType.String), D("Word", "maybe", FirebaseManager.ValueType.Bool));
+        Assert.Contains("Remote Config Default Value for EmptyBool is Empty", lines);
+        Assert.Contains("Remote Config Default Value for Spaces is Empty", lines);
+        Assert.DoesNotContain("Remote Config Default Value for Text is Empty", lines);
+        Assert.False(fm.GetBool("EmptyBool"));
+        Assert.Equal("", fm.GetString("EmptyBool"));          // absent, not installed as its white space
+        Assert.Equal("", fm.GetString("Spaces"));
+        Assert.True(fm.TryGetString("Text", out var text));
+        Assert.Equal("", text);
+        Assert.Equal("", fm.GetString("Word"));               // a default its type cannot read is not installed
+    }
+
+    [Fact]
+    public void AnEmptyBooleanDefaultGivesWayToTheFetchedValue()
+    {
+        using var server = new LocalHttpServer { Body = "{\"EmptyBool\": \"True\"}" };
+        Environment.SetEnvironmentVariable("ROLLOUT_REMOTE_CONFIG_URL", server.Url);
+        try
+        {
+            var fm = NewStore(D("EmptyBool", "", FirebaseManager.ValueType.Bool));
+            Assert.True(fm.GetBool("EmptyBool"));
+        }
+        finally { Environment.SetEnvironmentVariable("ROLLOUT_REMOTE_CONFIG_URL", null); }
+    }
+
+    [Fact]
+    public void MessagingTokenAndMessagesAreLogged()
+    {
+        var lines = new List<string>();
+        Debug.MessageLogged += (_, m) => lines.Add(m);
+        var fm = NewStore();
+        Assert.NotNull(fm.Messaging.Token);
+        Assert.Contains("Received Registration Token: " + fm.Messaging.Token, lines);
+        fm.Messaging.Deliver("studio-news");
+        Assert.Contains("Received a new message from: studio-news", lines);
     }
 
     [Fact]
@@ -137,8 +238,11 @@ public class DevelopmentAnalyticsTests : GameTest
         fm.LogEvent("early", "Sender");
         WaitForStartup(fm);
         fm.LogEvent("late");
+        fm.SetScreen("Store", "Shop Panel");
         Assert.Equal(0, fm.PendingCount);
         Assert.Empty(Events());
+        Assert.Empty(AnalyticsStream.ReadScreens(DataDir));
         Assert.Contains("Logging Firebase event early by Sender", lines);
+        Assert.Contains("Setting Firebase screen Store by Shop Panel", lines);
     }
 }

@@ -14,6 +14,8 @@ public sealed class LocalHttpServer : IDisposable
     /// <summary>Sent as the Location header when set (with a 3xx <see cref="Status"/>, a redirect).</summary>
     public string? Location { get; set; }
     public int Requests;
+    /// <summary>Takes every request and never answers (until disposed).</summary>
+    public bool Hang { get; set; }
 
     public LocalHttpServer()
     {
@@ -35,6 +37,7 @@ public sealed class LocalHttpServer : IDisposable
             try { ctx = await listener.GetContextAsync(); }
             catch (Exception) { return; }
             Interlocked.Increment(ref Requests);
+            if (Hang) continue;
             byte[] bytes = Encoding.UTF8.GetBytes(Body);
             ctx.Response.StatusCode = Status;
             if (Location is { } to) ctx.Response.AddHeader("Location", to);
@@ -46,6 +49,8 @@ public sealed class LocalHttpServer : IDisposable
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        // Closing can race the listener's own pending accept inside the runtime (seen as ArgumentNullException);
+        // the listener is gone either way.
+        try { listener.Stop(); listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or ArgumentNullException) { }
     }
 }

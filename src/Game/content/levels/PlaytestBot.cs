@@ -179,7 +179,7 @@ public sealed class PlaytestBot : Behaviour
 /// playtest bot on the ball to steer, and on the result panels presses continue or retry through the
 /// event system, declining every offer.
 /// </summary>
-public sealed class Autoplay : Behaviour
+public sealed partial class Autoplay : Behaviour
 {
     /// <summary>Real seconds a panel is looked at before its button is pressed.</summary>
     public float MenuLook = 1f, WinLook = 3f, LoseLook = 1.5f;
@@ -212,6 +212,7 @@ public sealed class Autoplay : Behaviour
         if (t is null) return;
 
         if (swipeFrame >= 0) { Swipe(); return; }
+        if (Tour(gm, t)) return;
         if (GaveUp(gm) && Showing(t.GameplayPanel) is { } hud && Showing(t.PausedPanel) is null && Time.unscaledTime >= nextPress)
         {
             // The bot gave up on this level (it was stuck, or its file is missing): start the level again.

@@ -6,7 +6,8 @@ namespace Classic;
 
 /// <summary>
 /// The analytics service's desktop edition: each event is appended as one JSON object per line to
-/// analytics/events.jsonl in the data folder ({"name":…, "time": ISO 8601 UTC}). Safe to call from any thread.
+/// analytics/events.jsonl in the data folder ({"name":…, "time": ISO 8601 UTC, "params": {…} when given}); a screen
+/// report is the line {"name":"screen_view","kind":"screen",…,"params":{"screen_name":…}}. Safe to call from any thread.
 /// </summary>
 public sealed class AnalyticsStream
 {
@@ -25,23 +26,31 @@ public sealed class AnalyticsStream
 
     public string? FilePath => path;
 
-    /// <summary>Whether events can be recorded (the folder exists or can be made).</summary>
-    public bool Open()
+    /// <summary>Null when events can be recorded (the file can be made and written), else why not.</summary>
+    public string? Open()
     {
-        if (path is null) return false;
+        if (path is null) return "no data folder";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            return true;
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warn(e);
-            return false;
+            // The caller reports it; a later failing write would only repeat it.
+            warned = true;
+            return e.Message;
         }
     }
 
-    public void Send(string name, IReadOnlyDictionary<string, string>? parameters = null)
+    /// <summary>Reports the screen now shown, in the form a collector tells apart from events (<c>"kind":"screen"</c>).</summary>
+    public void SendScreen(string screenName)
+        => Send("screen_view", new Dictionary<string, string> { ["screen_name"] = screenName }, "screen");
+
+    public void Send(string name, IReadOnlyDictionary<string, string>? parameters = null) => Send(name, parameters, null);
+
+    void Send(string name, IReadOnlyDictionary<string, string>? parameters, string? kind)
     {
         if (path is null) return;
         var buffer = new MemoryStream();
@@ -49,6 +58,7 @@ public sealed class AnalyticsStream
         {
             w.WriteStartObject();
             w.WriteString("name", name);
+            if (kind is not null) w.WriteString("kind", kind);
             w.WriteString("time", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
             if (parameters is not null)
             {
@@ -88,8 +98,13 @@ public sealed class AnalyticsStream
         Debug.Notice($"Analytics: cannot write '{path}' ({e.Message}); events of this session are not recorded");
     }
 
-    /// <summary>Reads the names recorded so far (tools and tests).</summary>
-    public static List<string> ReadNames(string dataDir)
+    /// <summary>Reads the event names recorded so far, screen reports left out (tools and tests).</summary>
+    public static List<string> ReadNames(string dataDir) => Read(dataDir, screens: false);
+
+    /// <summary>Reads the screen names reported so far, in order (tools and tests).</summary>
+    public static List<string> ReadScreens(string dataDir) => Read(dataDir, screens: true);
+
+    static List<string> Read(string dataDir, bool screens)
     {
         string file = Path.Combine(dataDir, "analytics", "events.jsonl");
         var names = new List<string>();
@@ -98,7 +113,10 @@ public sealed class AnalyticsStream
         {
             if (string.IsNullOrWhiteSpace(line)) continue;
             using var doc = JsonDocument.Parse(line);
-            names.Add(doc.RootElement.GetProperty("name").GetString()!);
+            var root = doc.RootElement;
+            bool screen = root.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String && kind.GetString() == "screen";
+            if (screen != screens) continue;
+            names.Add(screen ? root.GetProperty("params").GetProperty("screen_name").GetString()! : root.GetProperty("name").GetString()!);
         }
         return names;
     }

@@ -27,7 +27,7 @@ public static class GameSettings
     };
 
     /// <summary>The file's values for one data folder, built whole before anyone can see them.</summary>
-    sealed record Snapshot(string Dir, IReadOnlyDictionary<string, string> Values);
+    sealed record Snapshot(string Dir, IReadOnlyDictionary<string, string> Values, string? Error);
 
     // Read from background tasks (the remote fetch, the probe) while the main thread may be reading the file:
     // readers see no snapshot or a finished one, never one being filled.
@@ -53,21 +53,28 @@ public static class GameSettings
         return fallback;
     }
 
-    static IReadOnlyDictionary<string, string> FileValues()
+    /// <summary>Why settings.json could not be read, or null when it was read or is absent.</summary>
+    public static string? FileError => Load().Error;
+
+    static IReadOnlyDictionary<string, string> FileValues() => Load().Values;
+
+    static Snapshot Load()
     {
         string dir = Application.persistentDataPath ?? "";
-        if (cache is { } c && c.Dir == dir) return c.Values;
+        if (cache is { } c && c.Dir == dir) return c;
         lock (loading)
         {
-            if (cache is { } again && again.Dir == dir) return again.Values;
-            var values = ReadFile(dir);
-            cache = new Snapshot(dir, values);
-            return values;
+            if (cache is { } again && again.Dir == dir) return again;
+            var values = ReadFile(dir, out string? error);
+            var snapshot = new Snapshot(dir, values, error);
+            cache = snapshot;
+            return snapshot;
         }
     }
 
-    static Dictionary<string, string> ReadFile(string dir)
+    static Dictionary<string, string> ReadFile(string dir, out string? error)
     {
+        error = null;
         var values = new Dictionary<string, string>();
         if (string.IsNullOrEmpty(dir)) return values;
         string path = Path.Combine(dir, "settings.json");
@@ -80,7 +87,8 @@ public static class GameSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Debug.Notice($"settings.json in '{dir}' could not be read ({e.Message}); using the built-in settings");
+            error = e.Message;
+            Debug.Notice($"settings.json in '{dir}' could not be read ({e.Message}); using the built-in settings, and the remote services stay on their defaults");
             values.Clear();
         }
         return values;

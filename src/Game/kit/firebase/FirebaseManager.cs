@@ -30,23 +30,29 @@ public class FirebaseManager : Behaviour
     public const string DefaultsPath = "config/remote-defaults";
     /// <summary>The largest remote-config answer read; a bigger one is a failed fetch.</summary>
     public const int MaxAnswerBytes = 1 << 20;
+    /// <summary>How long the one fetch of a launch may take before the game settles on its defaults.</summary>
+    public static TimeSpan FetchTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     readonly object _lock = new();
     volatile bool _initialized;
     volatile bool _dataLoaded;
-    readonly List<string> _offlineEvents = new();
+    readonly List<(string name, IReadOnlyDictionary<string, string>? parameters)> _offlineEvents = new();
     public DefaultValue[] _defaultValues = Array.Empty<DefaultValue>();
     volatile RemoteConfig? _remoteConfig;
     AnalyticsStream? _app;
     AnalyticsUploader? _upload;
     Task? startup;
+    volatile bool _unavailable;
+    readonly Messaging _messaging = new();
 
     public bool Initialized => _initialized;
     public bool dataLoaded => _dataLoaded;
+    /// <summary>Start-up found the services unavailable: they stay down for the rest of the run.</summary>
+    public bool Unavailable => _unavailable;
+    /// <summary>The messaging service whose token and messages are logged.</summary>
+    public Messaging Messaging => _messaging;
     /// <summary>The start-up work in flight (tests wait on it).</summary>
     public Task? Startup => startup;
-    /// <summary>While set and not yet completed, start-up waits for it before it begins (tests).</summary>
-    public static Task? StartupHold;
 
     /// <summary>Installed defaults and activated remote values: plain maps swapped whole.</summary>
     sealed class RemoteConfig
@@ -60,10 +66,12 @@ public class FirebaseManager : Behaviour
         if (!SingleInstance.Claim(ref main, this)) return;
         if (_defaultValues.Length == 0) _defaultValues = LoadDefaults();
         _app = new AnalyticsStream(Application.persistentDataPath);
-        _upload = AnalyticsUploader.Start(_app.FilePath, GameSettings.Get(GameSettings.AnalyticsUploadUrl));
+        // The desktop's dependency check: quick file-system questions, answered before anything is started.
+        string? problem = ServiceDependencies.Check(_app);
+        if (problem is null) _upload = AnalyticsUploader.Start(_app.FilePath, GameSettings.Get(GameSettings.AnalyticsUploadUrl));
         var app = _app;
         var defaults = _defaultValues;
-        startup = Task.Run(() => StartServices(app, defaults));
+        startup = Task.Run(() => StartServices(app, defaults, problem));
     }
 
     protected override void OnDestroy()
@@ -102,24 +110,37 @@ public class FirebaseManager : Behaviour
         }
     }
 
-    void StartServices(AnalyticsStream app, DefaultValue[] defaults)
+    void StartServices(AnalyticsStream app, DefaultValue[] defaults, string? problem)
     {
-        StartupHold?.Wait();
-        // The desktop services have no dependencies to resolve; an unwritable analytics folder is reported
-        // by the stream and costs only the events.
-        app.Open();
+        if (problem is not null)
+        {
+            // The services stay down for this run: events wait in memory, switches answer with their defaults.
+            _unavailable = true;
+            if (ServiceDependencies.AlreadyNoticed(problem)) Debug.LogWarning("Could not resolve all Firebase dependencies: " + problem);
+            else Debug.Notice("Could not resolve all Firebase dependencies: " + problem + "; remote switches use their defaults and no analytics are recorded this run");
+            InstallDefaults(defaults);
+            return;
+        }
         Debug.Log("Firebase Initialized");
         lock (_lock)
         {
             if (!_initialized)
             {
-                foreach (var e in _offlineEvents) app.Send(e);
+                foreach (var e in _offlineEvents) app.Send(e.name, e.parameters);
                 _offlineEvents.Clear();
                 _initialized = true;
             }
         }
         InstallDefaults(defaults);
+        SubscribeMessaging();
         Fetch();
+    }
+
+    void SubscribeMessaging()
+    {
+        _messaging.TokenReceived += token => Debug.Log("Received Registration Token: " + token);
+        _messaging.MessageReceived += sender => Debug.Log("Received a new message from: " + sender);
+        _messaging.Register();
     }
 
     void InstallDefaults(DefaultValue[] defaults)
@@ -127,10 +148,23 @@ public class FirebaseManager : Behaviour
         var rc = new RemoteConfig();
         foreach (var d in defaults)
         {
-            if ((int)d.Type > 3) continue;
+            if ((int)d.Type > 3 || (int)d.Type < 0) continue;
             if (d.Type != ValueType.String && string.IsNullOrWhiteSpace(d.Value))
             {
                 Debug.LogWarning("Remote Config Default Value for " + d.Key + " is Empty");
+                continue;
+            }
+            bool converts = d.Type switch
+            {
+                ValueType.Bool => ParseBool(d.Value).Item1,
+                ValueType.Long => ParseLong(d.Value).Item1,
+                ValueType.Double => ParseDouble(d.Value).Item1,
+                _ => true,
+            };
+            if (!converts)
+            {
+                // A default that its own type cannot read would make every read of the key fall through to empty.
+                Debug.Notice($"Remote config: the default of {d.Key} ('{d.Value}') is not a {d.Type}; the key reads its empty value");
                 continue;
             }
             rc.Defaults[d.Key] = d.Value;
@@ -151,7 +185,7 @@ public class FirebaseManager : Behaviour
         }
         try
         {
-            using var http = WebGet.NewClient(TimeSpan.FromSeconds(10), MaxAnswerBytes);
+            using var http = WebGet.NewClient(FetchTimeout, MaxAnswerBytes);
             using var answer = WebGet.SendAsync(http, uri, HttpCompletionOption.ResponseContentRead).GetAwaiter().GetResult();
             if (!answer.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)answer.StatusCode}");
             string body = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
@@ -203,11 +237,11 @@ public class FirebaseManager : Behaviour
         return empty;
     }
 
+    /// <summary>Boolean text is "True" or "False" in any case; nothing else is a Boolean.</summary>
     static (bool, bool) ParseBool(string s)
     {
-        s = s.Trim();
-        if (s.Equals("true", StringComparison.OrdinalIgnoreCase) || s == "1") return (true, true);
-        if (s.Equals("false", StringComparison.OrdinalIgnoreCase) || s == "0" || s.Length == 0) return (true, false);
+        if (s.Equals("true", StringComparison.OrdinalIgnoreCase)) return (true, true);
+        if (s.Equals("false", StringComparison.OrdinalIgnoreCase)) return (true, false);
         return (false, false);
     }
 
@@ -251,13 +285,16 @@ public class FirebaseManager : Behaviour
         LogEvent(eventName);
     }
 
-    public void LogEvent(string eventName)
+    public void LogEvent(string eventName) => LogEvent(eventName, (IReadOnlyDictionary<string, string>?)null);
+
+    /// <summary>An event with parameters (the ad networks' impression reports); held before start-up like the plain ones.</summary>
+    public void LogEvent(string eventName, IReadOnlyDictionary<string, string>? parameters)
     {
         if (Application.isDevelopmentBuild) return;
         lock (_lock)
         {
-            if (_initialized) _app!.Send(eventName);
-            else _offlineEvents.Add(eventName);
+            if (_initialized) _app!.Send(eventName, parameters);
+            else _offlineEvents.Add((eventName, parameters));
         }
     }
 
@@ -270,7 +307,7 @@ public class FirebaseManager : Behaviour
         }
         Debug.Log("Setting Firebase screen " + screenName + " by " + (sender?.ToString() ?? ""));
         if (Application.isDevelopmentBuild) return;
-        _app!.Send("screen_view", new Dictionary<string, string> { ["screen_name"] = screenName });
+        _app!.SendScreen(screenName);
     }
 
     /// <summary>Events still waiting for start-up (tests).</summary>
