@@ -265,7 +265,7 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (only is null ? !r.isActiveAndEnabled || r.batch is not null : !r.enabled || r.destroyed) continue;
+            if (only is null ? r.batch is not null || !r.isActiveAndEnabled : !r.enabled || r.destroyed) continue;
             if ((v.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.CurrentMesh;
             if (mesh is null || mesh.tri.Length == 0) continue;
