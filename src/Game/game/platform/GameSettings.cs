@@ -26,7 +26,7 @@ public static class GameSettings
         [RemoteConfigUrl] = "",
         [AnalyticsUploadUrl] = "",
         [AttributionAppKey] = "rollout-desktop",
-        // Off: under the software renderer these machines use, 4× samples made frames 1.3–2.3× slower (docs/rendering.md).
+        // Off: under the software renderer these machines use, 4× samples made frames 1.6–3.3× slower (docs/rendering.md).
         [Msaa] = "off",
     };
 
