@@ -100,6 +100,8 @@ public class AppRunTests : IDisposable
     [InlineData("--headless", "--frames", "-h")]
     [InlineData("--demo-ad", "popup")]
     [InlineData("--demo-ad")]
+    [InlineData("--msaa", "4")]
+    [InlineData("--msaa")]
     public void BadOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var (code, _, stderr) = Run(args);
@@ -118,6 +120,9 @@ public class AppRunTests : IDisposable
         Assert.Equal("s.png", c.Screenshot);
         Assert.Equal(0, c.FpsCap);
         Assert.Equal((800, 600), (c.Width, c.Height));
+        Assert.Null(c.Msaa);   // the setting decides
+        Assert.True(CommandLine.Parse(new[] { "--msaa", "on" }, out _)!.Msaa);
+        Assert.False(CommandLine.Parse(new[] { "--msaa", "off" }, out _)!.Msaa);
     }
 
     [Fact]
