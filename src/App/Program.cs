@@ -77,6 +77,7 @@ public static class Program
             Width = cl.Width,
             Height = cl.Height,
             ScreenshotPath = cl.Screenshot,
+            Msaa = cl.Msaa ?? Classic.GameSettings.GetSwitch(Classic.GameSettings.Msaa),
         };
         int frames;
         if (windowed) frames = WindowHost.Run(host);

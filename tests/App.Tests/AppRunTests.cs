@@ -135,6 +135,8 @@ public class AppRunTests : IDisposable
     [InlineData("--headless", "--frames", "-h")]
     [InlineData("--demo-ad", "popup")]
     [InlineData("--demo-ad")]
+    [InlineData("--msaa", "4")]
+    [InlineData("--msaa")]
     public void BadOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var (code, _, stderr) = Run(args);
@@ -155,6 +157,9 @@ public class AppRunTests : IDisposable
         Assert.True(c.FpsCapGiven);
         Assert.False(CommandLine.Parse(Array.Empty<string>(), out _)!.FpsCapGiven);   // the default cap yields to the game's target
         Assert.Equal((800, 600), (c.Width, c.Height));
+        Assert.Null(c.Msaa);   // the setting decides
+        Assert.True(CommandLine.Parse(new[] { "--msaa", "on" }, out _)!.Msaa);
+        Assert.False(CommandLine.Parse(new[] { "--msaa", "off" }, out _)!.Msaa);
     }
 
     [Fact]
