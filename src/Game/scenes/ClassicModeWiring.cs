@@ -108,14 +108,19 @@ public static class ClassicModeWiring
         hud.Spawner.Win2XCashItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
         hud.Spawner.SpecialOfferItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
 
-        // "Ads are loading" and the like: a short card at the bottom of the screen.
+        // The ad layer: the facade's overlay and message card, the ad-loading overlay, the offline hold.
         {
+            var adsUi = AdsUi.Build("ClassicMode", offlineHold: true);
+            ads.adLoading = adsUi.AdLoading;
             ads.popupTemplate = Toast.Recipe();
             ads.PopupText = (popup, text) =>
             {
                 popup.transform.SetParent(hud.ToastParent, false);   // made under the ads object, shown on the HUD
-                if (popup.GetComponentInChildren<Text>() is { } label) label.text = text;
+                AdsUi.SetMessage(popup, text);
             };
+            ads._onAdNotShown.AddListener(adsUi.Loading.OnAdNotAvailable);
+            if (adsUi.Checker is { } checker && GameSettings.Get(VelkorAssets.Networking.InternetChecker.PauseWhenOfflineSetting).Equals("true", StringComparison.OrdinalIgnoreCase))
+                checker.StartCoroutine(checker.CheckInternetLoop());
         }
     }
 
@@ -142,17 +147,18 @@ public static class ClassicModeWiring
         open();
     }
 
-    /// <summary>Shows a rewarded video when one is ready; otherwise says why there is none.</summary>
+    /// <summary>
+    /// A rewarded offer's request, on the path the remote switch picks: a rewarded video granting at its
+    /// reward, or an interstitial granting at its close. The facade logs the request and its outcome.
+    /// </summary>
     static void Rewarded(Action granted)
     {
         var ads = FallbackAdsManager.Instance;
         if (ads is null) return;
-        if (!FallbackAdsManager.RewardedReady)
-        {
-            ads.OnAdNotAvailable();
-            return;
-        }
-        ads.ShowRewarded(onRewardGranted: granted);
+        if (VelkorAssets.Firebase.FirebaseManager.Main is { } store && store.GetBool("Old_Rewarded_Ad_Setting"))
+            ads.ShowRewarded(onRewardGranted: granted);
+        else
+            ads.show_intersetial_for_reward(onAdClose: granted);
     }
 
     /// <summary>The selection grid: every ball of the catalogue; an owned or free ball is picked by a tap.</summary>

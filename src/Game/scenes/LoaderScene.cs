@@ -22,7 +22,7 @@ public static class LoaderScene
         new GameObject("Firebase").AddComponent<FirebaseManager>();
         new GameObject("Connection Detector").AddComponent<ConnectionDetector>();
         var adMob = BuildAdMob();
-        new GameObject("AppLovin").AddComponent<ApplovinManager>();
+        BuildAppLovin();
         new GameObject("GameAnalytics").AddComponent<GameAnalyticsManager>();
         new GameObject("SolarEngine").AddComponent<SolarEngineManager>();
         // The consent check runs once per launch, on the loader's first frame.
@@ -84,13 +84,64 @@ public static class LoaderScene
         tips.SnowMan1.AddListener(() => tip.text = "Tip: drag anywhere to roll the ball where the camera looks.");
         tips.SnowMan2.AddListener(() => tip.text = "Tip: checkpoints save your place. Falling costs a life!");
 
-        // The ad facade of this scene, with its loading overlay.
-        var overlay = Ui.Rect("Ad Loading", root).Stretch();
-        overlay.gameObject.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.55f));
-        Ui.Label(overlay, "Text", "Ad loading...", 64f, new Vector2(0.5f, 0.5f), new Vector2(800f, 120f), Vector2.zero);
-        overlay.gameObject.AddComponent<Loading>(l => l._duration = 4f);
-        overlay.gameObject.SetActive(false);
-        new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>(f => f.adLoading = overlay.gameObject);
+        // The ad facade of this scene, with its loading overlay and message card.
+        var adsUi = AdsUi.Build("Loader");
+        var facade = new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>(f =>
+        {
+            f.adLoading = adsUi.AdLoading;
+            f.popupTemplate = AdsUi.MessageCard();
+            f.PopupText = (popup, text) => { popup.transform.SetParent(adsUi.Canvas.transform, false); AdsUi.SetMessage(popup, text); };
+        });
+        facade._onAdNotShown.AddListener(adsUi.Loading.OnAdNotAvailable);
+        // The AdMob app-open pre-load waits for the fetched remote values; it starts with the loader.
+        facade.gameObject.AddComponent<OnStarted>().Started.AddListener(facade.LoadAdmobAppOpen);
+    }
+
+    /// <summary>
+    /// The AppLovin manager with its format components as children. Once the SDK is up, the start-up
+    /// actions load the app-open ad first (for the start-up window), then the interstitial and rewarded
+    /// rotations and the banner, which shows itself when ads are on.
+    /// </summary>
+    public static ApplovinManager BuildAppLovin()
+    {
+        var root = new GameObject("AppLovin");
+        GameObject Child(string name)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(root.transform, false);
+            return go;
+        }
+        const string Units = "sandbox/applovin/";
+        var appOpen = Child("App Open").AddComponent<AppOpenAd>(c => c._appOpenAdUnits = new[] { new AppOpenAdUnit { AdUnitID = Units + "app_open/0" } });
+        Child("Interstitial").AddComponent<InterstitialAd>(c => c._interstitialAdUnits = new[] { new InterstitialAdUnit { AdUnitID = Units + "interstitial/0" } });
+        Child("Rewarded").AddComponent<RewardedAd>(c => c._rewardedAdUnits = new[] { new RewardedAdUnit { AdUnitID = Units + "rewarded/0" } });
+        Child("Banner").AddComponent<BannerrAd>(c => c._bannerAdUnits = new[]
+        {
+            new BannerAdUnit { AdUnitID = Units + "banner/0", _bannerPosition = AdPosition.Bottom, _backgroundColor = Color.FromBytes(24, 26, 60) },
+        });
+        var init = Child("AppLovin Initialization").AddComponent<AppLovinInitialization>();
+        var manager = root.AddComponent<ApplovinManager>(m =>
+        {
+            m._delayBetweenLoadRequests = 0.5f;
+            m._onAdNotAvailable.AddListener(() => FallbackAdsManager.Instance?.OnAdNotAvailable());
+        });
+        AppLovinInitialization.OnInitializedEvent Then(float delay, Action action)
+        {
+            var e = new AppLovinInitialization.OnInitializedEvent { Delay = delay };
+            e.Action.AddListener(action);
+            return e;
+        }
+        init._onInitializedEvents = new[]
+        {
+            Then(0f, manager.LoadAppOpenAdAuto),
+            Then(StartUpLoadGap, manager.LoadInterstitialAdAuto),
+            Then(StartUpLoadGap, manager.LoadRewardedAdAuto),
+            Then(StartUpLoadGap, () => manager.LoadBannerAd(0)),
+        };
+        // The AdMob side asks this side before its own app-open ad and hands banners back to it.
+        AdManager.OtherNetworkCanShowAppOpenAd = () => ApplovinManager.Main?.CanShowAppOpenAd ?? true;
+        AdManager.OtherNetworkBanners = show => ApplovinManager.Main?.ToggleBannerAd(-1, show);
+        return manager;
     }
 
     /// <summary>Game seconds between the start-up loads once AdMob has initialised; the app-open ad goes first, for the start-up window.</summary>
@@ -100,7 +151,7 @@ public static class LoaderScene
     /// The AdMob manager with its five format components as children. Unit 0 of the app-open list is kept out
     /// of the rotation, so the start-up rotation load fills unit 1, the unit the facade shows.
     /// </summary>
-    static AdMobInitialization BuildAdMob()
+    public static AdMobInitialization BuildAdMob()
     {
         var root = new GameObject("AdMob");
         root.AddComponent<AdManager>(m =>

@@ -29,14 +29,18 @@ public class FallbackAdsManager : Behaviour
     public Prefab? popupTemplate;
     /// <summary>Sets the popup's text label (wired by the scene that owns the template).</summary>
     public Action<GameObject, string>? PopupText;
+    /// <summary>
+    /// Designer hook: a rewarded request (either path) found no ad ready on either network. No caller
+    /// callback runs then; this lets the scene tell the player why nothing happened.
+    /// </summary>
+    public readonly GameEvent _onAdNotShown = new();
+    Coroutine? eventTimerRoutine;
 
     static FirebaseManager? Store => FirebaseManager.Main;
     static bool Switch(string key) => Store is { } s && s.GetBool(key);
     static void Log(string name) => Store?.LogEvent(name);
     static bool AppLovinReady => ApplovinManager.Main is { _initialized: true };
     static bool AdMobCanShow => AdManager.Main is { CanShowAd: true };
-    /// <summary>A rewarded video can be shown now by one of the networks <see cref="ShowRewarded"/> tries.</summary>
-    public static bool RewardedReady => (ApplovinManager.Main?.IsRewardedAvailable(-1) ?? false) || (AdManager.Main?.IsRewardedAvailable(0) ?? false);
 
     public int intersetial_time => (int)(Store?.GetLong("intersetial_time") ?? 0);
 
@@ -147,8 +151,11 @@ public class FallbackAdsManager : Behaviour
             al.DisplayInterstitialAd(-1, true, onAdClose, null, null, null);
         else if (AdManager.Main is { } am && am.IsInterstitialAvailable(0))
             FallBackInterstitialForReward(onAdOpen, onAdClose, onViewFail);
-        else if (AppLovinReady)
-            Log("fallback_interstitial_not_available");
+        else
+        {
+            if (AppLovinReady) Log("fallback_interstitial_not_available");
+            _onAdNotShown.Invoke();
+        }
     }
 
     public void ShowRewarded(Action? onViewSuccess = null, Action? onAdClose = null, Action? onViewFail = null, Action? onRewardGranted = null)
@@ -182,12 +189,19 @@ public class FallbackAdsManager : Behaviour
 
         Debug.Log("rvd video", this);
         if (al is not null && al.IsRewardedAvailable(-1))
-            al.DisplayRewardedAd(-1, -1, true, () => onAdClose?.Invoke(), () => onViewSuccess?.Invoke(), () => onViewFail?.Invoke(), onRewardGranted);
+            applovinRewarded(al, onViewSuccess, onAdClose, onViewFail, onRewardGranted);
         else if (am is not null && am.IsRewardedAvailable(0))
             FallBackRewarded(onViewSuccess, onAdClose, onViewFail, onRewardGranted);
-        else if (AdMobCanShow)
-            Log("fallback_rewarded_not_available");
+        else
+        {
+            if (AdMobCanShow) Log("fallback_rewarded_not_available");
+            _onAdNotShown.Invoke();
+        }
     }
+
+    // The first network logs its own shown/failed events; the facade only forwards.
+    static void applovinRewarded(ApplovinManager al, Action? onViewSuccess, Action? onAdClose, Action? onViewFail, Action? onRewardGranted)
+        => al.DisplayRewardedAd(-1, -1, true, () => onAdClose?.Invoke(), () => onViewSuccess?.Invoke(), () => onViewFail?.Invoke(), onRewardGranted);
 
     public void RVD_OnlineOffline_Events()
     {
@@ -208,7 +222,9 @@ public class FallbackAdsManager : Behaviour
     {
         IsEventTimerDeactive = true;
         EventTimer = 0f;
-        StartCoroutine(EventTimerRoutine());
+        // A window opened again restarts the one clock; two routines would count twice as fast.
+        if (eventTimerRoutine is not null) StopCoroutine(eventTimerRoutine);
+        eventTimerRoutine = StartCoroutine(EventTimerRoutine());
     }
 
     IEnumerator EventTimerRoutine()

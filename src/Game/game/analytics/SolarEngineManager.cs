@@ -59,6 +59,7 @@ public class SolarEngineManager : Behaviour
 
     /// <summary>An AppLovin impression: its network, its placement (the unit), its revenue, always in USD.</summary>
     public static void trackMaxImpression(SandboxAd ad, AdValue value) => Track(ad.NetworkName, "Max", ad.UnitId, value.ValueMicros, "USD");
+    public static void trackMaxImpression(SandboxBanner banner, AdValue value) => Track(banner.Network, "Max", banner.UnitId, value.ValueMicros, "USD");
 
     static void Admob(AdValue value, SandboxAd ad) => Track(ad.NetworkName, "admob", ad.UnitId, value.ValueMicros, value.CurrencyCode);
 

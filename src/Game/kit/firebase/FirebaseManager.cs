@@ -34,7 +34,7 @@ public class FirebaseManager : Behaviour
     readonly object _lock = new();
     volatile bool _initialized;
     volatile bool _dataLoaded;
-    readonly List<string> _offlineEvents = new();
+    readonly List<(string name, IReadOnlyDictionary<string, string>? parameters)> _offlineEvents = new();
     public DefaultValue[] _defaultValues = Array.Empty<DefaultValue>();
     volatile RemoteConfig? _remoteConfig;
     AnalyticsStream? _app;
@@ -110,7 +110,7 @@ public class FirebaseManager : Behaviour
         {
             if (!_initialized)
             {
-                foreach (var e in _offlineEvents) app.Send(e);
+                foreach (var e in _offlineEvents) app.Send(e.name, e.parameters);
                 _offlineEvents.Clear();
                 _initialized = true;
             }
@@ -248,13 +248,16 @@ public class FirebaseManager : Behaviour
         LogEvent(eventName);
     }
 
-    public void LogEvent(string eventName)
+    public void LogEvent(string eventName) => LogEvent(eventName, (IReadOnlyDictionary<string, string>?)null);
+
+    /// <summary>An event with parameters (the ad networks' impression reports); held before start-up like the plain ones.</summary>
+    public void LogEvent(string eventName, IReadOnlyDictionary<string, string>? parameters)
     {
         if (Application.isDevelopmentBuild) return;
         lock (_lock)
         {
-            if (_initialized) _app!.Send(eventName);
-            else _offlineEvents.Add(eventName);
+            if (_initialized) _app!.Send(eventName, parameters);
+            else _offlineEvents.Add((eventName, parameters));
         }
     }
 

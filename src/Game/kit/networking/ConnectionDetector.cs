@@ -74,7 +74,7 @@ public class ConnectionDetector : Behaviour
             else
             {
                 if (_connectionSuccessLog) Debug.Log("Web Request Sent Successfully", this);
-                Available = InternetReachable;
+                Available = true;   // a network lost meanwhile clears it in the wait below, within a frame
             }
             _currentTime = 0f;
             while (_currentTime < _networkCheckDelay)
