@@ -119,10 +119,31 @@ public static class ClassicModeWiring
                 AdsUi.SetMessage(popup, text);
             };
             ads._onAdNotShown.AddListener(adsUi.Loading.OnAdNotAvailable);
+            if (VelkorAssets.AdMob.AdManager.Main is { } adMob)
+            {
+                adsUi.Listen(adMob._onInstantAdLoading, adsUi.Loading.DisplayWait);
+                adsUi.Listen(adMob._onInstantAdFinished, adsUi.Loading.HideWait);
+            }
+
+            // A self-contained video offer under the store's card: it loads and shows at a press and pays coins.
+            var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(560f, 130f), new Vector2(0f, 150f), Ui.Sky, null, 56f);
+            video.gameObject.AddComponent<VelkorAssets.AdMob.RewardedAdButton>(b =>
+            {
+                b._adIndex = 0;
+                b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant;
+                b._onRewardGranted.AddListener(() =>
+                {
+                    gm.TotalCurrency += VideoCoins;
+                    ui.UpdateCurrencyCounter();
+                });
+            });
             if (adsUi.Checker is { } checker && GameSettings.Get(VelkorAssets.Networking.InternetChecker.PauseWhenOfflineSetting).Equals("true", StringComparison.OrdinalIgnoreCase))
                 checker.StartCoroutine(checker.CheckInternetLoop());
         }
     }
+
+    /// <summary>Coins the store's video button pays.</summary>
+    public const int VideoCoins = 50;
 
     static void On(Button button, params Action[] actions)
     {

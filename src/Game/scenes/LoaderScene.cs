@@ -117,7 +117,7 @@ public static class LoaderScene
         Child("Rewarded").AddComponent<RewardedAd>(c => c._rewardedAdUnits = new[] { new RewardedAdUnit { AdUnitID = Units + "rewarded/0" } });
         Child("Banner").AddComponent<BannerrAd>(c => c._bannerAdUnits = new[]
         {
-            new BannerAdUnit { AdUnitID = Units + "banner/0", _bannerPosition = AdPosition.Bottom, _backgroundColor = Color.FromBytes(24, 26, 60) },
+            new BannerAdUnit { AdUnitID = Units + "banner/0", _bannerPosition = AdPosition.Top, _backgroundColor = Color.FromBytes(24, 26, 60) },
         });
         var init = Child("AppLovin Initialization").AddComponent<AppLovinInitialization>();
         var manager = root.AddComponent<ApplovinManager>(m =>
@@ -159,8 +159,6 @@ public static class LoaderScene
             m._minimumRamRequired = 1024;
             m._loadRequestsDelay = 0.5f;
             m._onAdNotAvailable.AddListener(() => FallbackAdsManager.Instance?.OnAdNotAvailable());
-            m._onInstantAdLoading.AddListener(() => FallbackAdsManager.Instance?.AdloadingEnable());
-            m._onInstantAdFinished.AddListener(() => FallbackAdsManager.Instance?.AdloadingDisable());
         });
         GameObject Child(string name)
         {

@@ -120,7 +120,7 @@ public class FacadeAppLovinTests : FacadeRig
     [Theory]
     [InlineData("SandboxExchange", "ad_impression")]
     [InlineData("AdMob", "ad_impression_max")]
-    [InlineData("googleadmob bidding", "ad_impression_max")]
+    [InlineData("sandboxadmob bidding", "ad_impression_max")]
     [InlineData("ADMOB", "ad_impression_max")]
     [InlineData("Admo b", "ad_impression")]
     public void AnImpressionServedByTheSecondNetworkIsLoggedUnderItsOwnName(string source, string expected)

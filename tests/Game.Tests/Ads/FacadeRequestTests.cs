@@ -47,6 +47,16 @@ public class FacadeRequestTests : FacadeRig
             Seq(InterCall, "fallback_interstitial", "fallback_interstitial_showed", "fallback_interstitial_close"), new[] { "open", "close" } },
         { "interstitial for reward", "both empty", E, E,
             Seq(InterCall, "fallback_interstitial_not_available"), Array.Empty<string>() },
+
+        // The second tries a caller may make from its own view-fail callback: always the second network.
+        { "view-fail interstitial", "served", F, F,
+            new[] { "viewfail_fallback_interstitial", "viewfail_fallback_interstitial_showed", "viewfail_fallback_interstitial_close" }, new[] { "open", "close" } },
+        { "view-fail interstitial", "fails again", F, X,
+            new[] { "viewfail_fallback_interstitial", "viewfail_fallback_interstitial_failed" }, new[] { "viewFail" } },
+        { "view-fail rewarded", "served", F, F,
+            new[] { "viewfail_fallback_rewarded", "viewfail_fallback_rewarded_showed", "viewfail_fallback_rewarded_close" }, new[] { "viewSuccess", "reward", "close" } },
+        { "view-fail rewarded", "fails again", F, X,
+            new[] { "viewfail_fallback_rewarded", "viewfail_fallback_rewarded_failed" }, new[] { "viewFail" } },
     };
 
     [Theory]
@@ -58,6 +68,8 @@ public class FacadeRequestTests : FacadeRig
         {
             case "rewarded": Facade.ShowRewarded(Note("viewSuccess"), Note("close"), Note("viewFail"), Note("reward")); break;
             case "interstitial": Facade.ShowInterstitial(Note("open"), Note("close"), Note("viewFail")); break;
+            case "view-fail interstitial": Facade.ViewFailFallbackInterstitial(Note("open"), Note("close"), Note("viewFail")); break;
+            case "view-fail rewarded": Facade.FallBackRewardedOnViewFail(Note("viewSuccess"), Note("close"), Note("viewFail"), Note("reward")); break;
             default: Facade.show_intersetial_for_reward(Note("open"), Note("close"), Note("viewFail")); break;
         }
         UntilClosed();
@@ -66,6 +78,57 @@ public class FacadeRequestTests : FacadeRig
         Assert.True(calls.SequenceEqual(Calls), $"{request}, {@case}: called {string.Join(", ", Calls)}");
         Assert.False(AdPresenter.IsShowing);
         Assert.False(Ui.AdLoading.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true, "Ads are loading..")]
+    [InlineData(false, "No Internet! :(")]
+    public void ThePopupSaysWhyAndGoesAfterAMoment(bool online, string text)
+    {
+        Build(E, E);
+        if (!online) { Reachable = false; Frames(2, Dt); }
+        Facade.OnAdNotAvailable();
+        var popup = Facade.transform.Cast<Transform>().Single().gameObject;
+        Assert.Equal(text, popup.GetComponentInChildren<Rollout.Engine.UI.Text>()!.text);
+        Frames(62, Dt);                    // 1.24 s
+        Assert.True(popup.Exists());
+        Frames(2, Dt);
+        Assert.False(popup.Exists());
+    }
+
+    [Theory]
+    [InlineData("false", true)]
+    [InlineData("true", false)]
+    public void TheSecondNetworksAppOpenPreloadWaitsForTheFetchedValues(string yAppOpen, bool loads)
+    {
+        using var remote = new LocalHttpServer { Body = "{\"YAppOpen\": " + yAppOpen + "}" };
+        Environment.SetEnvironmentVariable("ROLLOUT_REMOTE_CONFIG_URL", remote.Url);
+        try
+        {
+            var lines = Lines();
+            Build(F, F);
+            int Loads(string index) => lines.Count(l => l.StartsWith("Loading App Open Ad at Index : " + index));
+            int one = Loads("1"), zero = Loads("0");
+            Facade.LoadAdmobAppOpen();
+            Assert.True(FramesUntil(() => Store.dataLoaded, 500, Dt));
+            Frames(2, Dt);
+            Assert.Equal(loads ? one + 1 : one, Loads("1"));
+            Frames(60, Dt);                // 1 game second later the rotation load (its line names the rotation's next unit)
+            Assert.Equal(loads ? 2 : 0, Loads("1") + Loads("0") - one - zero);
+        }
+        finally { Environment.SetEnvironmentVariable("ROLLOUT_REMOTE_CONFIG_URL", null); }
+    }
+
+    [Fact]
+    public void WithoutFetchedValuesTheAppOpenPreloadNeverStarts()
+    {
+        var lines = Lines();
+        Build(F, F, remote: new() { ["YAppOpen"] = "False" });
+        int before = lines.Count(l => l.StartsWith("Loading App Open Ad at Index"));
+        Facade.LoadAdmobAppOpen();
+        Frames(300, Dt);
+        Assert.False(Store.dataLoaded);
+        Assert.Equal(before, lines.Count(l => l.StartsWith("Loading App Open Ad at Index")));
     }
 
     [Fact]

@@ -46,7 +46,8 @@ public class GameAdsTests : GameTest
         Assert.Equal(true, SandboxConsent.Instance.Answer);
         Assert.True(FramesUntil(() => Prefs.GetInt(PrefsManager.LEVEL, 1) >= 2, 60 * 120, Dt), "no level was won");
         var events = Events();
-        foreach (var e in new[] { "interstitial_requested", "interstitial_loaded", "rewarded_requested", "rewarded_loaded", "SplashAO_Impression" })
+        // The start-up window asks the first network's app-open component, which the loader builds.
+        foreach (var e in new[] { "interstitial_requested", "interstitial_loaded", "rewarded_requested", "rewarded_loaded", "Splash_ad_impression" })
             Assert.Contains(e, events);
         Assert.True(AdManager.Main!.Banner!._bannerAdUnits[0].bannerLoaded);
     }
