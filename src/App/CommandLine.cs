@@ -17,6 +17,7 @@ internal sealed class CommandLine
     public bool Demo;
     public string? DemoAd;
     public bool Autoplay;
+    public bool TakeOffers;
 
     public const string Usage = """
         usage: Rollout [options]
@@ -33,6 +34,7 @@ internal sealed class CommandLine
           --demo-ad KIND      with --demo: show a sandbox test ad over it (interstitial, rewarded,
                               rewarded_interstitial, app_open, banner, adaptive, rectangle, consent)
           --autoplay          the playtest bot plays each level (it steers with drag steps, as a player does)
+          --take-offers       with --autoplay: take every rewarded offer and watch each ad to its end
           --help              print this text
         """;
 
@@ -62,6 +64,7 @@ internal sealed class CommandLine
                         return Fail(out error, "--demo-ad needs one of " + string.Join(", ", Rollout.Engine.Ads.AdPreview.Kinds));
                     c.DemoAd = kind; c.Demo = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--take-offers": c.TakeOffers = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f <= 0)
@@ -96,6 +99,7 @@ internal sealed class CommandLine
                     return Fail(out error, $"unknown option '{a}'");
             }
         }
+        if (c.TakeOffers && !c.Autoplay) return Fail(out error, "--take-offers needs --autoplay");
         return c;
     }
 

@@ -9,7 +9,7 @@ namespace Classic.Scenes;
 /// What the gameplay scene's buttons and moments do, wired as a designer would wire them: the flow
 /// events open and close the panels, the buttons raise the flow events and the analytics hooks.
 /// </summary>
-public static class ClassicModeWiring
+public static partial class ClassicModeWiring
 {
     /// <summary>Seconds between losing the last life and the lose panel, so the fall is seen.</summary>
     public const float LosePanelDelay = 0.8f;
@@ -85,26 +85,10 @@ public static class ClassicModeWiring
         On(hud.RestartButton, click, Once(() => { gm.SetTimeScale = 1; gm.ReloadScene(); }));
         On(hud.ContinueButton, click, Once(() => { gm.WinContinueEvent(); gm.ReloadScene(); }));
         On(hud.RetryButton, click, Once(() => { gm.LosePanelRetryEvent(); gm.ReloadScene(); }));
-        On(hud.SaveMeButton, click, () => Rewarded(gm.RefillLife));
-        On(hud.SkipButton, click, () => Rewarded(gm.LosePanelskipLevel));
-        On(hud.DoubleButton, click, () => Rewarded(() =>
-        {
-            int run = gm.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0;
-            gm.TotalCurrency += run;
-            ui.UpdateWinCountText(run, run * 2);
-            ui.Disable2XCoinsButton();
-            hud.Spawner.ShowWin2XCash();
-        }));
-        On(hud.FreeCoinsButton, click, () =>
-        {
-            if (!time.IsTimeCompleted(TimeManager.SHOP_REWARD_COIN)) return;
-            Rewarded(() =>
-            {
-                gm.TotalCurrency += ClassicModeHud.FreeCoins;
-                time.ResetTime(TimeManager.SHOP_REWARD_COIN);
-                hud.Spawner.SpecialOfferPack();
-            });
-        });
+        On(hud.SaveMeButton, click, gm.RefillLife);
+        On(hud.SkipButton, click, gm.LosePanelskipLevel);
+        On(hud.DoubleButton, click, gm._2xReward);
+        On(hud.FreeCoinsButton, click, gm.ShopCoinsReward);
         hud.Spawner.Win2XCashItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
         hud.Spawner.SpecialOfferItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
 
@@ -140,6 +124,8 @@ public static class ClassicModeWiring
             if (adsUi.Checker is { } checker && GameSettings.Get(VelkorAssets.Networking.InternetChecker.PauseWhenOfflineSetting).Equals("true", StringComparison.OrdinalIgnoreCase))
                 checker.StartCoroutine(checker.CheckInternetLoop());
         }
+
+        WireOffers(hud, gm, actions, controller, time);
     }
 
     /// <summary>Coins the store's video button pays.</summary>
@@ -166,20 +152,6 @@ public static class ClassicModeWiring
     {
         yield return new WaitForSecondsRealtime(seconds);
         open();
-    }
-
-    /// <summary>
-    /// A rewarded offer's request, on the path the remote switch picks: a rewarded video granting at its
-    /// reward, or an interstitial granting at its close. The facade logs the request and its outcome.
-    /// </summary>
-    static void Rewarded(Action granted)
-    {
-        var ads = FallbackAdsManager.Instance;
-        if (ads is null) return;
-        if (VelkorAssets.Firebase.FirebaseManager.Main is { } store && store.GetBool("Old_Rewarded_Ad_Setting"))
-            ads.ShowRewarded(onRewardGranted: granted);
-        else
-            ads.show_intersetial_for_reward(onAdClose: granted);
     }
 
     /// <summary>The selection grid: every ball of the catalogue; an owned or free ball is picked by a tap.</summary>

@@ -46,7 +46,8 @@ public class FacadeGameTests : GameTest
         var card = loading.transform.Cast<Transform>().Select(t => t.gameObject)
             .FirstOrDefault(g => g.activeSelf && g.GetComponentInChildren<Text>()?.text == AdsLoading.CopyText);
         Assert.NotNull(card);
-        Assert.Equal(new[] { "Game_RVD_Offline_Click", "rewarded_click", "offline_rewarded_click" }, Events().Skip(before));
+        Assert.Equal(new[] { "Level_1_Lose_Saveme_RVD_Click", "Game_Saveme_RVD_Click_offline", "Game_Saveme_RVD_Click", "RVD_Click", "Offline_RVD_Click",
+            "Game_RVD_Offline_Click", "rewarded_click", "offline_rewarded_click" }, Events().Skip(before));
 
         // The network goes: the next offer opens the no-internet panel.
         net.Reachable = false;

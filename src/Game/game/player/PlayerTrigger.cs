@@ -221,7 +221,7 @@ public class PlayerTrigger : Behaviour
             Debug.Log("Bonus Level Activated From Coins", this);
             if (AllBonusCoinsCollected)
             {
-                // CountdownTimer.PauseCountdown() goes here.
+                GameManager.Main?.CountdownTimer?.PauseCountdown();
                 BonusManager.Instance?.BonusLevelCompleted();
                 FinishRun();
             }
