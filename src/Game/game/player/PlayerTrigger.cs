@@ -146,7 +146,8 @@ public class PlayerTrigger : Behaviour
         var coin = tag.gameObject;
         // The flight destroys the coin and then re-checks a bonus level's coins.
         coin.AddComponent<PickupAnim>().Animate(transform);
-        CoinsCollected += GameManager.Main?.CoinConversion ?? 1;
+        // The run's coins were banked at the win: one rolled over afterwards (the ending) is not the run's.
+        if (!_won) CoinsCollected += GameManager.Main?.CoinConversion ?? 1;
         Sound(SOUND_PICKUP);
         tag.Remove();
     }
