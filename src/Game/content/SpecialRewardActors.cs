@@ -73,6 +73,7 @@ public static class SpecialRewardActors
     {
         var root = new GameObject("Special Reward Actors");
         root.transform.SetParent(camera, false);
+        root.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
         var actors = new[] { Snail(root.transform), Monkey(root.transform), SideJester(root.transform), CycleJester(root.transform) };
         for (int i = 0; i < actors.Length; i++)
         {
@@ -91,7 +92,7 @@ public static class SpecialRewardActors
     {
         var snail = new GameObject("Snail");
         snail.transform.SetParent(root, false);
-        snail.transform.localPosition = new Vector3(-3.4f, 0.9f, Depth);
+        snail.transform.localPosition = new Vector3(-3.4f, -0.35f, Depth);
         snail.transform.localRotation = Quaternion.Euler(0f, 15f, 0f);
         var skin = Mat("snail skin", Color.FromBytes(156, 214, 96));
         var shell = Mat("snail shell", Color.FromBytes(214, 122, 64), 0.55f);
@@ -108,7 +109,7 @@ public static class SpecialRewardActors
             Part(snail.transform, "Eye", Primitives.Sphere(0.07f, 12, 8), eye, new Vector3(0.73f, 0.46f, s * 0.12f));
         }
         RewardCoin(snail.transform, new Vector3(0f, 0.95f, 0f));
-        Tween(snail, "Snail", new Vector3(3.4f, 0.9f, Depth), 9f, Ease.Linear);
+        Tween(snail, "Snail", new Vector3(3.4f, -0.35f, Depth), 9f, Ease.Linear);
         return snail;
     }
 
@@ -116,8 +117,8 @@ public static class SpecialRewardActors
     {
         var monkey = new GameObject("Monkey");
         monkey.transform.SetParent(root, false);
-        monkey.transform.localPosition = new Vector3(1.1f, -4.6f, Depth);
-        monkey.transform.localRotation = Quaternion.Euler(0f, 200f, 8f);
+        monkey.transform.localPosition = new Vector3(3.2f, -0.5f, Depth);
+        monkey.transform.localRotation = Quaternion.Euler(0f, 25f, 22f);
         var fur = Mat("monkey fur", Color.FromBytes(140, 86, 52));
         var face = Mat("monkey face", Color.FromBytes(240, 200, 160));
         var eye = Mat("eye", Color.FromBytes(30, 30, 40), 0.8f);
@@ -133,8 +134,8 @@ public static class SpecialRewardActors
         }
         Part(monkey.transform, "Mouth", Primitives.Torus(0.1f, 0.025f, 20, 6), eye, new Vector3(0f, -0.26f, -0.48f), new Vector3(1f, 0.5f, 1f));
         RewardCoin(monkey.transform, new Vector3(0f, 0.85f, 0f));
-        // Up from below the screen's edge, a look around, and back down.
-        Tween(monkey, "Monkey", new Vector3(1.1f, -2.3f, Depth), 2.2f, Ease.OutBack, 2, LoopType.Yoyo);
+        // In from behind the right edge, a look around, and back out.
+        Tween(monkey, "Monkey", new Vector3(1.75f, -0.5f, Depth), 2.2f, Ease.OutBack, 2, LoopType.Yoyo);
         return monkey;
     }
 
@@ -169,7 +170,7 @@ public static class SpecialRewardActors
         gfx.transform.SetParent(side.transform, false);
         gfx.transform.localPosition = new Vector3(-1.6f, 0f, 0f);
         var jester = Jester(gfx.transform, "Jester", Color.FromBytes(128, 84, 214), Color.FromBytes(255, 196, 46));
-        jester.localRotation = Quaternion.Euler(0f, 160f, -18f);
+        jester.localRotation = Quaternion.Euler(0f, -25f, -18f);
         RewardCoin(gfx.transform, new Vector3(0.35f, 1.15f, 0f));
         // Leans in from the left edge; the rewards send it back after its stay.
         Tween(gfx, "Side Jocker", new Vector3(0.9f, 0f, 0f), 0.9f, Ease.OutBack);
@@ -180,10 +181,10 @@ public static class SpecialRewardActors
     {
         var cycle = new GameObject("Cycle Jocker");
         cycle.transform.SetParent(root, false);
-        cycle.transform.localPosition = new Vector3(3.4f, 0.6f, Depth);
+        cycle.transform.localPosition = new Vector3(3.4f, -0.1f, Depth);
         var rider = Jester(cycle.transform, "Rider", Color.FromBytes(56, 168, 120), Color.FromBytes(255, 112, 110));
         rider.localPosition = new Vector3(0f, 0.35f, 0f);
-        rider.localRotation = Quaternion.Euler(0f, 200f, 0f);
+        rider.localRotation = Quaternion.Euler(0f, 20f, 0f);
         var metal = Mat("metal", Color.FromBytes(200, 204, 216), 0.8f);
         var tyre = Mat("tyre", Color.FromBytes(40, 40, 52), 0.2f);
         Part(cycle.transform, "Seat Post", Primitives.Cylinder(0.04f, 0.6f, 8), metal, new Vector3(0f, -0.8f, 0f));
@@ -204,7 +205,7 @@ public static class SpecialRewardActors
             a.id = "Wheel";
         });
         RewardCoin(cycle.transform, new Vector3(0f, 1.25f, 0f));
-        Tween(cycle, "Cycle Jocker", new Vector3(-3.4f, 0.6f, Depth), 7f, Ease.InOutSine);
+        Tween(cycle, "Cycle Jocker", new Vector3(-3.4f, -0.1f, Depth), 7f, Ease.InOutSine);
         return cycle;
     }
 }

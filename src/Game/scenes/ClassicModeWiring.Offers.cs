@@ -69,6 +69,8 @@ public static partial class ClassicModeWiring
             e.AddListener(() => rewards.PauseRewardedAdOffer = false);
         actions.OnPlay.AddListener(() =>
         {
+            // Held as well as stopped: a loop inside its wait would otherwise bring one more actor into the run.
+            rewards.PauseRewardedAdOffer = true;
             rewards.StopRewardedAdOffer = true;
             foreach (var a in rewards.Actors) if (a.Exists()) a.SetActive(false);
         });
