@@ -72,4 +72,21 @@ public class FacadeGameTests : GameTest
         Frames(5, Dt);
         Assert.Contains("Level_1_Losepanel_Retry_Click", Events());
     }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("", false)]
+    public void TheOfflineHoldRunsInTheGameOnlyWhenItsSettingIsOn(string setting, bool holds)
+    {
+        File.WriteAllText(Path.Combine(DataDir, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { [InternetChecker.PauseWhenOfflineSetting] = setting }));
+        GameSettings.Reload();
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(0);
+        for (int i = 0; i < 2000 && !InGame(); i++) { EngineLoop.RunFrame(Dt); Thread.Sleep(1); }
+        Assert.True(InGame());
+        var checker = EngineObject.FindObjectOfType<InternetChecker>()!;
+        Frames(6 * 60, Dt);                // past the hold's first 5 s
+        Assert.Equal(holds, checker.NoInternetPanel!.activeInHierarchy);
+        Assert.Equal(holds ? 0f : 1f, Time.timeScale);
+    }
 }

@@ -192,6 +192,23 @@ public class FacadeRequestTests : FacadeRig
     }
 
     [Fact]
+    public void MissesInARowAreCountedAndARequestThatFindsAnAdResetsTheCountSilently()
+    {
+        Build(E, F, extra: new() { ["ad_admob_rewarded_load_latency"] = "6" });
+        Assert.False(AdMob.IsRewardedAvailable(0));
+        for (int i = 0; i < 3; i++) Facade.ShowRewarded();
+        Assert.Equal(new[] { "RVD_AdNotAvailable1", "RVD_AdNotAvailable2", "RVD_AdNotAvailable3" }, Logged().Where(e => e.StartsWith("RVD_")));
+        Assert.Equal(3, Facade.AdNotAvailable);
+        Assert.True(FramesUntil(() => AdMob.IsRewardedAvailable(0), 600, Dt));
+        Mark();
+        Facade.ShowRewarded();
+        Assert.Equal(0, Facade.AdNotAvailable);
+        Assert.DoesNotContain(Logged(), e => e.StartsWith("RVD_"));
+        Assert.Contains("rewarded_available", Logged());
+        UntilClosed();
+    }
+
+    [Fact]
     public void OneUniqueClickIsLoggedPerWindowOfGameTime()
     {
         const float dt = 0.03125f;          // exact in binary: 96 frames are 3 s

@@ -46,6 +46,8 @@ public sealed class LocalHttpServer : IDisposable
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        // Closing can race the listener's own pending accept inside the runtime (seen as ArgumentNullException);
+        // the listener is gone either way.
+        try { listener.Stop(); listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or ArgumentNullException) { }
     }
 }
