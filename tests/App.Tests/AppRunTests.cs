@@ -100,6 +100,7 @@ public class AppRunTests : IDisposable
     [InlineData("--headless", "--frames", "-h")]
     [InlineData("--demo-ad", "popup")]
     [InlineData("--demo-ad")]
+    [InlineData("--headless", "--take-offers")]
     public void BadOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var (code, _, stderr) = Run(args);
@@ -118,6 +119,10 @@ public class AppRunTests : IDisposable
         Assert.Equal("s.png", c.Screenshot);
         Assert.Equal(0, c.FpsCap);
         Assert.Equal((800, 600), (c.Width, c.Height));
+        var play = CommandLine.Parse(new[] { "--autoplay", "--take-offers" }, out error)!;
+        Assert.Null(error);
+        Assert.True(play.Autoplay && play.TakeOffers);
+        Assert.False(CommandLine.Parse(new[] { "--autoplay" }, out _)!.TakeOffers);
     }
 
     [Fact]
