@@ -49,12 +49,13 @@ public sealed partial class ClassicModeHud
 
         var card = Modal(root, "Time Up", new Vector2(900f, 1000f), out TimeUp);
         Ribbon(card.transform, "TIME'S UP!", Ui.Coral, 60f);
-        var got = Ui.Panel(card.transform, "Coins", new Vector2(0.5f, 1f), new Vector2(520f, 150f), new Vector2(0f, -300f), PillColor, 75f);
+        Ui.Label(card.transform, "Question", "KEEP ON COLLECTING?", 60f, new Vector2(0.5f, 1f), new Vector2(820f, 90f), new Vector2(0f, -175f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        var got = Ui.Panel(card.transform, "Coins", new Vector2(0.5f, 1f), new Vector2(520f, 150f), new Vector2(0f, -310f), PillColor, 75f);
         got.raycastTarget = false;
         Ui.Icon(got.transform, "Coin Icon", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(120f, 120f), new Vector2(85f, 0f));
         TimeUpCoins = Ui.Label(got.transform, "Count", "0", 86f, new Vector2(0f, 0.5f), new Vector2(290f, 140f), new Vector2(212f, 0f), Color.white, true, TextAnchor.MiddleCenter, 5f);
-        ExtraTimeButton = AdButton(card.transform, "Extra Time", "+45 SECONDS", new Vector2(0f, -40f), Ui.Mint);
-        NoThanksButton = Ui.Button(card.transform, "No Thanks", "NO THANKS", new Vector2(0.5f, 0.5f), new Vector2(600f, 150f), new Vector2(0f, -260f), Ui.Night, null, 62f);
+        ExtraTimeButton = AdButton(card.transform, "Extra Time", "+45 SECONDS", new Vector2(0f, -90f), Ui.Mint);
+        NoThanksButton = Ui.Button(card.transform, "No Thanks", "NO THANKS", new Vector2(0.5f, 0.5f), new Vector2(600f, 150f), new Vector2(0f, -300f), Ui.Night, null, 62f);
         TimeUp.SetActive(false);
 
         // Free coins in the menu (left of the level pill) and at the foot of the ball selection.
@@ -62,11 +63,12 @@ public sealed partial class ClassicModeHud
         AdBadge(MenuFreeCoinsButton.transform, new Vector2(10f, 10f));
         MenuFreeCoinsLabel = MenuFreeCoinsButton.transform.Find("Caption")!.GetComponent<Text>()!;
         MenuFreeCoinsLabel.text = "FREE";
-        var ballsCard = BallSelection.transform.Find("Card")!;
-        BallsFreeCoinsButton = AdButton(ballsCard, "Free Coins", "", new Vector2(0f, 0f), Ui.Gold, 520f);
+        // Under the selection card, in the strip the card leaves free at the foot of the screen.
+        BallsFreeCoinsButton = AdButton(BallSelection.transform, "Free Coins", "", new Vector2(0f, 0f), Ui.Gold, 520f);
         var r = BallsFreeCoinsButton.GetComponent<RectTransform>()!;
         r.anchorMin = r.anchorMax = new Vector2(0.5f, 0f);
-        r.anchoredPosition = new Vector2(0f, 280f);
+        r.sizeDelta = new Vector2(520f, 124f);
+        r.anchoredPosition = new Vector2(0f, 88f);
         BallsFreeCoinsLabel = Ui.Label(BallsFreeCoinsButton.transform, "Label", "+" + GameManager.FREE_COINS + " COINS", 56f, new Vector2(0.5f, 0.5f), new Vector2(500f, 130f), Vector2.zero, Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
     }
 
