@@ -21,6 +21,7 @@ internal sealed class CommandLine
     public bool Autoplay;
     /// <summary>Null: the "msaa" setting decides.</summary>
     public bool? Msaa;
+    public bool TakeOffers;
 
     public const string Usage = """
         usage: Rollout [options]
@@ -38,6 +39,7 @@ internal sealed class CommandLine
                               rewarded_interstitial, app_open, banner, adaptive, rectangle, consent)
           --autoplay          the playtest bot plays each level (it steers with drag steps, as a player does)
           --msaa on|off       4x multisampled edges (default: the "msaa" setting, off unless set)
+          --take-offers       with --autoplay: take every rewarded offer and watch each ad to its end
           --help              print this text
         """;
 
@@ -67,6 +69,7 @@ internal sealed class CommandLine
                         return Fail(out error, "--demo-ad needs one of " + string.Join(", ", Rollout.Engine.Ads.AdPreview.Kinds));
                     c.DemoAd = kind; c.Demo = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--take-offers": c.TakeOffers = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--msaa":
                     string? ms = Next();
@@ -105,6 +108,7 @@ internal sealed class CommandLine
                     return Fail(out error, $"unknown option '{a}'");
             }
         }
+        if (c.TakeOffers && !c.Autoplay) return Fail(out error, "--take-offers needs --autoplay");
         return c;
     }
 

@@ -63,7 +63,7 @@ public static class Program
             {
                 // The playtest bot steers every level the game serves, through the same drag drive as a player.
                 var bot = new GameObject("Autoplay");
-                bot.AddComponent<Classic.Levels.Autoplay>();
+                bot.AddComponent<Classic.Levels.Autoplay>(a => a.TakeOffers = cl.TakeOffers);
                 EngineObject.DontDestroyOnLoad(bot);
             }
         }

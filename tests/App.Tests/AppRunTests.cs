@@ -137,6 +137,7 @@ public class AppRunTests : IDisposable
     [InlineData("--demo-ad")]
     [InlineData("--msaa", "4")]
     [InlineData("--msaa")]
+    [InlineData("--headless", "--take-offers")]
     public void BadOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var (code, _, stderr) = Run(args);
@@ -160,6 +161,10 @@ public class AppRunTests : IDisposable
         Assert.Null(c.Msaa);   // the setting decides
         Assert.True(CommandLine.Parse(new[] { "--msaa", "on" }, out _)!.Msaa);
         Assert.False(CommandLine.Parse(new[] { "--msaa", "off" }, out _)!.Msaa);
+        var play = CommandLine.Parse(new[] { "--autoplay", "--take-offers" }, out error)!;
+        Assert.Null(error);
+        Assert.True(play.Autoplay && play.TakeOffers);
+        Assert.False(CommandLine.Parse(new[] { "--autoplay" }, out _)!.TakeOffers);
     }
 
     [Fact]

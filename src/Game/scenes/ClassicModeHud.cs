@@ -9,7 +9,7 @@ namespace Classic.Scenes;
 /// lose, store, settings, ball selection and loading panels, the panel controller with one pop tween per
 /// panel, the HUD component and the text animator. The scene wires what the buttons and events do.
 /// </summary>
-public sealed class ClassicModeHud
+public sealed partial class ClassicModeHud
 {
     public const string MenuId = "Menu", GameplayId = "Gameplay", PauseId = "Pause", WinId = "Win", LoseId = "Lose",
         ShopId = "Shop", SettingId = "Setting", BallSelectionId = "BallSelection", NoCoinsId = "NoCoins";
@@ -62,12 +62,14 @@ public sealed class ClassicModeHud
         h.BuildSettings(root);
         h.BuildBallSelection(root);
         h.BuildLoading(root);
+        h.BuildOffers(root);
         h.Manager.TotalCoinsText = totals.ToArray();
         h.Manager.levelNumberText = levelLabels.ToArray();
 
         // Icons of a burst and messages show above every panel.
         h.ToastParent = Ui.Rect("Overlay", root).Stretch();
         h.BuildBursts();
+        h.BuildOfferBursts();
 
         // The panel controller sits on its own object with one tween per panel, played forward to open.
         var transitions = new GameObject("UI Transition");
@@ -341,7 +343,7 @@ public sealed class ClassicModeHud
     }
 
     /// <summary>Coins the store's free-coins offer gives.</summary>
-    public const int FreeCoins = 100;
+    public const int FreeCoins = GameManager.FREE_COINS;
 
     void BuildSettings(Transform root)
     {

@@ -132,7 +132,7 @@ public class LivesTests : GameTest
         gm.PlayerDown();
         int refills = 0;
         gm.ActionManager!.OnRefillLife.AddListener(() => refills++);
-        gm.RefillLife();
+        gm.RefillLifeGranted();
         Assert.Equal(gm.TotalLife, gm.LifeLeft);
         Assert.Equal(1, refills);
         Assert.Contains("Level_1_Lose_Saveme_RVD_Received", Events());
@@ -160,8 +160,8 @@ public class LivesTests : GameTest
         int gameplay = 0, lose = 0;
         gm.ActionManager!.OnGameplaySkipLevel.AddListener(() => gameplay++);
         gm.ActionManager.OnLoseSkipLevel.AddListener(() => lose++);
-        gm.GameplaySkipLevel();
-        gm.LosePanelskipLevel();
+        gm.GameplaySkipLevelGranted();
+        gm.LosePanelskipLevelGranted();
         Assert.Equal(3, gm.Level);
         Assert.Equal((1, 1), (gameplay, lose));
         Assert.Contains("Level_1_Skiplevel_RVD_Received", Events());

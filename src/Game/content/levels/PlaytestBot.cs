@@ -177,7 +177,8 @@ public sealed class PlaytestBot : Behaviour
 /// <summary>
 /// The game's --autoplay: plays the whole game as a player would. It swipes the menu away, puts the
 /// playtest bot on the ball to steer, and on the result panels presses continue or retry through the
-/// event system, declining every offer.
+/// event system, declining every offer. With <see cref="TakeOffers"/> it takes every rewarded offer it
+/// meets instead, and watches each ad to its end.
 /// </summary>
 public sealed partial class Autoplay : Behaviour
 {
@@ -212,7 +213,14 @@ public sealed partial class Autoplay : Behaviour
         if (t is null) return;
 
         if (swipeFrame >= 0) { Swipe(); return; }
+        if (TakeOffers && TakeAnOffer(gm, t)) return;
         if (Tour(gm, t)) return;
+        if (TimeUpPanel(gm) is { } timeUp && Time.unscaledTime >= nextPress)
+        {
+            // A bonus level's time ran out: end it with the coins so far.
+            Press(timeUp, "Card/No Thanks");
+            return;
+        }
         if (GaveUp(gm) && Showing(t.GameplayPanel) is { } hud && Showing(t.PausedPanel) is null && Time.unscaledTime >= nextPress)
         {
             // The bot gave up on this level (it was stuck, or its file is missing): start the level again.
@@ -252,6 +260,9 @@ public sealed partial class Autoplay : Behaviour
         if (Rollout.Engine.Ads.AdPresenter.Current is not { } ad) return false;
         if (ad.Format is Rollout.Engine.Ads.AdFormat.Interstitial or Rollout.Engine.Ads.AdFormat.AppOpen && Rollout.Engine.Ads.AdPresenter.CanClose)
             Rollout.Engine.Ads.AdPresenter.Close();
+        // A rewarded ad is watched to its end: closed only once its reward has been granted.
+        else if (ad.IsRewarded && Rollout.Engine.Ads.AdPresenter.RewardGranted)
+            Rollout.Engine.Ads.AdPresenter.Close();
         return true;
     }
 
@@ -275,13 +286,14 @@ public sealed partial class Autoplay : Behaviour
         swipeFrame++;
     }
 
-    void Press(GameObject panel, string path)
+    bool Press(GameObject panel, string path)
     {
         var rect = panel.transform.Find(path)?.GetComponent<Rollout.Engine.UI.RectTransform>();
-        if (rect is null) return;
+        if (rect is null || !rect.gameObject.activeInHierarchy) return false;
         InputSimulator.Click(rect.GetScreenRect().center);
         nextPress = Time.unscaledTime + 1f;
         seenAt = Time.unscaledTime + 5f;   // give the press time to take effect before pressing again
+        return true;
     }
 
     void AttachBot(GameManager gm)

@@ -10,7 +10,7 @@ namespace Classic;
 /// player and the camera, and reloads the scene.
 /// </summary>
 [ExecutionOrder(-50)]
-public class GameManager : Behaviour
+public partial class GameManager : Behaviour
 {
     public static GameManager? Main { get; private set; }
 
@@ -150,7 +150,7 @@ public class GameManager : Behaviour
             {
                 CurrentLevel = bonusLevel.transform;
                 _BonusLevelReference = bonus.CurrentLevelReference;
-                // The countdown timer's label is shown here once the timer exists.
+                ShowCountdownLabel();
                 return;
             }
         }
@@ -313,32 +313,6 @@ public class GameManager : Behaviour
             })
             .SetUpdate(true)
             .SetLink(badge.gameObject);
-    }
-
-    /// <summary>The save-me reward: every life back, the checkpoint where it was.</summary>
-    public void RefillLife()
-    {
-        Log(string.Format("Level_{0}_Lose_Saveme_RVD_Received", Level));
-        Log("Game_Saveme_RVD_Click_Received");
-        LifeLeft = TotalLife;
-        UImanager?.RefillLifeUI();
-        ActionManager?.RefillLife();
-    }
-
-    public void GameplaySkipLevel()
-    {
-        Log(string.Format("Level_{0}_Skiplevel_RVD_Received", Level));
-        Log("Game_Skiplevel_RVD_Received");
-        Level += 1;
-        ActionManager?.SkipLevelGameplayPanel();
-    }
-
-    public void LosePanelskipLevel()
-    {
-        Log(string.Format("Level_{0}_Lose_Skiplevel_RVD_Received", Level));
-        Log("Game_Skiplevel_RVD_Received");
-        Level += 1;
-        ActionManager?.SkipLevelLosePanel();
     }
 
     /// <summary>Whether a bonus level is in play and its ordinal (the bonus manager answers once it exists).</summary>

@@ -147,7 +147,8 @@ public class PlayerTrigger : Behaviour
         var coin = tag.gameObject;
         // The flight destroys the coin and then re-checks a bonus level's coins.
         coin.AddComponent<PickupAnim>().Animate(transform);
-        CoinsCollected += GameManager.Main?.CoinConversion ?? 1;
+        // The run's coins were banked at the win: one rolled over afterwards (the ending) is not the run's.
+        if (!_won) CoinsCollected += GameManager.Main?.CoinConversion ?? 1;
         Sound(SOUND_PICKUP);
         tag.Remove();
     }
@@ -223,7 +224,7 @@ public class PlayerTrigger : Behaviour
             Debug.Log("Bonus Level Activated From Coins", this);
             if (AllBonusCoinsCollected)
             {
-                // CountdownTimer.PauseCountdown() goes here.
+                GameManager.Main?.CountdownTimer?.PauseCountdown();
                 BonusManager.Instance?.BonusLevelCompleted();
                 FinishRun();
             }
