@@ -95,6 +95,7 @@ public sealed class RenderSystem : EngineSystem
         camScratch.Sort((a, b) => a.depth.CompareTo(b.depth));
         for (int i = 0; i < renderers.Count; i++) renderers[i].isVisible = false;
         foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null);
+        ColorGrading.DrawOverScreen(Screen.width, Screen.height);
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
         TrianglesLastFrame = triangles;
@@ -109,6 +110,7 @@ public sealed class RenderSystem : EngineSystem
         dotTexture = null;
         renderers.Clear(); cameras.Clear(); lights.Clear(); rigs.Clear(); drivers.Clear(); shadows.Clear(); particleSystems.Clear();
         RenderSettings.Reset();
+        ColorGrading.Reset();
     }
 
     static readonly List<Camera> camScratch = new();
