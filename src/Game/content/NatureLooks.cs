@@ -21,8 +21,8 @@ public static class NatureLooks
     {
         Mode("Day", NatureType.DAY, Sky.Day, "#FFF1E0", 0.7f, "#CDE4F2", "#7478A0", "#F6DCE6", 0.6f),
         Mode("Sunset", NatureType.DAY, Sky.Sunset, "#FFC08A", 0.62f, "#F0B49C", "#86698C", "#F6C3A6", 0.9f),
-        Mode("Night", NatureType.NIGHT, Sky.Night, "#9DB2FF", 0.3f, "#1A2748", "#3A4272", "#1C2342", 1.6f),
-        Mode("Deep Night", NatureType.NIGHT, Sky.Aurora, "#8FE0C8", 0.24f, "#12283A", "#2E3E62", "#141C34", 1.8f),
+        Mode("Night", NatureType.NIGHT, Sky.Night, "#9DB2FF", 0.36f, "#1A2748", "#464E82", "#1C2342", 1.6f, exposure: 1.6f, coins: 0.55f),
+        Mode("Deep Night", NatureType.NIGHT, Sky.Aurora, "#8FE0C8", 0.3f, "#12283A", "#3A4A70", "#141C34", 1.8f, rotation: 40f, exposure: 1.7f, coins: 0.6f),
     };
 
     /// <summary>The look of every bonus level: a bright candy sky.</summary>
@@ -33,7 +33,7 @@ public static class NatureLooks
     {
         Mode("Lagoon", NatureType.DAY, Sky.Lagoon, "#E8FFF8", 0.72f, "#7FD8D0", "#6E8FA8", "#CFF3EE", 0.6f),
         Mode("Ember", NatureType.DAY, Sky.Ember, "#FFB070", 0.6f, "#C46A4A", "#7A5068", "#F0A27C", 1f),
-        Mode("Starfield", NatureType.NIGHT, Sky.Starfield, "#B6A8FF", 0.32f, "#241A48", "#40386E", "#221A40", 1.6f),
+        Mode("Starfield", NatureType.NIGHT, Sky.Starfield, "#B6A8FF", 0.36f, "#241A48", "#4A4280", "#221A40", 1.6f, coins: 0.55f),
     };
 
     /// <summary>The pictures on the mini-level portals' boards: each portal sky's own panorama.</summary>
@@ -47,7 +47,7 @@ public static class NatureLooks
     /// <summary>The sky a mini-level portal's own surface shows (the way into the portal levels).</summary>
     public static NatureMode MiniPortalSurface() => miniSurface ??= Mode("Portal", NatureType.DAY, Sky.Lagoon, "#FFFFFF", 0.7f, "#7FD8D0", "#6E8FA8", "#CFF3EE", 0.6f, rotation: 120f, exposure: 1.25f);
 
-    static NatureMode Mode(string name, NatureType type, Sky sky, string light, float intensity, string water, string ambient, string fog, float windows, float rotation = 0f, float exposure = 1f)
+    static NatureMode Mode(string name, NatureType type, Sky sky, string light, float intensity, string water, string ambient, string fog, float windows, float rotation = 0f, float exposure = 1f, float coins = 0f)
     {
         var cube = Paint(sky);
         var material = new Material(Material.SkyCubemapShader) { name = name + " Sky" };
@@ -66,6 +66,7 @@ public static class NatureLooks
             ambient = Hex(ambient),
             fogColor = Hex(fog),
             windowGlow = windows,
+            coinGlow = coins,
             CubeMap = cube,
             Tint = Color.white,
             Exposure = exposure,
@@ -108,13 +109,17 @@ public static class NatureLooks
             for (int i = 0; i < phase.Length; i++) phase[i] = (float)rnd.NextDouble() * 6.283f;
             for (int y = 0; y < height; y++)
             {
+                // Below the horizon the sky is seen mirrored in still water, a little darker and tinted by
+                // the ground colour: a portal looked at from above still shows its sky.
                 float lat = (0.5f - (y + 0.5f) / height) * MathF.PI;
+                bool below = lat < 0f;
+                lat = MathF.Abs(lat);
                 float sy = MathF.Sin(lat), cy = MathF.Cos(lat);
                 for (int x = 0; x < width; x++)
                 {
                     float lon = ((x + 0.5f) / width - 0.5f) * MathF.PI * 2f;
                     var dir = new Vector3(cy * MathF.Sin(lon), sy, cy * MathF.Cos(lon));
-                    Color c = sy >= 0f ? Color.Lerp(h, z, MathF.Pow(sy, 0.55f)) : Color.Lerp(h, g, MathF.Pow(-sy, 0.35f));
+                    Color c = Color.Lerp(h, z, MathF.Pow(sy, 0.55f));
                     if (aurora && sy > 0.05f && sy < 0.55f)
                     {
                         float centre = 0.22f + 0.08f * MathF.Sin(lon * 2f + phase[4]) + 0.04f * MathF.Sin(lon * 5f + phase[5]);
@@ -136,6 +141,7 @@ public static class NatureLooks
                         float glow = MathF.Pow(sd, stars > 0f ? 60f : 18f) * (stars > 0f ? 0.35f : 0.45f);
                         c = Color.Lerp(c, sc, Mathf.Clamp01(disc + glow));
                     }
+                    if (below) c = Color.Lerp(c, g, 0.2f) * 0.92f;
                     c.a = 1f;
                     tex.SetPixel(x, y, c);
                 }
@@ -150,10 +156,18 @@ public static class NatureLooks
                     float up = MathF.Pow((float)rnd.NextDouble(), 1.6f);
                     int y = (int)(up * height * 0.46f);
                     float b = 0.55f + 0.45f * (float)rnd.NextDouble();
-                    var star = Color.Lerp(tex.GetPixel(x, y), Color.white, b);
-                    star.a = 1f;
-                    tex.SetPixel(x, y, star);
-                    if (b > 0.9f) tex.SetPixel((x + 1) % width, y, star);
+                    for (int m = 0; m < 2; m++)
+                    {
+                        // The star and its reflection, dimmer.
+                        int row = m == 0 ? y : height - 1 - y;
+                        var star = Color.Lerp(tex.GetPixel(x, row), Color.white, m == 0 ? b : b * 0.6f);
+                        star.a = 1f;
+                        tex.SetPixel(x, row, star);
+                        if (b <= 0.8f) continue;
+                        tex.SetPixel((x + 1) % width, row, star);
+                        int next = m == 0 ? row + 1 : row - 1;
+                        if (next >= 0 && next < height) { tex.SetPixel(x, next, star); tex.SetPixel((x + 1) % width, next, star); }
+                    }
                 }
             }
             var cube = new Cubemap(tex) { name = sky + " sky" };

@@ -175,6 +175,7 @@ public static class ClassicModeScene
             d.PortalMiniGameSkyboxes = NatureLooks.PortalSkies();
             d.skyboxImg = NatureLooks.PortalSprites();
             d.WindowMaterials = () => Classic.Levels.Palettes.Loaded("window");
+            d.CoinMaterials = () => Classic.Levels.Palettes.Loaded("gold");
             d.BonusLevelActive = () => bonus.BonusLevelActivated;
             d.ModeChanged = mode => hud.NatureCaption.text = mode >= 0 && mode < captions.Length ? captions[mode] : "DAY";
         });

@@ -61,19 +61,19 @@ public static partial class TrackKit
             {
                 // Street lamps along both sides of a stretch of track; their lights burn only at night.
                 float length = Len(p), w = Wid(p);
-                int n = Math.Max(1, (int)(length / 6.5f) + 1);
+                int n = Math.Max(2, (int)(length / 6f) + 1);
                 var lights = new List<GameObject>();
-                var pole = kb.Shared("lamppole", () => Primitives.Cylinder(0.09f, 3.6f, 10));
-                var bulb = kb.Shared("lampbulb", () => Primitives.Sphere(0.26f, 12, 8));
+                var pole = kb.Shared("lamppole", () => Primitives.Cylinder(0.13f, 4.4f, 10));
+                var bulb = kb.Shared("lampbulb", () => Primitives.Sphere(0.36f, 12, 8));
                 for (int i = 0; i < n; i++)
                     for (int side = -1; side <= 1; side += 2)
                     {
                         float z = n == 1 ? 0f : length * i / (n - 1);
                         var lamp = Child(go, "Lamp", new Vector3(side * (w * 0.5f + 0.55f), 0f, z));
-                        Visual(Child(lamp, "Pole", new Vector3(0f, 1.2f, 0f)), pole, kb.M("metal"));
-                        Block(kb, lamp, "Arm", new Box(new Vector3(-side * 0.3f, 3f, 0f), new Vector3(0.7f, 0.1f, 0.12f)), "metal", 0.04f, false);
-                        Visual(Child(lamp, "Shade", new Vector3(-side * 0.6f, 2.95f, 0f)), bulb, kb.M("fence"));
-                        var lit = Child(lamp, "Light", new Vector3(-side * 0.6f, 2.8f, 0f));
+                        Visual(Child(lamp, "Pole", new Vector3(0f, 1.6f, 0f)), pole, kb.M("metal"));
+                        Block(kb, lamp, "Arm", new Box(new Vector3(-side * 0.35f, 3.75f, 0f), new Vector3(0.8f, 0.12f, 0.14f)), "metal", 0.04f, false);
+                        Visual(Child(lamp, "Shade", new Vector3(-side * 0.7f, 3.7f, 0f)), bulb, kb.M("metal"));
+                        var lit = Child(lamp, "Light", new Vector3(-side * 0.7f, 3.5f, 0f));
                         Visual(lit, bulb, kb.M("window"));
                         lit.transform.localScale = new Vector3(1.2f, 0.8f, 1.2f);
                         lit.SetActive(false);

@@ -24,6 +24,8 @@ public class Day_Night_Manager : Behaviour
     public NatureMode? BonusMode;
     /// <summary>Materials of lit windows: their glow follows the mode's <see cref="NatureMode.windowGlow"/>.</summary>
     public Func<IEnumerable<Material>>? WindowMaterials;
+    /// <summary>Materials of coins: their glow follows the mode's <see cref="NatureMode.coinGlow"/>.</summary>
+    public Func<IEnumerable<Material>>? CoinMaterials;
     /// <summary>Whether a bonus level is being played (the bonus manager answers).</summary>
     public Func<bool>? BonusLevelActive;
     /// <summary>Called after every mode change with the index now stored (the button's caption listens).</summary>
@@ -159,5 +161,7 @@ public class Day_Night_Manager : Behaviour
         RenderSettings.fogColor = m.fogColor;
         if (WindowMaterials is not null)
             foreach (var w in WindowMaterials()) w.SetColor("_EmissionColor", w.color * m.windowGlow);
+        if (CoinMaterials is not null)
+            foreach (var c in CoinMaterials()) c.SetColor("_EmissionColor", c.color * m.coinGlow);
     }
 }

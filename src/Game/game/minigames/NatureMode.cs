@@ -34,6 +34,8 @@ public sealed class NatureMode
     public Color ambient = new(0.45f, 0.48f, 0.63f);
     public Color fogColor = new(0.96f, 0.86f, 0.9f);
     public float windowGlow = 0.6f;
+    /// <summary>How much coins glow of their own colour, so they still read in the dark.</summary>
+    public float coinGlow;
 
     public NatureMode Copy() => (NatureMode)MemberwiseClone();
 
