@@ -104,6 +104,7 @@ public sealed class RenderSystem : EngineSystem
         framePass = true;
         try { foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null); }
         finally { framePass = false; }
+        ColorGrading.DrawOverScreen(Screen.width, Screen.height);
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
         TrianglesLastFrame = triangles;
@@ -118,6 +119,7 @@ public sealed class RenderSystem : EngineSystem
         dotTexture = null;
         renderers.Clear(); cameras.Clear(); lights.Clear(); rigs.Clear(); drivers.Clear(); shadows.Clear(); particleSystems.Clear();
         RenderSettings.Reset();
+        ColorGrading.Reset();
     }
 
     static readonly List<Camera> camScratch = new();

@@ -177,6 +177,18 @@ public sealed partial class ClassicModeHud
         Manager.BallButtonIcon = ballIcon;
         StoreButton = RoundButton(menu, "Store Button", "STORE", SpriteFactory.Cart(), new Vector2(0.5f, 0.1f), new Vector2(0f, 40f), Ui.Mint, out _);
         SettingsButton = RoundButton(menu, "Settings Button", "SETTINGS", SpriteFactory.Gear(), new Vector2(0.5f, 0.1f), new Vector2(300f, 40f), Ui.Sky, out _);
+        BuildNatureButton(menu);
+    }
+
+    // --- the nature-mode button (menu, top left) ---------------------------------------------------
+
+    public Button NatureButton = null!;
+    public Text NatureCaption = null!;
+
+    void BuildNatureButton(Transform menu)
+    {
+        NatureButton = RoundButton(menu, "Nature Button", "DAY", Classic.Content.NatureLooks.ModeIcon(), new Vector2(0f, 1f), new Vector2(150f, -130f), Ui.Night, out _);
+        NatureCaption = NatureButton.transform.Find("Caption")!.GetComponent<Text>()!;
     }
 
     void BuildGameplay(Transform root, List<Text> levelLabels)

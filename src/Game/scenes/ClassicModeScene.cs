@@ -13,7 +13,7 @@ public static class ClassicModeScene
 {
     public static void Build(Scene scene)
     {
-        BuildEnvironment();
+        var sun = BuildEnvironment();
         // The tag registry comes first: every tagged level object joins it when it wakes.
         var tags = new GameObject("Tag Manager").AddComponent<TagManager>();
 
@@ -144,6 +144,10 @@ public static class ClassicModeScene
         ui.SetCurrencyLabels(gm.TotalCurrency);
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
+        // Made after the start wiring, so it starts once the level (or a bonus field) is chosen.
+        var nature = BuildNature(sun, hud, bonus);
+        gm.Day_Night_Manager = nature;
+        hud.NatureButton.onClick.AddListener(nature.ChangenatureMode);
     }
 
     /// <summary>The authored levels, counted from the shipped files; at least 1, so the level start always has a range.</summary>
@@ -160,7 +164,39 @@ public static class ClassicModeScene
             ? hit.point.y
             : null;
 
-    static void BuildEnvironment() => Daylight.Apply(30f, 140f);
+    static Light BuildEnvironment() => Daylight.Apply(30f, 140f);
+
+    /// <summary>
+    /// The nature modes: the water under the track (the ground colour), the night grade, and the manager
+    /// with its looks; the menu's mode button cycles them.
+    /// </summary>
+    static Day_Night_Manager BuildNature(Light sun, ClassicModeHud hud, BonusManager bonus)
+    {
+        var water = new GameObject("Ground Water");
+        water.transform.position = new Vector3(0f, -12f, 0f);
+        var waterMat = new Material { name = "Ground Water" };
+        water.AddComponent<MeshFilter>(f => f.sharedMesh = Primitives.Plane(1400f, 1400f, 1));
+        water.AddComponent<MeshRenderer>(r => r.sharedMaterial = waterMat);
+        var volume = new GameObject("Night Volume");
+        volume.AddComponent<ColorGrading>(g => { g.multiply = new Color(0.78f, 0.82f, 1f); g.lift = new Color(0.01f, 0.012f, 0.04f); });
+        volume.SetActive(false);
+        string[] captions = { "DAY", "SUNSET", "NIGHT", "DEEP NIGHT" };
+        return new GameObject("Day Night Manager").AddComponent<Day_Night_Manager>(d =>
+        {
+            d.DirectionalLight = sun;
+            d.GroundMat = waterMat;
+            d.Volume = volume;
+            d.SkyboxChangeButton = hud.NatureButton.gameObject;
+            d.NatureModes = NatureLooks.PlayerModes();
+            d.BonusMode = NatureLooks.BonusMode();
+            d.PortalMiniGameSkyboxes = NatureLooks.PortalSkies();
+            d.skyboxImg = NatureLooks.PortalSprites();
+            d.WindowMaterials = () => Classic.Levels.Palettes.Loaded("window");
+            d.CoinMaterials = () => Classic.Levels.Palettes.Loaded("gold");
+            d.BonusLevelActive = () => bonus.BonusLevelActivated;
+            d.ModeChanged = mode => hud.NatureCaption.text = mode >= 0 && mode < captions.Length ? captions[mode] : "DAY";
+        });
+    }
 
     /// <summary>
     /// Desktop additions: in the menu, Enter, Space or a steering key starts play as a swipe would; Esc

@@ -242,7 +242,7 @@ public sealed class LevelGenerator
         {
             case 0: Beside("jetpack_spot", At(3), 1f, -0.5f); Beside("nature_spot", At(5), -1f, -0.5f); break;
             case 1: Beside("tornado_spot", At(4), -1f, -0.5f); Beside("skybox_portal", At(2), 1f, 1f); break;
-            case 2: Beside("mini_portal", At(3), -1f, 1f); Beside("end_portal", At(6), 1f, 1f); break;
+            case 2: Beside("mini_portal", At(3), -1f, 1f); break;   // its end portal belongs to the portal levels
             default: Beside("jetpack_spot", At(2), -1f, -0.5f); Beside("skybox_portal", At(5), 1f, 1f); break;
         }
     }

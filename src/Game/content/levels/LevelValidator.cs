@@ -51,13 +51,15 @@ public static class LevelValidator
         var track = placed.Where(p => p.Kind.Role == PieceRole.Track).ToList();
         bool bonus = level.Timer > 0;
         if (track.Count == 0) { Bad("level", "no track pieces"); return problems; }
-        if (!bonus && !placed.Any(p => TagOf(p) == Tag.END)) Bad("level", "no END: the track has no finish");
+        bool portalLevel = IsPortalLevel(file);
+        if (!bonus && !portalLevel && !placed.Any(p => TagOf(p) == Tag.END)) Bad("level", "no END: the track has no finish");
         if (bonus && !placed.Any(p => p.Kind.Role == PieceRole.Coins)) Bad("level", "a bonus level needs coins to collect");
 
         CheckFallDetector(placed, track, Bad);
         CheckOverlaps(placed, Bad);
         CheckCoins(placed, track, Bad);
         CheckGaps(placed, Bad);
+        CheckPortals(placed, track, portalLevel, Bad);
         return problems;
     }
 
@@ -221,6 +223,36 @@ public static class LevelValidator
             if (best is null) bad(g.Label, $"no jump pad within {Piece.Num(PadLead)} m before this gap of {Piece.Num(length)} m");
             else if (length > bestReach) bad(g.Label, $"gap of {Piece.Num(length)} m is wider than the jump from {best.Label} carries the ball ({Piece.Num(bestReach)} m)");
         }
+    }
+
+    // --- portals ------------------------------------------------------------------------------------
+
+    /// <summary>Portal levels are the files served as "Portal_lvls/Portal_lvl{n}".</summary>
+    public static bool IsPortalLevel(string file) => file.StartsWith("Portal_lvl", StringComparison.Ordinal);
+
+    /// <summary>
+    /// A portal level is left by its end portal, not a finish, and starts the ball at the portal start on
+    /// its track; it holds no portal into another one. Only a portal level has an end portal.
+    /// </summary>
+    static void CheckPortals(List<Placed> placed, List<Placed> track, bool portalLevel, Action<string, string> bad)
+    {
+        var ends = placed.Where(p => TagOf(p) == Tag.MINI_LEVEL_END_PORTAL).ToList();
+        if (!portalLevel)
+        {
+            foreach (var e in ends) bad(e.Label, "an end portal outside a portal level leads nowhere");
+            return;
+        }
+        if (ends.Count == 0) bad("level", "no MINI_LEVEL_END_PORTAL: a portal level has no way back to the main track");
+        foreach (var p in placed.Where(p => TagOf(p) is Tag.MINI_LEVEL_PORTAL or Tag.END))
+            bad(p.Label, TagOf(p) == Tag.END ? "a portal level ends at its end portal, not at a finish" : "a portal level cannot open another portal level");
+        var start = PortalMiniGame.StartPosition;
+        bool underStart = track.SelectMany(LevelLayout.WorldSolids).Any(f =>
+        {
+            var l = f.Local(start);
+            float above = l.y - f.Size.y * 0.5f;
+            return MathF.Abs(l.x) <= f.Size.x * 0.5f && MathF.Abs(l.z) <= f.Size.z * 0.5f && above >= 0f && above <= 3f;
+        });
+        if (!underStart) bad("level", $"no track under the start {Fmt(start)} where the ball enters a portal level");
     }
 
     static string Fmt(Vector3 v) => $"({Piece.Num(v.x)}, {Piece.Num(v.y)}, {Piece.Num(v.z)})";

@@ -59,7 +59,32 @@ public sealed class PlaytestBot : Behaviour
         }
         bonus = Level is { Timer: > 0 };
         if (Level is not null && !bonus) BuildPath(Level);
+        following = Level;
         if (bonus) TimeLimit = (float)Level!.Timer;
+    }
+
+    // The level whose path is followed: the track in play, or a portal level while one is open.
+    LevelFile? following, portalLevel;
+    PortalMiniGame? portalSeen;
+
+    /// <summary>Follows a portal level while one is open and the main track again once it has closed.</summary>
+    void FollowPortalLevel()
+    {
+        var portal = PortalMiniGame.instance;
+        if (portal != portalSeen)
+        {
+            portalSeen = portal;
+            portalLevel = null;
+            resync = true;   // the trip in or out has moved the ball
+            if (portal is not null && Resources.FindFile(portal.LevelAddress) is { } file) portalLevel = LevelLoader.Read(file, out _);
+        }
+        var want = portal is not null ? portalLevel : Level;
+        if (want is null || ReferenceEquals(want, following)) return;
+        following = want;
+        path.Clear();
+        BuildPath(want);
+        progress = 0;
+        resync = true;
     }
 
     void BuildPath(LevelFile level)
@@ -112,7 +137,8 @@ public sealed class PlaytestBot : Behaviour
         if (rules is not null && rules.Won) { End("finished"); return; }
         if (played > TimeLimit) { End("stuck"); return; }
         if (controller.IsStall) controller.AllowMovement();
-        if (resync && path.Count > 0)
+        if (!bonus) FollowPortalLevel();
+        if (resync && path.Count > 0 && !body.isKinematic)
         {
             // Back at a checkpoint after a fall: go on from the nearest point of the path.
             resync = false;

@@ -28,6 +28,8 @@ public partial class GameManager : Behaviour
     public Bonus_Level_Reference? _BonusLevelReference;
     /// <summary>The pointer at the next remaining bonus coin.</summary>
     public Arrow? Arrow { get; set; }
+    /// <summary>The scene's nature-mode manager.</summary>
+    public Day_Night_Manager? Day_Night_Manager { get; set; }
     public UImanager? _uiManager;
     public TextAnimationManager? _textAnimationManager;
     public UITransition? _uiTransition;
@@ -355,6 +357,11 @@ public partial class GameManager : Behaviour
 
     public void EnterMiniPortal()
     {
+        // One trip at a time: the portal is hidden as the trip starts, this guards a second contact in the same step.
+        if (PortalMiniGame.instance.Exists() || portalTrip) return;
+        portalTrip = true;
+        if (Day_Night_Manager is { } nature) nature.ChangeMiniGameSkyboxPortal();
+        else TagManager.Instance?.DisableMiniLevelPortal();
         ActionManager?.PortalLevelEnter();
         OnPortalTrigger();
     }
@@ -374,9 +381,10 @@ public partial class GameManager : Behaviour
 
     IEnumerator LoadSceneAdditive()
     {
-        var op = SceneManager.LoadSceneAsync("Porta_Mini_Game", LoadSceneMode.Additive);
+        var op = SceneManager.LoadSceneAsync(PortalMiniGame.SCENE_NAME, LoadSceneMode.Additive);
         if (op is null)
         {
+            portalTrip = false;
             UImanager?.ShowLoadingPanel(false);
             if (PlayerReferences?.PlayerBody is { } b) { b.isKinematic = false; b.useGravity = true; }
             yield break;
@@ -399,7 +407,21 @@ public partial class GameManager : Behaviour
         UImanager?.ShowLoadingPanel(false);
     }
 
-    public void ExitEndMiniPortal() => ActionManager?.PortalLevelExit();
+    bool portalTrip;
+
+    public void ExitEndMiniPortal()
+    {
+        var portal = PortalMiniGame.instance;
+        if (!portal.Exists())
+        {
+            Debug.LogWarning("An end portal was reached outside a portal level; it leads nowhere", this);
+            return;
+        }
+        portal!.GoBackToMainScene();
+        portal.PortalLevelIncrement();
+        portalTrip = false;
+        ActionManager?.PortalLevelExit();
+    }
 
     // --- links and UI hooks ----------------------------------------------------------------------
 

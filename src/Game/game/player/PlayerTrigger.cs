@@ -118,7 +118,7 @@ public class PlayerTrigger : Behaviour
                 // target.GetComponent<BoxParent>().ActivateBodies() goes here (the stack falls).
                 break;
             case Tag.SKYBOX_PORTAL:
-                // target.GetComponent<SkyboxPortal>().PlayerTriggerToPortal() goes here (the sky changes).
+                target.GetComponent<SkyboxPortal>()?.PlayerTriggerToPortal();
                 target.SetActive(false);
                 break;
             case Tag.MINI_LEVEL_PORTAL:
