@@ -52,8 +52,10 @@ public static class ClassicModeScene
             c.dragForce = 0.012f;
             c.maxSpeed = 28f;
         });
+        var giggly = player.AddComponent<GigglyGiggly>();
         var refs = player.AddComponent<PlayerReferences>(p =>
         {
+            p._gigglyGiggly = giggly;
             p._playerGFX = gfx.transform;
             p._playerBody = body;
             p._playerTrigger = trigger;
@@ -65,6 +67,14 @@ public static class ClassicModeScene
         cam.transform.position = rigObject.transform.position;
         cam.AddComponent<Camera>(c => c.clearFlags = CameraClearFlags.Skybox);
         cam.AddComponent<CameraRigDriver>();
+        // The view distance and fog by device memory, once the camera rig and the sky's fog exist.
+        new GameObject("Render Pipeline Settings").AddComponent<RenderPipelineSettings>(r => { r.CheckCam = true; r.FollowCamera = rig; });
+        BuildSpeedLines(cam, body);
+        // Falling boxes are shoved by this volume around the ball (the ball itself rolls through them).
+        var pusher = new GameObject("Box Pusher");
+        pusher.AddComponent<SphereCollider>(s => { s.radius = 1.2f; s.isTrigger = true; });
+        pusher.AddComponent<Tags>(t => t.Tag = Tag.IGNORE_PLAYER);
+        pusher.AddComponent<PlayerTracker>(t => t.targetToTrack = player.transform);
 
         var levelParent = new GameObject("Level Parent");
 
@@ -121,6 +131,7 @@ public static class ClassicModeScene
             g.CameraRebind = controller.ResetCamera;
         });
 
+        gm.PlayJiggle = model => giggly.Jiggle(model);
         trigger.OnPlayerDown.AddListener(gm.PlayerDown);
         trigger.OnCheckpointSaved.AddListener(gm.SaveCheckpoint);
         trigger.PlaySound = name => AudioManager.Manager?.PlayOneShot(name);
@@ -136,6 +147,45 @@ public static class ClassicModeScene
 
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
+    }
+
+    /// <summary>Streaks flying past the camera from ahead, more and faster the faster the ball rolls.</summary>
+    static void BuildSpeedLines(GameObject cam, Rigidbody body)
+    {
+        var lines = new GameObject("Speed Lines");
+        lines.transform.SetParent(cam.transform, false);
+        lines.transform.localPosition = new Vector3(0f, 0f, 14f);
+        lines.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
+        var ps = lines.AddComponent<ParticleSystem>(p =>
+        {
+            p.main.loop = true;
+            p.main.startLifetime = new ParticleRange(0.35f, 0.6f);
+            p.main.startSize = new ParticleRange(0.03f, 0.06f);
+            p.main.startColor = new Color(1f, 1f, 1f, 0.7f);
+            p.main.simulationSpace = ParticleSimulationSpace.Local;
+            p.main.maxParticles = 200;
+            p.shape.shapeType = ParticleShapeType.Box;
+            p.shape.scale = new Vector3(16f, 10f, 2f);
+            p.colorOverLifetime.enabled = true;
+            p.colorOverLifetime.start = new Color(1f, 1f, 1f, 0.75f);
+            p.colorOverLifetime.end = new Color(1f, 1f, 1f, 0f);
+            p.render.renderMode = ParticleRenderMode.StretchedBillboard;
+            p.render.lengthScale = 6f;
+            p.render.velocityScale = 0.12f;
+            p.render.additive = true;
+        });
+        // Below a brisk roll there are no lines; at the ball's top speed they stream thickest.
+        lines.AddComponent<SpeedLinesController>(c =>
+        {
+            c.speedLinesParticleSystem = ps;
+            c.playerRigidbody = body;
+            c.minVelocity = 12f;
+            c.maxVelocity = 28f;
+            c.minStartSpeed = 20f;
+            c.maxStartSpeed = 45f;
+            c.minEmissionRate = 0f;
+            c.maxEmissionRate = 60f;
+        });
     }
 
     static float? BlobShadowProbe(Vector3 from)

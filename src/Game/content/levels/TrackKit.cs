@@ -82,6 +82,7 @@ public static partial class TrackKit
         AddTriggers();
         AddSpots();
         AddDecor();
+        AddProps();
     }
 
     // --- shared building helpers -----------------------------------------------------------------
