@@ -46,7 +46,7 @@ public class GigglyGiggly : Behaviour
         }
         seq.Append(gfx.TweenScale(s, MathF.Max(0f, d)));
         seq.OnComplete(() => { if (gfx) gfx.localScale = Vector3.one; });
-        seq.SetUpdate(true);
+        seq.SetUpdate(true).SetTarget(gfx);
         return seq;
     }
 
@@ -74,6 +74,7 @@ public class GigglyGiggly : Behaviour
     static Sequence SquashSequence(Transform t, Vector3 s)
     {
         var seq = Tweens.Sequence();
+        seq.SetTarget(t);
         seq.Append(t.TweenScale(new Vector3(s.x * Squash, s.y / Squash, s.z * Squash), SquashStep).SetEase(Ease.OutQuad));
         seq.Append(t.TweenScale(new Vector3(s.x / Squash, s.y * Squash, s.z / Squash), SquashStep).SetEase(Ease.OutQuad));
         seq.Append(t.TweenScale(s, SquashStep).SetEase(Ease.InQuad));

@@ -33,6 +33,7 @@ public class TubeTrack : Behaviour
             Debug.LogWarning("TubeTrack: no ball model or no seat on the coaster; no ride", this);
             return;
         }
+        _target.KillTweens(true);   // a drop-in or squash still running ends where it would have
         _target.SetParent(PlayerParent, true);
         _target.localRotation = Quaternion.identity;
         enabled = false;
