@@ -154,7 +154,7 @@ public static class ClassicModeScene
     {
         var lines = new GameObject("Speed Lines");
         lines.transform.SetParent(cam.transform, false);
-        lines.transform.localPosition = new Vector3(0f, 0f, 14f);
+        lines.transform.localPosition = new Vector3(0f, 0f, 16f);
         lines.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
         var ps = lines.AddComponent<ParticleSystem>(p =>
         {
@@ -164,8 +164,10 @@ public static class ClassicModeScene
             p.main.startColor = new Color(1f, 1f, 1f, 0.7f);
             p.main.simulationSpace = ParticleSimulationSpace.Local;
             p.main.maxParticles = 200;
-            p.shape.shapeType = ParticleShapeType.Box;
-            p.shape.scale = new Vector3(16f, 10f, 2f);
+            // From a disc ahead, toward the camera and outward: on screen the lines fly out from the middle.
+            p.shape.shapeType = ParticleShapeType.Cone;
+            p.shape.radius = 2.5f;
+            p.shape.angle = 24f;
             p.colorOverLifetime.enabled = true;
             p.colorOverLifetime.start = new Color(1f, 1f, 1f, 0.75f);
             p.colorOverLifetime.end = new Color(1f, 1f, 1f, 0f);
@@ -174,17 +176,17 @@ public static class ClassicModeScene
             p.render.velocityScale = 0.12f;
             p.render.additive = true;
         });
-        // Below a brisk roll there are no lines; at the ball's top speed they stream thickest.
+        // A slow roll shows no lines; from cruising speed up they stream thicker and faster.
         lines.AddComponent<SpeedLinesController>(c =>
         {
             c.speedLinesParticleSystem = ps;
             c.playerRigidbody = body;
-            c.minVelocity = 12f;
-            c.maxVelocity = 28f;
+            c.minVelocity = 6f;
+            c.maxVelocity = 24f;
             c.minStartSpeed = 20f;
             c.maxStartSpeed = 45f;
             c.minEmissionRate = 0f;
-            c.maxEmissionRate = 60f;
+            c.maxEmissionRate = 70f;
         });
     }
 

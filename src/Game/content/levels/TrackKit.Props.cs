@@ -102,14 +102,16 @@ public static partial class TrackKit
     /// <summary>The coaster's path in the piece's space: off the boarding deck, up over a swinging arc, down onto the landing deck.</summary>
     public static List<Vector3> CoasterPath(Piece p)
     {
-        float l = Len(p), h = p.F("height", 8f), swing = p.F("swing", 3f);
+        float l = Len(p), h = p.F("height", 7f), swing = p.F("swing", 2.5f);
         float z0 = CoasterDeck * 0.5f, z1 = l - CoasterDeck * 0.5f;
         int n = Math.Max(8, (int)MathF.Ceiling((z1 - z0) / 1.5f));
         var list = new List<Vector3>();
         for (int i = 0; i <= n; i++)
         {
             float t = i / (float)n;
-            list.Add(new Vector3(swing * MathF.Sin(2f * MathF.PI * t), 0.05f + h * MathF.Sin(MathF.PI * t), z0 + (z1 - z0) * t));
+            // Squared sine: the car leaves and meets the decks level.
+            float rise = MathF.Sin(MathF.PI * t);
+            list.Add(new Vector3(swing * MathF.Sin(2f * MathF.PI * t), 0.05f + h * rise * rise, z0 + (z1 - z0) * t));
         }
         return list;
     }
@@ -149,9 +151,11 @@ public static partial class TrackKit
         var car = Child(go, "Coaster Car", path[0]);
         Block(kb, car, "Cart", new Box(new Vector3(0f, 0.05f, 0f), new Vector3(1.1f, 0.3f, 1.5f)), p.Material ?? "car", 0.12f, false);
         var seatAt = Child(car, "Seat", new Vector3(0f, seat, 0f));
-        var mount = Child(car, "Camera Mount", new Vector3(0f, 3.4f, -6.5f), Quaternion.Euler(18f, 0f, 0f));
+        // The camera rides behind and above the car, level: it turns with the path but does not pitch with it.
+        var upright = Child(car, "Upright", Vector3.zero);
+        var mount = Child(upright, "Camera Mount", new Vector3(0f, 4.5f, -8f), Quaternion.Euler(24f, 0f, 0f));
         var land = Child(go, "Land", new Vector3(0f, 0.6f, l - CoasterDeck * 0.5f + 1f));
-        var carRun = car.AddComponent<CoasterCar>(c => { c.Path.AddRange(path); c.Duration = p.F("duration", 4f); });
+        var carRun = car.AddComponent<CoasterCar>(c => { c.Path.AddRange(path); c.Duration = p.F("duration", 4f); c.Upright = upright.transform; });
         var tube = go.AddComponent<TubeTrack>(t => { t.PlayerParent = seatAt.transform; t.PlayerLandPos = land.transform; t.CameraPos = mount.transform; });
 
         // The wiring a designer makes: the gate seats the ball, the seated ball sets the car off, the car's

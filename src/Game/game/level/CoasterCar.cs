@@ -11,6 +11,8 @@ public class CoasterCar : Behaviour
     public readonly List<Vector3> Path = new();
     public float Duration = 4f;
     public readonly GameEvent OnArrived = new();
+    /// <summary>A node that rides along turned only about the vertical (a camera mount that must not pitch with the car).</summary>
+    public Transform? Upright;
 
     float[] lengths = Array.Empty<float>();
     float total, elapsed;
@@ -75,5 +77,11 @@ public class CoasterCar : Behaviour
         transform.localPosition = Vector3.Lerp(Path[i - 1], Path[i], u);
         var dir = Path[i] - Path[i - 1];
         if (dir.sqrMagnitude > 1e-6f) transform.localRotation = Quaternion.LookRotation(dir);
+        if (Upright is not null && Upright)
+        {
+            var world = transform.parent is { } parent ? parent.TransformDirection(dir) : dir;
+            world.y = 0f;
+            if (world.sqrMagnitude > 1e-6f) Upright.rotation = Quaternion.LookRotation(world);
+        }
     }
 }
