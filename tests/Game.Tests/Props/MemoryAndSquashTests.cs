@@ -119,6 +119,22 @@ public sealed class MemoryAndSquashTests : GameTest
     }
 
     [Fact]
+    public void TheKitHandsASwitchItsMarkedChildren()
+    {
+        var level = LevelLoader.Read(Resources.FindFile("levels/lvl10")!, out var problems);
+        Assert.Empty(problems);
+        var root = LevelLoader.Build(level!);
+        Frames(1);
+        var sw = root.GetComponentsInChildren<TriggerActive>().Single();
+        var shown = Assert.Single(sw.toActivate);
+        var gone = Assert.Single(sw.toDisable);
+        Assert.Equal("coin_line", shown.name);
+        Assert.False(shown.activeSelf);
+        Assert.Equal("barrier", gone.name);
+        Assert.True(gone.activeSelf);
+    }
+
+    [Fact]
     public void ASwitchsMarkedChildrenAreAccepted()
     {
         var level = new LevelFile { Name = "Props", Palette = "candy" };

@@ -166,6 +166,42 @@ public class PropRuleTests : TriggerTest
         Assert.Contains(PlayerTrigger.SOUND_BOX, Sounds);
     }
 
+    [Fact]
+    public void AJumpPadSquashesTheBallInPlayAndLetsItBack()
+    {
+        Build(new Vector3(0f, 0.5f, -10f), () => Tagged("Pad", Tag.JUMP, Vector3.zero, Cube));
+        Ball.useGravity = false;
+        Manager.PlayerReferences!._gigglyGiggly = Ball.gameObject.AddComponent<GigglyGiggly>();
+        var model = new GameObject("Model");
+        Manager.CurrentBall = model.transform;
+        MoveBall(Vector3.zero);
+        Frames(2);
+        Assert.True(model.transform.localScale.x > 1.05f && model.transform.localScale.y < 0.95f, $"scale {model.transform.localScale}");
+        Frames(12);   // three twelfths of a second and more
+        Assert.Equal(Vector3.one, model.transform.localScale);
+    }
+
+    [Fact]
+    public void TheFinishHidesTheBallsExtraPart()
+    {
+        GameObject part = null!;
+        Build(new Vector3(0f, 0.5f, -10f), () => Tagged("Finish", Tag.END, Vector3.zero, Cube));
+        Ball.useGravity = false;
+        var model = new GameObject("Model");
+        var holder = new GameObject("Part");
+        holder.transform.SetParent(model.transform);
+        part = new GameObject("Ears");
+        part.transform.SetParent(holder.transform);
+        model.AddComponent<BallParts>(b => b.BallPart = holder);
+        Manager.CurrentBall = model.transform;
+        Frames(1);
+        Assert.True(part.activeSelf);
+        MoveBall(Vector3.zero);
+        Frames(1);
+        Assert.True(Rules.Won);
+        Assert.False(part.activeSelf);
+    }
+
     (TriggerActive sw, GameObject shown, GameObject hidden) Switch(Action<TriggerActive> set)
     {
         GameObject shown = null!, hidden = null!, pad = null!;

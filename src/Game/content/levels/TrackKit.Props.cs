@@ -195,14 +195,17 @@ public static partial class TrackKit
         go.AddComponent<SwitchTargets>(s => { s.First = first; s.Marks = marks; s.Switch = trigger; });
     }
 
-    /// <summary>Hands a switch its child pieces (built after the switch's own parts) once the level's tree stands.</summary>
+    /// <summary>
+    /// Hands a switch its child pieces (built after the switch's own parts) on its first frame, when the
+    /// level's tree stands however it was built.
+    /// </summary>
     sealed class SwitchTargets : Behaviour
     {
         public int First;
         public List<int> Marks = new();
         public TriggerActive? Switch;
 
-        protected override void Awake()
+        protected override void Start()
         {
             if (Switch is null) return;
             for (int i = 0; i < Marks.Count && First + i < transform.childCount; i++)

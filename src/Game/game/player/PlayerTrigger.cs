@@ -169,7 +169,7 @@ public class PlayerTrigger : Behaviour
         // The finish can be crossed again (the ball leaves and re-enters the volume): it counts once.
         if (_won) return;
         var gm = GameManager.Main;
-        // CurrentBall's BallParts.SetParts(false) goes here (the ball's extra part is hidden).
+        gm?.CurrentBall?.GetComponent<BallParts>()?.SetParts(false);   // the extra part stays out of the ending
         // if (gm.Level == 1) InAppReviewManager.Instance.ShowReview() goes here (store review prompt).
         var bonus = BonusManager.Instance;
         if (bonus is { BonusLevelActivated: true })
