@@ -21,8 +21,18 @@ public class TubeTrack : Behaviour
     /// <summary>True from the seating until the ball has landed.</summary>
     public bool Riding { get; private set; }
 
+    static readonly List<TubeTrack> rides = new();
+
     /// <summary>How many coasters are carrying the ball now (the playtest bot waits while one does).</summary>
-    public static int ActiveRides { get; private set; }
+    /// <remarks>Counted from the live coasters, so a scene or engine torn down mid-ride leaves nothing behind.</remarks>
+    public static int ActiveRides
+    {
+        get
+        {
+            rides.RemoveAll(t => !t.Exists() || !t.Riding);
+            return rides.Count;
+        }
+    }
 
     public void RideOnCoaster()
     {
@@ -38,7 +48,7 @@ public class TubeTrack : Behaviour
         _target.localRotation = Quaternion.identity;
         enabled = false;
         Riding = true;
-        ActiveRides++;
+        rides.Add(this);
         var refs = gm!.PlayerReferences;
         var controller = refs?.PlayerController;
         controller?.FreezCamera(true);
@@ -74,7 +84,6 @@ public class TubeTrack : Behaviour
     {
         if (!Riding) return;
         Riding = false;
-        ActiveRides = Math.Max(0, ActiveRides - 1);
         var gm = GameManager.Main;
         var refs = gm?.PlayerReferences;
         if (refs is not null && PlayerLandPos is not null && PlayerLandPos)
@@ -100,10 +109,5 @@ public class TubeTrack : Behaviour
         OnLand.Invoke();
     }
 
-    protected override void OnDestroy()
-    {
-        // A scene reload mid-ride must not leave the count up.
-        if (Riding) ActiveRides = Math.Max(0, ActiveRides - 1);
-        Riding = false;
-    }
+    protected override void OnDestroy() => Riding = false;
 }
