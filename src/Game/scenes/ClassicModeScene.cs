@@ -50,8 +50,10 @@ public static class ClassicModeScene
             c.dragForce = 0.012f;
             c.maxSpeed = 28f;
         });
+        var giggly = player.AddComponent<GigglyGiggly>();
         var refs = player.AddComponent<PlayerReferences>(p =>
         {
+            p._gigglyGiggly = giggly;
             p._playerGFX = gfx.transform;
             p._playerBody = body;
             p._playerTrigger = trigger;
@@ -64,6 +66,14 @@ public static class ClassicModeScene
         cam.AddComponent<Camera>(c => c.clearFlags = CameraClearFlags.Skybox);
         cam.AddComponent<CameraRigDriver>();
         cam.AddComponent<AudioListener>();   // level sounds fade with their distance from the view
+        // The view distance and fog by device memory, once the camera rig and the sky's fog exist.
+        new GameObject("Render Pipeline Settings").AddComponent<RenderPipelineSettings>(r => { r.CheckCam = true; r.FollowCamera = rig; });
+        BuildSpeedLines(cam, body);
+        // Falling boxes are shoved by this volume around the ball (the ball itself rolls through them).
+        var pusher = new GameObject("Box Pusher");
+        pusher.AddComponent<SphereCollider>(s => { s.radius = 1.2f; s.isTrigger = true; });
+        pusher.AddComponent<Tags>(t => t.Tag = Tag.IGNORE_PLAYER);
+        pusher.AddComponent<PlayerTracker>(t => t.targetToTrack = player.transform);
 
         var levelParent = new GameObject("Level Parent");
 
@@ -127,6 +137,7 @@ public static class ClassicModeScene
             g.CameraRebind = controller.ResetCamera;
         });
 
+        gm.PlayJiggle = model => giggly.Jiggle(model);
         trigger.OnPlayerDown.AddListener(gm.PlayerDown);
         trigger.OnCheckpointSaved.AddListener(gm.SaveCheckpoint);
         trigger.PlaySound = name => AudioManager.Manager?.PlayOneShot(name);
@@ -157,6 +168,47 @@ public static class ClassicModeScene
         if (count > 0) return count;
         Debug.Notice($"no level files at '{GameManager.LEVEL_ADDRESS}1'; the level start has nothing to serve");
         return 1;
+    }
+
+    /// <summary>Streaks flying past the camera from ahead, more and faster the faster the ball rolls.</summary>
+    static void BuildSpeedLines(GameObject cam, Rigidbody body)
+    {
+        var lines = new GameObject("Speed Lines");
+        lines.transform.SetParent(cam.transform, false);
+        lines.transform.localPosition = new Vector3(0f, 0f, 16f);
+        lines.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
+        var ps = lines.AddComponent<ParticleSystem>(p =>
+        {
+            p.main.loop = true;
+            p.main.startLifetime = new ParticleRange(0.35f, 0.6f);
+            p.main.startSize = new ParticleRange(0.03f, 0.06f);
+            p.main.startColor = new Color(1f, 1f, 1f, 0.7f);
+            p.main.simulationSpace = ParticleSimulationSpace.Local;
+            p.main.maxParticles = 200;
+            // From a disc ahead, toward the camera and outward: on screen the lines fly out from the middle.
+            p.shape.shapeType = ParticleShapeType.Cone;
+            p.shape.radius = 2.5f;
+            p.shape.angle = 24f;
+            p.colorOverLifetime.enabled = true;
+            p.colorOverLifetime.start = new Color(1f, 1f, 1f, 0.75f);
+            p.colorOverLifetime.end = new Color(1f, 1f, 1f, 0f);
+            p.render.renderMode = ParticleRenderMode.StretchedBillboard;
+            p.render.lengthScale = 6f;
+            p.render.velocityScale = 0.12f;
+            p.render.additive = true;
+        });
+        // A slow roll shows no lines; from cruising speed up they stream thicker and faster.
+        lines.AddComponent<SpeedLinesController>(c =>
+        {
+            c.speedLinesParticleSystem = ps;
+            c.playerRigidbody = body;
+            c.minVelocity = 6f;
+            c.maxVelocity = 24f;
+            c.minStartSpeed = 20f;
+            c.maxStartSpeed = 45f;
+            c.minEmissionRate = 0f;
+            c.maxEmissionRate = 70f;
+        });
     }
 
     static float? BlobShadowProbe(Vector3 from)

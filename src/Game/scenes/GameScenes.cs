@@ -19,6 +19,7 @@ public static class GameScenes
         // Levels, bonus and portal levels are data files under assets/, read by the level loader.
         Classic.Levels.LevelLoader.Register();
         Classic.Content.EndAnimationRecipe.Register();
+        Classic.Content.SparkRecipe.Register();
         Resources.Register(UImanager.LIFE_ADDRESS, LifeIcon.Recipe());
         Resources.Register(GameManager.MAGNET_ADDRESS, Magnet.Recipe());
     }

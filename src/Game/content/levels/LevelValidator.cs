@@ -29,6 +29,10 @@ public static class LevelValidator
         ["drop"] = (-100, 100), ["angle"] = (-360, 360), ["period"] = (0.1, 60), ["travel"] = (0, 50),
         ["lead"] = (0, 100), ["force"] = (0, 100), ["count"] = (0, 60), ["cols"] = (1, 6), ["rows"] = (1, 4),
         ["radius"] = (0, 200), ["curve.radius"] = (1, 200), ["lift.radius"] = (0.5, 50), ["coin_arc.radius"] = (-200, 200),
+        // Props: the coaster needs room for its two decks and a drop between them; switches and their marks.
+        ["coaster.length"] = (2 * TrackKit.CoasterDeck + 2, 200), ["coaster.height"] = (1, 40), ["swing"] = (-20, 20),
+        ["duration"] = (0.5, 30), ["bumper.size"] = (0.5, 3), ["switch"] = (-1, 1), ["toggle"] = (0, 1), ["exit"] = (0, 1),
+        ["delay"] = (0, 600),
     };
 
     public static List<string> Validate(LevelFile level, string file)
@@ -45,6 +49,7 @@ public static class LevelValidator
         if (!double.IsFinite(level.Timer) || level.Timer < 0) Bad("level", $"timer {Piece.Num(level.Timer)} is not a number of seconds");
 
         for (int i = 0; i < level.Pieces.Count; i++) CheckPiece(level.Pieces[i], $"piece {i + 1}", Bad);
+        CheckSwitchMarks(level.Pieces, "piece ", false, Bad);
         if (problems.Count > 0) return problems;   // geometry needs sound pieces
 
         var placed = LevelLayout.Flatten(level);
@@ -99,6 +104,19 @@ public static class LevelValidator
             }
         if (p.Children is null) return;
         for (int i = 0; i < p.Children.Count; i++) CheckPiece(p.Children[i], $"{place}.{i + 1}", bad);
+    }
+
+    /// <summary>A "switch" mark means something only on a switch's own child: elsewhere it would silently do nothing.</summary>
+    static void CheckSwitchMarks(List<Piece> pieces, string prefix, bool underSwitch, Action<string, string> bad)
+    {
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            string place = prefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!underSwitch && p.Values is not null && p.Values.ContainsKey("switch"))
+                bad(p.Label(place), "value 'switch' marks a switch's target, but this piece is not a child of a switch");
+            if (p.Children is not null) CheckSwitchMarks(p.Children, place + ".", p.Kind == "switch", bad);
+        }
     }
 
     static void Vec(double[]? v, string name, string label, Action<string, string> bad, bool positive)

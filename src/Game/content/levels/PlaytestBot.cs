@@ -131,11 +131,18 @@ public sealed class PlaytestBot : Behaviour
             // Until the menu is swiped away the ball waits; after the run it is the game's again.
             if (!started && controller.IsStall) return;
             started = true;
-            if (controller.IsStall) { if (rules is { Won: true }) End("finished"); return; }
+            if (controller.IsStall && TubeTrack.ActiveRides == 0) { if (rules is { Won: true }) End("finished"); return; }
         }
         played += Time.deltaTime;
         if (rules is not null && rules.Won) { End("finished"); return; }
         if (played > TimeLimit) { End("stuck"); return; }
+        if (TubeTrack.ActiveRides > 0)
+        {
+            // On the coaster the ball is carried: wait, then go on from where it lands.
+            sinceProgress = 0f;
+            resync = true;
+            return;
+        }
         if (controller.IsStall) controller.AllowMovement();
         if (!bonus) FollowPortalLevel();
         if (resync && path.Count > 0 && !body.isKinematic)

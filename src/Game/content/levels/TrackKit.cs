@@ -83,6 +83,7 @@ public static partial class TrackKit
         AddSpots();
         AddDecor();
         AddSound();
+        AddProps();
     }
 
     // --- shared building helpers -----------------------------------------------------------------

@@ -112,10 +112,10 @@ public class PlayerTrigger : Behaviour
                     _body.angularVelocity = Vector3.zero;
                 }
                 PlaySoundSequence?.Invoke(JumpSounds, JumpDelays);
-                // GameManager.Main.PlayerReferences.GigglyGiggly.PlayerJiggle() goes here (the ball's squash).
+                (GameManager.Main?.PlayerReferences?.GigglyGiggly)?.PlayerJiggle();
                 break;
             case Tag.BOX_PARENT:
-                // target.GetComponent<BoxParent>().ActivateBodies() goes here (the stack falls).
+                target.GetComponent<BoxParent>()?.ActivateBodies();
                 break;
             case Tag.SKYBOX_PORTAL:
                 target.GetComponent<SkyboxPortal>()?.PlayerTriggerToPortal();
@@ -249,7 +249,7 @@ public class PlayerTrigger : Behaviour
                 Sound(SOUND_BOX);
                 break;
             case Tag.CAR_JUNCTION:
-                // tag.GetComponent<BOUNCER>().AnimateJiggle() goes here (the junction bounces the ball).
+                tag.GetComponent<BOUNCER>()?.AnimateJiggle();
                 Sound(SOUND_CAR_JUNCTION);
                 break;
         }

@@ -76,7 +76,8 @@ public class TagManager : Behaviour
                 Hurdles.Add(go);
                 break;
             case Tag.CAR_JUNCTION:
-                // go.AddComponent<BOUNCER>(b => b.Multiplier = CarJunctionBounceForce) goes here.
+                float force = CarJunctionBounceForce;
+                go.AddComponent<BOUNCER>(b => b.Multiplier = force);
                 Debug.Log("Bouncer Added to " + go.name, this);
                 break;
             case Tag.TORNADO:
