@@ -21,20 +21,20 @@ public sealed partial class ClassicModeHud
         var play = Gameplay.transform;
 
         // Right-hand column of the run: the magnet and, once lives run low, the skip.
-        MagnetButton = RoundButton(play, "Magnet Button", "MAGNET", MagnetIcon(), new Vector2(1f, 0.62f), new Vector2(-120f, 0f), Ui.Coral, out _);
+        MagnetButton = RoundButton(play, "Magnet Button", "MAGNET", MagnetIcon(), new Vector2(1f, 0.42f), new Vector2(-120f, 0f), Ui.Coral, out _);
         AdBadge(MagnetButton.transform, new Vector2(10f, 10f));
         Manager._magnetButton = MagnetButton.gameObject;
-        var prompt = Ui.Panel(play, "Magnet Instruction", new Vector2(1f, 0.62f), new Vector2(520f, 120f), new Vector2(-490f, 0f), PillColor, 60f);
+        // The prompt sits under the magnet with a hand pointing up at it.
+        var prompt = Ui.Panel(play, "Magnet Instruction", new Vector2(1f, 0.42f), new Vector2(430f, 100f), new Vector2(-235f, -215f), PillColor, 50f);
         prompt.raycastTarget = false;
-        Ui.Label(prompt.transform, "Text", "GRAB A MAGNET!", 54f, new Vector2(0.5f, 0.5f), new Vector2(400f, 110f), new Vector2(-40f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
-        var hand = Ui.Icon(prompt.transform, "Hand", SpriteFactory.HandPointer(), new Vector2(1f, 0.5f), new Vector2(110f, 110f), new Vector2(-40f, -20f));
-        hand.transform.localRotation = Quaternion.Euler(0f, 0f, -90f);
-        hand.transform.TweenLocalPositionX(30f, 0.5f).SetRelative().SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
+        Ui.Label(prompt.transform, "Text", "GRAB A MAGNET!", 40f, new Vector2(0.5f, 0.5f), new Vector2(390f, 90f), new Vector2(-22f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+        var hand = Ui.Icon(prompt.transform, "Hand", SpriteFactory.HandPointer(), new Vector2(1f, 1f), new Vector2(80f, 80f), new Vector2(-4f, 22f));
+        hand.transform.TweenLocalPositionY(22f, 0.45f).SetRelative().SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true);
         MagnetPrompt = prompt.gameObject;
         MagnetPrompt.SetActive(false);
         Manager._magnetInstruction = MagnetPrompt;
 
-        PlaySkipButton = RoundButton(play, "Skip Button", "SKIP", SpriteFactory.Arrow(ArrowDirection.Right), new Vector2(1f, 0.62f), new Vector2(-120f, -300f), Ui.Sky, out _);
+        PlaySkipButton = RoundButton(play, "Skip Button", "SKIP", SpriteFactory.Arrow(ArrowDirection.Right), new Vector2(1f, 0.42f), new Vector2(-120f, -420f), Ui.Sky, out _);
         AdBadge(PlaySkipButton.transform, new Vector2(10f, 10f));
         PlaySkipButton.gameObject.SetActive(false);
 

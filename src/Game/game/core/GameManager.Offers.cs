@@ -165,7 +165,13 @@ public partial class GameManager
 
     public void BallSelectionCoinsReward() => FreeCoins(TimeManager.BALL_SELECTION_REWARD_COIN, "Ballslct_Freecoins_RVD",
         () => OnBallShopGranted.Invoke(), () => ItemSpawner?.BallSelectionAdRewardPack());
-    public void MenuCoinsReward() => FreeCoins(TimeManager.MENU_REWARD_COIN, "Mainmenu_Freecoins_RVD", null, () => ItemSpawner?.MenuAdRewardPack());
+    public void MenuCoinsReward()
+    {
+        if (TimeManager is { } time && time.IsTimeCompleted(TimeManager.MENU_REWARD_COIN)
+            && (VelkorAssets.AppLovin.ApplovinManager.Main?.IsRewardedAvailable(0) == true || VelkorAssets.AdMob.AdManager.Main?.IsRewardedAvailable(0) == true))
+            Debug.Log(RemoteBool("Old_Rewarded_Ad_Setting") ? "New Rewarded Ad" : "Old Rewarded Ad", this);
+        FreeCoins(TimeManager.MENU_REWARD_COIN, "Mainmenu_Freecoins_RVD", null, () => ItemSpawner?.MenuAdRewardPack());
+    }
     public void ShopCoinsReward() => FreeCoins(TimeManager.SHOP_REWARD_COIN, "Store_Freecoins_RVD", null, () => ItemSpawner?.SpecialOfferPack());
 
     /// <summary>The in-play skip button.</summary>
