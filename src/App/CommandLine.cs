@@ -19,6 +19,9 @@ internal sealed class CommandLine
     public bool Demo;
     public string? DemoAd;
     public bool Autoplay;
+    /// <summary>Null: the "msaa" setting decides.</summary>
+    public bool? Msaa;
+    public bool TakeOffers;
 
     public const string Usage = """
         usage: Rollout [options]
@@ -35,6 +38,8 @@ internal sealed class CommandLine
           --demo-ad KIND      with --demo: show a sandbox test ad over it (interstitial, rewarded,
                               rewarded_interstitial, app_open, banner, adaptive, rectangle, consent)
           --autoplay          the playtest bot plays each level (it steers with drag steps, as a player does)
+          --msaa on|off       4x multisampled edges (default: the "msaa" setting, off unless set)
+          --take-offers       with --autoplay: take every rewarded offer and watch each ad to its end
           --help              print this text
         """;
 
@@ -64,7 +69,12 @@ internal sealed class CommandLine
                         return Fail(out error, "--demo-ad needs one of " + string.Join(", ", Rollout.Engine.Ads.AdPreview.Kinds));
                     c.DemoAd = kind; c.Demo = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--take-offers": c.TakeOffers = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--msaa":
+                    string? ms = Next();
+                    if (ms is not ("on" or "off")) return Fail(out error, "--msaa needs on or off");
+                    c.Msaa = ms == "on"; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f <= 0)
                         return Fail(out error, "--frames needs a positive whole number");
@@ -98,10 +108,11 @@ internal sealed class CommandLine
                     return Fail(out error, $"unknown option '{a}'");
             }
         }
+        if (c.TakeOffers && !c.Autoplay) return Fail(out error, "--take-offers needs --autoplay");
         return c;
     }
 
-    static readonly HashSet<string> ValueOptions = ["--frames", "--dt", "--data-dir", "--screenshot", "--fps-cap", "--size"];
+    static readonly HashSet<string> ValueOptions = ["--frames", "--dt", "--data-dir", "--screenshot", "--fps-cap", "--size", "--msaa"];
 
     /// <summary>"--dev", "-h": an option, never a value; "-0.5" is a number and "-" alone a name.</summary>
     static bool LooksLikeOption(string v) => v.Length > 1 && v[0] == '-' && !char.IsAsciiDigit(v[1]) && v[1] != '.';

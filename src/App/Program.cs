@@ -63,7 +63,7 @@ public static class Program
             {
                 // The playtest bot steers every level the game serves, through the same drag drive as a player.
                 var bot = new GameObject("Autoplay");
-                bot.AddComponent<Classic.Levels.Autoplay>();
+                bot.AddComponent<Classic.Levels.Autoplay>(a => a.TakeOffers = cl.TakeOffers);
                 EngineObject.DontDestroyOnLoad(bot);
             }
         }
@@ -77,6 +77,7 @@ public static class Program
             Width = cl.Width,
             Height = cl.Height,
             ScreenshotPath = cl.Screenshot,
+            Msaa = cl.Msaa ?? Classic.GameSettings.GetSwitch(Classic.GameSettings.Msaa),
         };
         int frames;
         if (windowed) frames = WindowHost.Run(host);

@@ -37,6 +37,16 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void AFreshInstallsAutoplayRollsWithItsRollingSoundAndMissesNoResource()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--dev", "--autoplay", "--dt", "0.0166667", "--frames", "1500", "--data-dir", dataDir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("audio: 'Rolling Ball' loops 'rolling'", stdout);
+        Assert.Contains("audio: 'Music' loops 'music'", stdout);
+        Assert.DoesNotContain("Resources.Load: nothing at", stdout);
+    }
+
+    [Fact]
     public void AFixedFrameTimeRunIsRepeatable()
     {
         var a = Run("--headless", "--frames", "30", "--dt", "0.02", "--data-dir", dataDir);
@@ -125,6 +135,9 @@ public class AppRunTests : IDisposable
     [InlineData("--headless", "--frames", "-h")]
     [InlineData("--demo-ad", "popup")]
     [InlineData("--demo-ad")]
+    [InlineData("--msaa", "4")]
+    [InlineData("--msaa")]
+    [InlineData("--headless", "--take-offers")]
     public void BadOptionsPrintTheUsageAndExitTwo(params string[] args)
     {
         var (code, _, stderr) = Run(args);
@@ -145,6 +158,13 @@ public class AppRunTests : IDisposable
         Assert.True(c.FpsCapGiven);
         Assert.False(CommandLine.Parse(Array.Empty<string>(), out _)!.FpsCapGiven);   // the default cap yields to the game's target
         Assert.Equal((800, 600), (c.Width, c.Height));
+        Assert.Null(c.Msaa);   // the setting decides
+        Assert.True(CommandLine.Parse(new[] { "--msaa", "on" }, out _)!.Msaa);
+        Assert.False(CommandLine.Parse(new[] { "--msaa", "off" }, out _)!.Msaa);
+        var play = CommandLine.Parse(new[] { "--autoplay", "--take-offers" }, out error)!;
+        Assert.Null(error);
+        Assert.True(play.Autoplay && play.TakeOffers);
+        Assert.False(CommandLine.Parse(new[] { "--autoplay" }, out _)!.TakeOffers);
     }
 
     [Fact]

@@ -143,6 +143,9 @@ public sealed class AudioSource : Behaviour
 
     internal bool isPaused => paused;
 
+    /// <summary>The level the main voice is heard at now (source, mixer chain, distance, listener); 0 when it is not playing.</summary>
+    public float heardVolume => main is null || paused || main.Finished(Now) ? 0f : EffectiveVolume(main);
+
     protected override void OnEnable()
     {
         if (playOnAwake && clip is not null) Play();

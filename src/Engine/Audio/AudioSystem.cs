@@ -83,9 +83,15 @@ public sealed class AudioSystem : EngineSystem
         return ok;
     }
 
+    // Sources whose first loop has been written to the debug log.
+    readonly HashSet<AudioSource> announced = new();
+
     internal void StartVoice(AudioSource source, Voice v)
     {
         if (!sources.Contains(source)) sources.Add(source);
+        // A loop says once that it runs, so a headless run's log shows which loops played.
+        if (announced.Count > 256) announced.RemoveWhere(a => a.destroyed);
+        if (v.loop && announced.Add(source)) Debug.Log($"audio: '{source.name}' loops '{v.clip.name}'", source);
         if (!TryOpen(explicitly: false) || v.clip.samples == 0) return;
         v.handle = backend.Start(v.clip, v.loop, source.EffectiveVolume(v), v.Rate);
     }
@@ -148,6 +154,10 @@ public sealed class AudioSystem : EngineSystem
         heldSources.Clear();
     }
 
+    /// <summary>The sources playing now (main voice or one-shots), in the order they first sounded; for tools and tests.</summary>
+    public static IReadOnlyList<AudioSource> Sounding
+        => instance is null ? Array.Empty<AudioSource>() : instance.sources.Where(s => !s.destroyed && s.isPlaying).ToList();
+
     /// <summary>Number of sources with something sounding or paused; for tools.</summary>
     public int activeSources => sources.Count;
 
@@ -155,6 +165,7 @@ public sealed class AudioSystem : EngineSystem
     {
         foreach (var s in sources.ToArray()) s.Stop();
         sources.Clear();
+        announced.Clear();
         heldSources.Clear();
         holding = false;
         try { backend.Close(); } catch (Exception e) { Debug.LogException(e); }

@@ -19,6 +19,8 @@ public sealed class HostOptions
     /// <summary>Windowed only: a PNG of the last frame is written here.</summary>
     public string? ScreenshotPath { get; init; }
     public string Title { get; init; } = "Rollout";
+    /// <summary>Windowed only: ask for 4× multisampled edges (costly under a software renderer).</summary>
+    public bool Msaa { get; init; } = true;
 
     /// <summary>
     /// Frames per second the host aims for now (0: uncapped): the command line's choice, else the game's

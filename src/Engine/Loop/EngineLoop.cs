@@ -10,6 +10,9 @@ public sealed class EngineOptions
     public string? AssetsDir { get; init; }
 }
 
+/// <summary>Stopwatch ticks spent in each part of one frame (see <see cref="EngineLoop.LastPhases"/>).</summary>
+public readonly record struct FramePhases(long Early, long Fixed, long Update, long PreRender, long Render, long End);
+
 /// <summary>
 /// The frame loop. One frame: clock → early systems → scene loads → fixed steps (Start, FixedUpdate,
 /// physics, physics waits) → Start → Update → routines and delayed calls → after-update systems (tweens) →
@@ -64,13 +67,22 @@ public static class EngineLoop
     /// <summary>The windowed host turns drawing on; the headless host never does.</summary>
     public static void EnableRendering(bool on) => renderEnabled = on;
 
+    /// <summary>
+    /// Where the last frame's time went, in stopwatch ticks (<see cref="System.Diagnostics.Stopwatch.Frequency"/>
+    /// a second), for benches: early systems and scene loads, fixed steps, updates, pre-render, render (swap
+    /// included, when the window's end bracket presents in it) and the end of the frame.
+    /// </summary>
+    public static FramePhases LastPhases { get; private set; }
+
     public static void RunFrame(float realDelta)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame(realDelta);
         var sys = systemArray;
         for (int i = 0; i < sys.Length; i++) Guard(sys[i], 0);
 
         SceneManager.ProcessOperations();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         int steps = 0;
         double target = Time.gameTime + 1e-9;
@@ -93,19 +105,25 @@ public static class EngineLoop
             finally { Time.inFixedStep = false; }
         }
 
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Lifecycle.RunStarts();
         Lifecycle.Updates.Run();
         Coroutines.RunFrameWaits();
         Invokes.Run();
         for (int i = 0; i < sys.Length; i++) Guard(sys[i], 5);
         Lifecycle.LateUpdates.Run();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < sys.Length; i++) Guard(sys[i], 2);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (renderEnabled)
             for (int i = 0; i < sys.Length; i++) Guard(sys[i], 3);
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         Coroutines.RunEndOfFrame();
         Lifecycle.ProcessDestroys();
         Prefs.FlushIfDirty();
         for (int i = 0; i < sys.Length; i++) Guard(sys[i], 4);
+        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPhases = new FramePhases(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, t6 - t5);
     }
 
     static void Guard(EngineSystem s, int hook)

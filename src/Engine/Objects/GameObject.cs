@@ -45,14 +45,24 @@ public sealed class GameObject : EngineObject
 
     public bool activeSelf => activeSelfFlag;
 
+    // Renderers and static chunks ask this for thousands of objects a frame, each a walk up the
+    // parents: the answer is kept until anything is activated, deactivated or re-parented anywhere.
+    internal static long hierarchySerial;
+    long activeSerial = -1;
+    bool activeCached;
+
     public bool activeInHierarchy
     {
         get
         {
             if (destroyed) return false;
+            if (activeSerial == hierarchySerial) return activeCached;
+            bool active = true;
             for (Transform? t = transform; t is not null; t = t.parent)
-                if (!t.gameObject.activeSelfFlag) return false;
-            return true;
+                if (!t.gameObject.activeSelfFlag) { active = false; break; }
+            activeCached = active;
+            activeSerial = hierarchySerial;
+            return active;
         }
     }
 
@@ -61,6 +71,7 @@ public sealed class GameObject : EngineObject
         if (destroyed || activeSelfFlag == value) return;
         bool parentActive = transform.parent is null || transform.parent.gameObject.activeInHierarchy;
         activeSelfFlag = value;
+        hierarchySerial++;
         if (parentActive) Lifecycle.OnHierarchyActivation(this, value);
     }
 

@@ -60,6 +60,7 @@ public sealed class Transform : Component, System.Collections.Generic.IEnumerabl
         if (parentRef is not null) parentRef.children.Remove(this);
         else SceneManager.RemoveRoot(gameObject);
         parentRef = newParent;
+        GameObject.hierarchySerial++;
         if (newParent is not null)
         {
             newParent.children.Add(this);

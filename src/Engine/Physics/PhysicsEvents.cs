@@ -355,6 +355,8 @@ internal sealed partial class PhysicsWorld
         Vector3 impulse = Vector3.zero;
         foreach (var arb in p.arbiters)
         {
+            // A body taken out of the world in this step (its object deactivated) leaves its arbiter freed.
+            if (arb.Handle.IsZero) continue;
             ref ContactData cd = ref arb.Handle.Data;
             bool selfIsBody1 = ReferenceEquals(arb.Body1.Tag, self.entry);
             JVector origin = arb.Body1.Position;

@@ -78,9 +78,23 @@ internal static unsafe class Gpu
         }
         g.mesh = Build(m);
         Raylib.UploadMesh(ref g.mesh, false);
+        DropCpuCopy(ref g.mesh);
         g.valid = true;
         uploaded.Add(m);
         return g;
+    }
+
+    /// <summary>
+    /// Once uploaded, raylib's copy of the arrays only doubles the mesh in memory (the managed arrays stay for
+    /// re-uploads and bounds); unloading frees what is left. The indices stay: raylib draws a mesh as indexed
+    /// only while it still holds them.
+    /// </summary>
+    static void DropCpuCopy(ref Raylib_cs.Mesh rm)
+    {
+        if (rm.Vertices != null) { Raylib.MemFree(rm.Vertices); rm.Vertices = null; }
+        if (rm.Normals != null) { Raylib.MemFree(rm.Normals); rm.Normals = null; }
+        if (rm.TexCoords != null) { Raylib.MemFree(rm.TexCoords); rm.TexCoords = null; }
+        if (rm.Colors != null) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
     }
 
     static Raylib_cs.Mesh Build(Mesh m)

@@ -83,7 +83,14 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < drivers.Count; i++) drivers[i].Apply(rigs);
         for (int i = 0; i < shadows.Count; i++) shadows[i].Refresh();
         StaticBatching.Validate();
+        validatedFrame = Time.frameCount;
     }
+
+    // The frame's own views follow PreRender with no game code between, so its check still holds for them;
+    // a view drawn from game code (a camera's Render(), icons) checks again. On the heaviest levels one
+    // check of every member is a few milliseconds.
+    static int validatedFrame = -1;
+    static bool framePass;
 
     public override void Render()
     {
@@ -94,7 +101,10 @@ public sealed class RenderSystem : EngineSystem
             if (c.isActiveAndEnabled && c.targetTexture is null) camScratch.Add(c);
         camScratch.Sort((a, b) => a.depth.CompareTo(b.depth));
         for (int i = 0; i < renderers.Count; i++) renderers[i].isVisible = false;
-        foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null);
+        framePass = true;
+        try { foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null); }
+        finally { framePass = false; }
+        ColorGrading.DrawOverScreen(Screen.width, Screen.height);
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
         TrianglesLastFrame = triangles;
@@ -109,6 +119,7 @@ public sealed class RenderSystem : EngineSystem
         dotTexture = null;
         renderers.Clear(); cameras.Clear(); lights.Clear(); rigs.Clear(); drivers.Clear(); shadows.Clear(); particleSystems.Clear();
         RenderSettings.Reset();
+        ColorGrading.Reset();
     }
 
     static readonly List<Camera> camScratch = new();
@@ -265,7 +276,7 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (only is null ? !r.isActiveAndEnabled || r.batch is not null : !r.enabled || r.destroyed) continue;
+            if (only is null ? r.batch is not null || !r.isActiveAndEnabled : !r.enabled || r.destroyed) continue;
             if ((v.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.CurrentMesh;
             if (mesh is null || mesh.tri.Length == 0) continue;
@@ -304,7 +315,7 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>One draw per static chunk in view; its members are marked visible with it.</summary>
     static void CollectBatches(int cullingMask)
     {
-        StaticBatching.Validate();
+        if (!framePass || validatedFrame != Time.frameCount) StaticBatching.Validate();
         var list = StaticBatching.batches;
         for (int i = 0; i < list.Count; i++)
         {

@@ -9,7 +9,7 @@ namespace Classic.Scenes;
 /// lose, store, settings, ball selection and loading panels, the panel controller with one pop tween per
 /// panel, the HUD component and the text animator. The scene wires what the buttons and events do.
 /// </summary>
-public sealed class ClassicModeHud
+public sealed partial class ClassicModeHud
 {
     public const string MenuId = "Menu", GameplayId = "Gameplay", PauseId = "Pause", WinId = "Win", LoseId = "Lose",
         ShopId = "Shop", SettingId = "Setting", BallSelectionId = "BallSelection", NoCoinsId = "NoCoins";
@@ -62,12 +62,14 @@ public sealed class ClassicModeHud
         h.BuildSettings(root);
         h.BuildBallSelection(root);
         h.BuildLoading(root);
+        h.BuildOffers(root);
         h.Manager.TotalCoinsText = totals.ToArray();
         h.Manager.levelNumberText = levelLabels.ToArray();
 
         // Icons of a burst and messages show above every panel.
         h.ToastParent = Ui.Rect("Overlay", root).Stretch();
         h.BuildBursts();
+        h.BuildOfferBursts();
 
         // The panel controller sits on its own object with one tween per panel, played forward to open.
         var transitions = new GameObject("UI Transition");
@@ -175,6 +177,18 @@ public sealed class ClassicModeHud
         Manager.BallButtonIcon = ballIcon;
         StoreButton = RoundButton(menu, "Store Button", "STORE", SpriteFactory.Cart(), new Vector2(0.5f, 0.1f), new Vector2(0f, 40f), Ui.Mint, out _);
         SettingsButton = RoundButton(menu, "Settings Button", "SETTINGS", SpriteFactory.Gear(), new Vector2(0.5f, 0.1f), new Vector2(300f, 40f), Ui.Sky, out _);
+        BuildNatureButton(menu);
+    }
+
+    // --- the nature-mode button (menu, top left) ---------------------------------------------------
+
+    public Button NatureButton = null!;
+    public Text NatureCaption = null!;
+
+    void BuildNatureButton(Transform menu)
+    {
+        NatureButton = RoundButton(menu, "Nature Button", "DAY", Classic.Content.NatureLooks.ModeIcon(), new Vector2(0f, 1f), new Vector2(150f, -130f), Ui.Night, out _);
+        NatureCaption = NatureButton.transform.Find("Caption")!.GetComponent<Text>()!;
     }
 
     void BuildGameplay(Transform root, List<Text> levelLabels)
@@ -341,7 +355,7 @@ public sealed class ClassicModeHud
     }
 
     /// <summary>Coins the store's free-coins offer gives.</summary>
-    public const int FreeCoins = 100;
+    public const int FreeCoins = GameManager.FREE_COINS;
 
     void BuildSettings(Transform root)
     {

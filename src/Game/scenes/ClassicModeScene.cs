@@ -11,13 +11,11 @@ namespace Classic.Scenes;
 /// </summary>
 public static class ClassicModeScene
 {
-    public const int TotalLevels = 15;
-
     public static void Build(Scene scene)
     {
-        BuildEnvironment();
+        var sun = BuildEnvironment();
         // The tag registry comes first: every tagged level object joins it when it wakes.
-        new GameObject("Tag Manager").AddComponent<TagManager>();
+        var tags = new GameObject("Tag Manager").AddComponent<TagManager>();
 
         // Player ball: the body, its contact rules and the graphics node the chosen model hangs under.
         var player = new GameObject("Player");
@@ -52,8 +50,10 @@ public static class ClassicModeScene
             c.dragForce = 0.012f;
             c.maxSpeed = 28f;
         });
+        var giggly = player.AddComponent<GigglyGiggly>();
         var refs = player.AddComponent<PlayerReferences>(p =>
         {
+            p._gigglyGiggly = giggly;
             p._playerGFX = gfx.transform;
             p._playerBody = body;
             p._playerTrigger = trigger;
@@ -65,13 +65,28 @@ public static class ClassicModeScene
         cam.transform.position = rigObject.transform.position;
         cam.AddComponent<Camera>(c => c.clearFlags = CameraClearFlags.Skybox);
         cam.AddComponent<CameraRigDriver>();
+        cam.AddComponent<AudioListener>();   // level sounds fade with their distance from the view
+        // The view distance and fog by device memory, once the camera rig and the sky's fog exist.
+        new GameObject("Render Pipeline Settings").AddComponent<RenderPipelineSettings>(r => { r.CheckCam = true; r.FollowCamera = rig; });
+        BuildSpeedLines(cam, body);
+        // Falling boxes are shoved by this volume around the ball (the ball itself rolls through them).
+        var pusher = new GameObject("Box Pusher");
+        pusher.AddComponent<SphereCollider>(s => { s.radius = 1.2f; s.isTrigger = true; });
+        pusher.AddComponent<Tags>(t => t.Tag = Tag.IGNORE_PLAYER);
+        pusher.AddComponent<PlayerTracker>(t => t.targetToTrack = player.transform);
 
         var levelParent = new GameObject("Level Parent");
 
         // Sound: the mix, the mixer manager (hit duck, pause mix) and the sound manager with its music.
         var mix = new GameMix();
         new GameObject("Audio Mixer").AddComponent<AudioMixerManager>(m => mix.Wire(m));
-        new GameObject("Audio").AddComponent<AudioManager>(a => mix.Wire(a));
+        // The rolling loop's source is made here so the ball's controller can drive it (volume, start, stop).
+        var audioObject = new GameObject("Audio");
+        var rollingObject = new GameObject("Rolling Ball");
+        rollingObject.transform.SetParent(audioObject.transform, false);
+        var rolling = rollingObject.AddComponent<AudioSource>(s => s.playOnAwake = false);
+        audioObject.AddComponent<AudioManager>(a => { mix.Wire(a); a.m_rollingBallAudioSource = rolling; });
+        controller.RollingSound = rolling;
 
         // Managers.
         var managers = new GameObject("Managers");
@@ -107,11 +122,12 @@ public static class ClassicModeScene
             g._itemSpawner = hud.Spawner;
             g._ballsManager = balls;
             g._timeManager = time;
+            g._tagManager = tags;
             g.BonusLevelActive = () => bonus.BonusLevelActivated;
             g.Arrow = arrow;
             g.LevelParent = levelParent.transform;
             g._playerCam = rigObject.transform;
-            g._totalLevels = TotalLevels;
+            g._totalLevels = ShippedLevels();
             g._totalLife = 3;
             g._coinConversion = 1;
             g._startRandomLevelFrom = 5;
@@ -121,6 +137,7 @@ public static class ClassicModeScene
             g.CameraRebind = controller.ResetCamera;
         });
 
+        gm.PlayJiggle = model => giggly.Jiggle(model);
         trigger.OnPlayerDown.AddListener(gm.PlayerDown);
         trigger.OnCheckpointSaved.AddListener(gm.SaveCheckpoint);
         trigger.PlaySound = name => AudioManager.Manager?.PlayOneShot(name);
@@ -139,6 +156,60 @@ public static class ClassicModeScene
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         ClassicModePowerUps.Build(hud, managers, actions, player.transform);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
+        // Made after the start wiring, so it starts once the level (or a bonus field) is chosen.
+        var nature = BuildNature(sun, hud, bonus);
+        gm.Day_Night_Manager = nature;
+        hud.NatureButton.onClick.AddListener(nature.ChangenatureMode);
+    }
+
+    /// <summary>The authored levels, counted from the shipped files; at least 1, so the level start always has a range.</summary>
+    static int ShippedLevels()
+    {
+        int count = Classic.Levels.LevelLoader.ShippedCount(GameManager.LEVEL_ADDRESS);
+        if (count > 0) return count;
+        Debug.Notice($"no level files at '{GameManager.LEVEL_ADDRESS}1'; the level start has nothing to serve");
+        return 1;
+    }
+
+    /// <summary>Streaks flying past the camera from ahead, more and faster the faster the ball rolls.</summary>
+    static void BuildSpeedLines(GameObject cam, Rigidbody body)
+    {
+        var lines = new GameObject("Speed Lines");
+        lines.transform.SetParent(cam.transform, false);
+        lines.transform.localPosition = new Vector3(0f, 0f, 16f);
+        lines.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
+        var ps = lines.AddComponent<ParticleSystem>(p =>
+        {
+            p.main.loop = true;
+            p.main.startLifetime = new ParticleRange(0.35f, 0.6f);
+            p.main.startSize = new ParticleRange(0.03f, 0.06f);
+            p.main.startColor = new Color(1f, 1f, 1f, 0.7f);
+            p.main.simulationSpace = ParticleSimulationSpace.Local;
+            p.main.maxParticles = 200;
+            // From a disc ahead, toward the camera and outward: on screen the lines fly out from the middle.
+            p.shape.shapeType = ParticleShapeType.Cone;
+            p.shape.radius = 2.5f;
+            p.shape.angle = 24f;
+            p.colorOverLifetime.enabled = true;
+            p.colorOverLifetime.start = new Color(1f, 1f, 1f, 0.75f);
+            p.colorOverLifetime.end = new Color(1f, 1f, 1f, 0f);
+            p.render.renderMode = ParticleRenderMode.StretchedBillboard;
+            p.render.lengthScale = 6f;
+            p.render.velocityScale = 0.12f;
+            p.render.additive = true;
+        });
+        // A slow roll shows no lines; from cruising speed up they stream thicker and faster.
+        lines.AddComponent<SpeedLinesController>(c =>
+        {
+            c.speedLinesParticleSystem = ps;
+            c.playerRigidbody = body;
+            c.minVelocity = 6f;
+            c.maxVelocity = 24f;
+            c.minStartSpeed = 20f;
+            c.maxStartSpeed = 45f;
+            c.minEmissionRate = 0f;
+            c.maxEmissionRate = 70f;
+        });
     }
 
     static float? BlobShadowProbe(Vector3 from)
@@ -146,12 +217,44 @@ public static class ClassicModeScene
             ? hit.point.y
             : null;
 
-    static void BuildEnvironment() => Daylight.Apply(30f, 140f);
+    static Light BuildEnvironment() => Daylight.Apply(30f, 140f);
+
+    /// <summary>
+    /// The nature modes: the water under the track (the ground colour), the night grade, and the manager
+    /// with its looks; the menu's mode button cycles them.
+    /// </summary>
+    static Day_Night_Manager BuildNature(Light sun, ClassicModeHud hud, BonusManager bonus)
+    {
+        var water = new GameObject("Ground Water");
+        water.transform.position = new Vector3(0f, -12f, 0f);
+        var waterMat = new Material { name = "Ground Water" };
+        water.AddComponent<MeshFilter>(f => f.sharedMesh = Primitives.Plane(1400f, 1400f, 1));
+        water.AddComponent<MeshRenderer>(r => r.sharedMaterial = waterMat);
+        var volume = new GameObject("Night Volume");
+        volume.AddComponent<ColorGrading>(g => { g.multiply = new Color(0.78f, 0.82f, 1f); g.lift = new Color(0.01f, 0.012f, 0.04f); });
+        volume.SetActive(false);
+        string[] captions = { "DAY", "SUNSET", "NIGHT", "DEEP NIGHT" };
+        return new GameObject("Day Night Manager").AddComponent<Day_Night_Manager>(d =>
+        {
+            d.DirectionalLight = sun;
+            d.GroundMat = waterMat;
+            d.Volume = volume;
+            d.SkyboxChangeButton = hud.NatureButton.gameObject;
+            d.NatureModes = NatureLooks.PlayerModes();
+            d.BonusMode = NatureLooks.BonusMode();
+            d.PortalMiniGameSkyboxes = NatureLooks.PortalSkies();
+            d.skyboxImg = NatureLooks.PortalSprites();
+            d.WindowMaterials = () => Classic.Levels.Palettes.Loaded("window");
+            d.CoinMaterials = () => Classic.Levels.Palettes.Loaded("gold");
+            d.BonusLevelActive = () => bonus.BonusLevelActivated;
+            d.ModeChanged = mode => hud.NatureCaption.text = mode >= 0 && mode < captions.Length ? captions[mode] : "DAY";
+        });
+    }
 
     /// <summary>
     /// Desktop additions: in the menu, Enter, Space or a steering key starts play as a swipe would; Esc
     /// pauses and resumes a run and closes the menu's panels; Enter or Space confirms the result panels; losing
-    /// the window's focus pauses a run; every frame the ball's rolling level reaches the rolling sound.
+    /// the window's focus pauses a run.
     /// </summary>
     sealed class DesktopStart : Behaviour
     {
@@ -172,8 +275,6 @@ public static class ClassicModeScene
             else if (Swipe is not null && Open(Hud.Menu, ClassicModeHud.MenuId) && !AnyMenuPanel && !Swipe.SwipeDetected
                 && (confirm || Input.GetAxisRaw("Vertical") > 0.5f || Mathf.Abs(Input.GetAxisRaw("Horizontal")) > 0.5f))
                 Swipe.AutoSwipe();
-            if (Controller is not null && AudioManager.Manager is { } audio)
-                audio.SetRollingVolume(Controller.RollingSoundOn ? Controller.RollingVolume : 0f);
         }
 
         /// <summary>

@@ -9,7 +9,7 @@ namespace Classic.Scenes;
 /// What the gameplay scene's buttons and moments do, wired as a designer would wire them: the flow
 /// events open and close the panels, the buttons raise the flow events and the analytics hooks.
 /// </summary>
-public static class ClassicModeWiring
+public static partial class ClassicModeWiring
 {
     /// <summary>Seconds between losing the last life and the lose panel, so the fall is seen.</summary>
     public const float LosePanelDelay = 0.8f;
@@ -86,26 +86,10 @@ public static class ClassicModeWiring
         On(hud.RestartButton, click, Once(() => { gm.SetTimeScale = 1; gm.ReloadScene(); }));
         On(hud.ContinueButton, click, Once(() => { gm.WinContinueEvent(); gm.ReloadScene(); }));
         On(hud.RetryButton, click, Once(() => { gm.LosePanelRetryEvent(); gm.ReloadScene(); }));
-        On(hud.SaveMeButton, click, () => OfferFunnel.Run(OfferFunnel.SaveMe(gm.Level), gm.RefillLife, gm));
-        On(hud.SkipButton, click, () => OfferFunnel.Run(OfferFunnel.LoseSkipLevel(gm.Level), gm.LosePanelskipLevel, gm));
-        On(hud.DoubleButton, click, () => OfferFunnel.Run(OfferFunnel.DoubleCoins(gm.Level, StoredProgress.BonusLevel), () =>
-        {
-            int run = gm.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0;
-            gm.TotalCurrency += run;
-            ui.UpdateWinCountText(run, run * 2);
-            ui.Disable2XCoinsButton();
-            hud.Spawner.ShowWin2XCash();
-        }, gm));
-        On(hud.FreeCoinsButton, click, () =>
-        {
-            if (!time.IsTimeCompleted(TimeManager.SHOP_REWARD_COIN)) return;
-            OfferFunnel.Run(OfferFunnel.StoreFreeCoins(), () =>
-            {
-                gm.TotalCurrency += ClassicModeHud.FreeCoins;
-                time.ResetTime(TimeManager.SHOP_REWARD_COIN);
-                hud.Spawner.SpecialOfferPack();
-            }, gm);
-        });
+        On(hud.SaveMeButton, click, gm.RefillLife);
+        On(hud.SkipButton, click, gm.LosePanelskipLevel);
+        On(hud.DoubleButton, click, gm._2xReward);
+        On(hud.FreeCoinsButton, click, gm.ShopCoinsReward);
         hud.Spawner.Win2XCashItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
         hud.Spawner.SpecialOfferItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);
 
@@ -141,6 +125,8 @@ public static class ClassicModeWiring
             if (adsUi.Checker is { } checker && GameSettings.Get(VelkorAssets.Networking.InternetChecker.PauseWhenOfflineSetting).Equals("true", StringComparison.OrdinalIgnoreCase))
                 checker.StartCoroutine(checker.CheckInternetLoop());
         }
+
+        WireOffers(hud, gm, actions, controller, time);
     }
 
     /// <summary>Coins the store's video button pays.</summary>

@@ -17,6 +17,28 @@ public class ActivationTests : EngineTest
     }
 
     [Fact]
+    public void ActiveInHierarchyFollowsEveryChangeAboveEvenAfterItWasAsked()
+    {
+        // The answer is kept between changes: each kind of change far up the tree must still show below.
+        var top = new GameObject("Top");
+        var off = new GameObject("Off");
+        off.SetActive(false);
+        var (p, c) = Pair();
+        p.transform.SetParent(top.transform);
+        Assert.True(c.activeInHierarchy);
+        top.SetActive(false);
+        Assert.False(c.activeInHierarchy);
+        top.SetActive(true);
+        Assert.True(c.activeInHierarchy);
+        p.transform.SetParent(off.transform);
+        Assert.False(c.activeInHierarchy);
+        p.transform.SetParent(null);
+        Assert.True(c.activeInHierarchy);
+        EngineObject.DestroyImmediate(c);
+        Assert.False(c.activeInHierarchy);
+    }
+
+    [Fact]
     public void DeactivatingAParentDisablesTheSubtreeAndReactivationEnablesIt()
     {
         var (p, c) = Pair();

@@ -53,7 +53,10 @@ public class AudioManagerTests : GameTest
         Assert.Null(AudioManager.Manager);
         var third = new GameObject("Audio 3").AddComponent<AudioManager>();
         Assert.Same(third, AudioManager.Manager);
-        Assert.NotSame(second, third);
+        // A copy that never was the manager leaves it in place when it goes.
+        EngineObject.Destroy(second.gameObject);
+        Frames(1);
+        Assert.Same(third, AudioManager.Manager);
     }
 
     [Fact]

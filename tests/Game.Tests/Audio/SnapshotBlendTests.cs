@@ -28,12 +28,16 @@ public class SnapshotBlendTests : GameTest
         });
     }
 
-    static GameObject Ball(Vector3 at, string tag = SnapshotBlend.PlayerTag)
+    public SnapshotBlendTests() => new GameObject("Tag Manager").AddComponent<TagManager>();
+
+    /// <summary>A ball carrying <paramref name="tag"/> as its tag record (none: no record), and optionally a text tag.</summary>
+    static GameObject Ball(Vector3 at, Tag? tag = Tag.PLAYER, string textTag = "Untagged")
     {
-        var go = new GameObject("Ball") { tag = tag };
+        var go = new GameObject("Ball") { tag = textTag };
         go.transform.position = at;
         go.AddComponent<Rigidbody>(rb => rb.useGravity = false);
         go.AddComponent<SphereCollider>();
+        if (tag is Tag t) go.AddComponent<Tags>(x => x.Tag = t);
         return go;
     }
 
@@ -88,11 +92,13 @@ public class SnapshotBlendTests : GameTest
         Assert.Equal(left, ZoneDb, 5);
     }
 
-    [Fact]
-    public void OnlyThePlayerCounts()
+    [Theory]
+    [InlineData(null, "Player")]        // a text tag is not the record
+    [InlineData(Tag.PICKUP, "Untagged")]
+    public void OnlyTheBallsPlayerRecordCounts(Tag? tag, string textTag)
     {
         var zone = Zone();
-        Ball(new Vector3(0, 0, 5), tag: "Untagged");
+        Ball(new Vector3(0, 0, 5), tag, textTag);
         Frames(5);
         Assert.False(zone.PlayerInside);
         Assert.Equal(0f, ZoneDb, 5);

@@ -10,7 +10,8 @@ public class BootTests : GameTest
 {
     const float Dt = 1f / 60f;
 
-    void Launch(int frames = 400)
+    /// <summary>Boots the app as it starts; answers the name of the level object the game built.</summary>
+    string? Launch(int frames = 400)
     {
         EngineLoop.Reset();
         EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });
@@ -22,7 +23,9 @@ public class BootTests : GameTest
             Thread.Sleep(1);
         }
         Frames(5, Dt);
+        string? built = GameManager.Main?.CurrentLevel?.name;
         EngineLoop.Shutdown();
+        return built;
     }
 
     [Fact]
@@ -50,7 +53,7 @@ public class BootTests : GameTest
     {
         Prefs.SetInt(PrefsManager.LEVEL, 3);
         Prefs.Save();
-        Launch();
+        Assert.Equal("lvl3(Clone)", Launch());
         EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });
         Assert.Equal(1, Prefs.GetInt(PrefsManager.LEVEL_WIN));
     }
@@ -68,5 +71,29 @@ public class BootTests : GameTest
         Assert.True(GameObject.Find("HUD/Menu")!.activeInHierarchy);
         Assert.Equal(gm.TotalLife, gm.LifeLeft);
         Assert.Equal(1f, Time.timeScale);
+        Assert.Same(TagManager.Instance, gm.TagManager);
+    }
+
+    [Fact]
+    public void TheLevelCountIsTheNumberOfShippedLevelFiles()
+    {
+        // A copy of the shipped assets with one level more (and a file past a gap, which does not count).
+        string assets = Path.Combine(DataDir, "assets");
+        foreach (var file in Directory.GetFiles(Resources.AssetsRoot, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(assets, Path.GetRelativePath(Resources.AssetsRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        string levels = Path.Combine(assets, "levels");
+        int shipped = Directory.GetFiles(levels, "lvl*.json").Count(f => !f.Contains('_'));
+        File.Copy(Path.Combine(levels, $"lvl{shipped}.json"), Path.Combine(levels, $"lvl{shipped + 1}.json"));
+        File.Copy(Path.Combine(levels, "lvl1.json"), Path.Combine(levels, $"lvl{shipped + 3}.json"));
+        EngineLoop.Reset();
+        EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, AssetsDir = assets, Headless = true });
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Frames(2, Dt);
+        Assert.Equal(shipped + 1, GameManager.Main!._totalLevels);
     }
 }

@@ -118,6 +118,30 @@ public class GameManagerTests : GameTest
     }
 
     [Fact]
+    public void ASecondPreparedReloadStillActivates()
+    {
+        // Each held load blocks the ones queued after it: a second request kept in place of the first would
+        // wait behind it forever. The second call keeps the first request, which activation then releases.
+        int builds = 0;
+        SceneManager.Register("Game", _ => { builds++; new GameObject("Loader").AddComponent<SceneLoader>(); });
+        SceneManager.LoadScene("Game");
+        Frames(2);
+        var loader = SceneLoader.Instance!;
+        loader.LoadScene();
+        var first = loader.asyncOperation;
+        loader.LoadScene();          // the finish and the last coin can both ask in one step
+        Assert.Same(first, loader.asyncOperation);
+        Frames(3);
+        Assert.Equal(1, builds);
+        loader.ActivateScene();
+        Frames(4);
+        Assert.Equal(2, builds);
+        Assert.Equal(1, SceneManager.sceneCount);
+        Frames(10);
+        Assert.Equal(2, builds);     // no second reload follows
+    }
+
+    [Fact]
     public void UiHooksLogTheirEventsInOrder()
     {
         var fm = new GameObject("Firebase").AddComponent<VelkorAssets.Firebase.FirebaseManager>();

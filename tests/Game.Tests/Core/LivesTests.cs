@@ -62,6 +62,50 @@ public class LivesTests : GameTest
         var names = Events();
         Assert.Contains(expected, names);
         Assert.DoesNotContain(names, n => n.StartsWith(bonus ? "Level_" : "Bonus_", StringComparison.Ordinal) && n.Contains("_Lose", StringComparison.Ordinal));
+        // Only the wiring's RefillTriggered prepares the reload at once; otherwise the lose panel decides.
+        Assert.Equal(refillTriggered, SceneLoader.Instance!.SceneLoaded);
+    }
+
+    [Theory]
+    [InlineData(false, "Level_4_Start", "Level_3_Win", "Level_3_Winpanel_Continue_Click")]
+    [InlineData(true, "Bonus_2_Start", "Bonus_1_Win", "Bonus_1_Winpanel_Continue_Click")]
+    public void StartAndWinHooksNameTheLevelOrTheBonusCounter(bool bonus, string start, string win, string next)
+    {
+        gm.Level = 4;
+        Prefs.SetInt(PrefsManager.BONUS_LEVEL, 2);
+        gm.BonusLevelActive = () => bonus;
+        gm.CurrentLevelStartEvent();
+        gm.WinEvent();
+        gm.WinContinueEvent();
+        string[] hooks = { start, win, next };
+        Assert.Equal(hooks, Events().Where(n => n.EndsWith("_Start") || n.EndsWith("_Win") || n.EndsWith("_Continue_Click")).ToArray());
+    }
+
+    [Fact]
+    public void ACheckpointKeepsTheViewForRespawnsAndItsBadgeHoldsASecondOnRealTime()
+    {
+        var cam = gm._playerCam!;
+        var saved = new Vector3(3f, 7f, 40f);
+        cam.position = saved;
+        Time.timeScale = 0f;          // the badge runs on real time
+        gm.SaveCheckpoint();
+        cam.position = new Vector3(-9f, 1f, 2f);
+        gm.PlayerDown();
+        Assert.Equal(saved, cam.position);
+
+        var badge = gm._checkpoint!;
+        var title = gm._checkpointTitle!;
+        Assert.True(badge.gameObject.activeSelf);
+        Frames(26);                   // 0.52 s: popped in, the title shows
+        Assert.Equal(1f, badge.localScale.x, 3);
+        Assert.True(title.gameObject.activeSelf);
+        Frames(48);                   // 1.48 s: still held
+        Assert.Equal(1f, badge.localScale.x, 3);
+        Frames(14);                   // 1.76 s: halfway out
+        Assert.InRange(badge.localScale.x, 0.4f, 0.6f);
+        Frames(15);                   // 2.06 s: gone
+        Assert.False(badge.gameObject.activeSelf);
+        Assert.False(title.gameObject.activeSelf);
     }
 
     [Fact]
@@ -88,7 +132,7 @@ public class LivesTests : GameTest
         gm.PlayerDown();
         int refills = 0;
         gm.ActionManager!.OnRefillLife.AddListener(() => refills++);
-        gm.RefillLife();
+        gm.RefillLifeGranted();
         Assert.Equal(gm.TotalLife, gm.LifeLeft);
         Assert.Equal(1, refills);
         Assert.Contains("Level_1_Lose_Saveme_RVD_Received", Events());
@@ -116,8 +160,8 @@ public class LivesTests : GameTest
         int gameplay = 0, lose = 0;
         gm.ActionManager!.OnGameplaySkipLevel.AddListener(() => gameplay++);
         gm.ActionManager.OnLoseSkipLevel.AddListener(() => lose++);
-        gm.GameplaySkipLevel();
-        gm.LosePanelskipLevel();
+        gm.GameplaySkipLevelGranted();
+        gm.LosePanelskipLevelGranted();
         Assert.Equal(3, gm.Level);
         Assert.Equal((1, 1), (gameplay, lose));
         Assert.Contains("Level_1_Skiplevel_RVD_Received", Events());

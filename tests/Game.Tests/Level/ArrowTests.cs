@@ -45,25 +45,32 @@ public class ArrowTests : GameTest
     }
 
     [Theory]
-    [InlineData("", 2)]            // the nearest, not the first listed
-    [InlineData("2", 1)]           // gone: the next nearest
-    [InlineData("2t", 1)]          // collected and still flying into the ball: no longer a target
-    [InlineData("2 1", 3)]
-    [InlineData("2 1t 3", 0)]
-    public void ThePointerFacesTheNearestCoinStillThere(string taken, int expected)
+    [InlineData("", 0)]            // the first listed, not the nearest (coin 2)
+    [InlineData("0", 1)]           // gone: the next in list order, though coin 2 is nearer
+    [InlineData("0t", 1)]          // collected and still flying into the ball: no longer a target
+    [InlineData("0 1", 2)]
+    [InlineData("0 1t 2", 3)]
+    public void ThePointerTurnsToTheFirstListedCoinStillThereFromTheNextFrame(string taken, int expected)
     {
         var (arrow, ball, coins) = Rig();
         ball.position = new Vector3(0f, 0f, 2f);
         Frames(1);
+        Assert.Equal(-1, Facing(arrow, coins));   // picked this frame, looked at from the next
+        Frames(1);
+        Assert.Equal(0, Facing(arrow, coins));
         foreach (var t in taken.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var coin = coins[t[0] - '0'];
             if (t.EndsWith('t')) coin.GetComponent<Tags>()!.Remove();
             else EngineObject.Destroy(coin);
         }
-        Frames(2);   // a destroyed coin is gone at the end of its frame
+        // A destroyed coin is gone at the end of its frame, a collected one at once: the next target is picked
+        // on the first frame its coin is no longer there, and faced only on the frame after.
+        for (int i = 0; i < 3 && arrow.CoinToLookAt != coins[expected].transform; i++) Frames(1);
+        Assert.Equal(coins[expected].transform, arrow.CoinToLookAt);
+        if (taken.Length > 0) Assert.NotEqual(expected, Facing(arrow, coins));
+        Frames(1);
         Assert.Equal(new Vector3(0f, 2f, 2f), arrow.transform.position);
         Assert.Equal(expected, Facing(arrow, coins));
-        Assert.Equal(coins[expected].transform, arrow.CoinToLookAt);
     }
 }

@@ -138,6 +138,25 @@ public class EndingTests : TriggerTest
     }
 
     [Fact]
+    public void PickingABallShowsItsPartAndTheFinishHidesItFirst()
+    {
+        BuildOrdinaryLevel();
+        var eared = new GameObject("Eared Ball");
+        var part = new GameObject("Ears");
+        part.transform.SetParent(eared.transform, false);
+        var partGfx = new GameObject("Ears GFX");
+        partGfx.transform.SetParent(part.transform, false);
+        partGfx.SetActive(false);
+        eared.AddComponent<BallParts>(p => { p.BallPart = part; p.BallPartGFX = partGfx; });
+        Manager.CurrentBall = eared.transform;
+        Assert.True(partGfx.activeSelf);
+        Frames(1);
+        Ball.transform.position = FinishAt;
+        Assert.True(FramesUntil(() => Registry.ClassicEndAnimation!.IsPlaying, 5));
+        Assert.False(partGfx.activeSelf);
+    }
+
+    [Fact]
     public void TheFinishOfABonusLevelCompletesItKeepsTheLevelAndGlidesTheBallToItsEnd()
     {
         BuildBonusLevel(listed: 2);

@@ -38,6 +38,44 @@ public sealed class LevelFileTests : GameTest
     }
 
     [Fact]
+    public void Car_crossings_hum_and_their_zone_hears_the_ball_and_leans_the_ambience_mix()
+    {
+        Prefs.SetInt(PrefsManager.LEVEL, 9);
+        Classic.Scenes.GameScenes.RegisterAll();
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(5);
+        var gm = GameManager.Main!;
+        var zones = gm.CurrentLevel!.GetComponentsInChildren<SnapshotBlend>();
+        Assert.Equal(4, zones.Length);   // one at each car crossing of level 9
+        var mixer = AudioMixerManager.instance!;
+        var ball = gm.PlayerReferences!.PlayerBody!;
+        float Away(SnapshotBlend z) => Vector3.Distance(z.transform.position, ball.position);
+        foreach (var z in zones)
+        {
+            Assert.Equal(new[] { mixer.AmbienceNear, mixer.AmbienceFar }, z.snapshots);
+            Assert.Same(mixer.AmbienceOutput, z.m_audioSource!.outputAudioMixerGroup);
+            Assert.Equal("engine", z.m_audioSource.clip!.name);
+            Assert.True(z.m_audioSource.isPlaying && z.m_audioSource.loop);
+            Assert.Equal(2f * z.EffectRange, z.DetectionRange);
+            Assert.Equal(Away(z) > z.DetectionRange, z.m_audioSource.mute);   // heard only with the ball around
+        }
+        var zone = zones.OrderBy(Away).Last();
+        Assert.True(zone.m_audioSource!.mute);
+        Assert.False(zone.PlayerInside);
+        ball.position = zone.transform.position + new Vector3(0f, 0.6f, 1.5f * zone.EffectRange);
+        Frames(3);
+        Assert.False(zone.PlayerInside);
+        Assert.False(zone.m_audioSource!.mute);                      // within the detector: heard
+        ball.position = zone.transform.position + new Vector3(0f, 0.6f, 0f);
+        Frames(3);
+        Assert.True(zone.PlayerInside);
+        Assert.Equal(0f, mixer.AmbienceNear!.audioMixer.master.volume, 1);   // at the centre: all near
+        ball.position = zone.transform.position + new Vector3(0f, 60f, 0f);
+        Frames(3);
+        Assert.True(zone.m_audioSource.mute);
+    }
+
+    [Fact]
     public void A_bonus_field_is_cleared_by_taking_all_of_its_coins_in_its_own_time()
     {
         LevelLoader.Register();

@@ -44,6 +44,28 @@ public class LoopTests : GameTest
         Assert.True(Index("Level_1_Winpanel_Visit") > Index("Level_1_Win"));
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]    // effects off: the loop runs, unheard
+    public void TheBallSoundsAsItRollsThroughTheLevel(int sfx, bool heard)
+    {
+        Prefs.SetInt(PrefsManager.SFX, sfx);
+        Prefs.SetInt(PrefsManager.MUSIC, 1);
+        Start();
+        AudioSource? Rolling() => AudioSystem.Sounding.FirstOrDefault(s => s.clip?.name == "rolling");
+        Assert.True(FramesUntil(() => Rolling() is not null, 60 * 20, Dt), "the rolling sound never started");
+        var source = Rolling()!;
+        Assert.Same(GameManager.Main!.PlayerReferences!.PlayerController!.RollingSound, source);
+        Assert.Same(AudioManager.Manager!.RollingBallAudioSource, source);
+        Assert.True(source.loop);
+        if (heard) Assert.True(FramesUntil(() => source.heardVolume > 0.05f, 60 * 5, Dt), "the rolling sound is never heard");
+        else
+        {
+            Frames(60, Dt);
+            Assert.Equal(0f, source.heardVolume);
+        }
+    }
+
     [Fact]
     public void OutOfLivesTheLosePanelsRetryStartsTheLevelAgain()
     {

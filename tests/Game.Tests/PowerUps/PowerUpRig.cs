@@ -19,7 +19,7 @@ public abstract class PowerUpRig : GameTest
     }
 
     /// <summary>A request that plays out one outcome of the ad: "granted", "failed" or "nothing".</summary>
-    protected static OfferFunnel.Request Outcome(string what) => (showed, failed, granted) =>
+    protected static PowerUpOffers.Request Outcome(string what) => (showed, failed, granted) =>
     {
         if (what == "granted") { showed(); granted(); }
         else if (what == "failed") failed();

@@ -129,6 +129,32 @@ public class ConnectivityTests : GameTest
     }
 
     [Fact]
+    public void TheOsIsAskedOnItsOwnTimerAndALostNetworkStillClearsAvailableWithinIt()
+    {
+        using var server = new LocalHttpServer();
+        Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_PROBE_URL", server.Url);
+        var os = ConnectionDetector.OsReachability;
+        int asked = 0;
+        bool reachable = true;
+        ConnectionDetector.OsReachability = () => { asked++; return reachable; };
+        try
+        {
+            var cd = new GameObject("Net").AddComponent<ConnectionDetector>();
+            Assert.True(FramesUntil(() => cd.Available));
+            asked = 0;
+            Frames(150);   // 3 s at 0.02 s a frame
+            Assert.InRange(asked, 3, 4);
+            reachable = false;
+            Assert.True(FramesUntil(() => !cd.Available, (int)(ConnectionDetector.ReachabilityInterval / 0.02f) + 1));
+        }
+        finally
+        {
+            ConnectionDetector.OsReachability = os;
+            Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_PROBE_URL", null);
+        }
+    }
+
+    [Fact]
     public void AFailingProbeKeepsItOfflineAndRetriesAfterTheDelay()
     {
         using var server = new LocalHttpServer { Status = 503 };

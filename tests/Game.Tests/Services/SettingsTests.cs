@@ -19,6 +19,19 @@ public class SettingsTests : GameTest
         finally { Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_CHECK_DELAY", null); }
     }
 
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("on", true)]
+    [InlineData("true", true)]
+    [InlineData("off", false)]
+    [InlineData("sometimes", false)]
+    public void TheMsaaSwitchReadsOnOrOffAndFallsBackToOff(string? file, bool want)
+    {
+        if (file is not null) File.WriteAllText(Path.Combine(DataDir, "settings.json"), $$"""{ "msaa": "{{file}}" }""");
+        GameSettings.Reload();
+        Assert.Equal(want, GameSettings.GetSwitch(GameSettings.Msaa));
+    }
+
     [Fact]
     public void ThreadsReadingAtOnceAllSeeTheFile()
     {

@@ -212,8 +212,8 @@ public class ContactRuleTests : TriggerTest
 
     [Theory]
     [InlineData(Tag.MINI_LEVEL_PORTAL, "enter")]
-    [InlineData(Tag.MINI_LEVEL_END_PORTAL, "exit")]
-    public void PortalsHandTheBallToTheSessionManager(Tag tag, string expected)
+    [InlineData(Tag.MINI_LEVEL_END_PORTAL, null)]   // outside a portal level an end portal leads nowhere (the trip back: Worlds/PortalTripTests)
+    public void PortalsHandTheBallToTheSessionManager(Tag tag, string? expected)
     {
         Build(new Vector3(0f, 30f, 0f), () => Tagged("Portal", tag, new Vector3(0f, 0f, 0f), Cube));
         var raised = new List<string>();
@@ -221,7 +221,7 @@ public class ContactRuleTests : TriggerTest
         Actions.OnExitPortalLevel.AddListener(() => raised.Add("exit"));
         Ball.useGravity = false;
         MoveBall(Vector3.zero);
-        Assert.Equal(new[] { expected }, raised);
+        Assert.Equal(expected is null ? Array.Empty<string>() : new[] { expected }, raised);
     }
 
     [Fact]

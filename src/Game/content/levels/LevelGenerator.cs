@@ -5,7 +5,8 @@ namespace Classic.Levels;
 /// <summary>
 /// Writes levels of rising difficulty from a seed. Length, turns, gaps, obstacles and coins grow with the
 /// index; the pieces a level teaches come in order: swiping, coins, checkpoints, then lifts, jump pads,
-/// doors, boxes, hurdles and junctions, then everything mixed with beams, cones and sounding surfaces.
+/// doors, boxes, hurdles and junctions, then everything mixed with beams, cones, sounding surfaces, floor
+/// switches, bumpers and the tube coaster.
 /// </summary>
 public sealed class LevelGenerator
 {
@@ -130,6 +131,10 @@ public sealed class LevelGenerator
         if (index >= 8) m.Add("hurdle");
         if (index >= 9) m.Add("car");
         if (index >= 10) { m.Add("cones"); m.Add("beam"); m.Add("hurdle"); }
+        // Props: floor switches that bring out coins, bumpers that throw the ball, the tube coaster.
+        if (index >= 6) m.Add("switch");
+        if (index >= 9) m.Add("bumper");
+        if (index >= 11) m.Add("coaster");
         // The piece a level introduces shows up at least twice.
         string? teach = index switch { 4 => "lift", 5 => "jump", 6 => "door", 7 => "boxes", 8 => "hurdle", 9 => "car", _ => null };
         if (teach is not null) { m.Add(teach); m.Add(teach); }
@@ -219,6 +224,22 @@ public sealed class LevelGenerator
                 Straight(14f, true);
                 OnTrack("cone_row", 0f, -11f, ("side", Chance(0.5) ? 1 : -1), ("count", 4));
                 break;
+            case "switch":
+            {
+                Straight(16f, modules % 2 == 1);
+                var sw = OnTrack("switch", 0f, -14f);
+                sw.Children = new() { new Piece { Kind = "coin_line", Pos = new double[] { 0, 0, 2 } }.Set("count", 5).Set("spacing", 1.6).Set("switch", 1) };
+                break;
+            }
+            case "bumper":
+                Straight(16f);
+                OnTrack("bumper", 0f, -8f, ("side", Chance(0.5) ? 1 : -1));
+                break;
+            case "coaster":
+                Straight(6f, true);
+                Track("coaster", ("length", Math.Round(R(26f, 32f))), ("height", 7), ("swing", Math.Round(R(-3f, 3f), 1)));
+                Straight(8f);
+                break;
             case "beam":
                 Straight(5f);
                 Track("beam", ("length", Math.Round(R(8f, 10f + 4f * Difficulty))), ("width", Math.Round(2.4f - 0.6f * Difficulty, 1)));
@@ -242,7 +263,7 @@ public sealed class LevelGenerator
         {
             case 0: Beside("jetpack_spot", At(3), 0f, 0f); Beside("nature_spot", At(5), -1f, -0.5f); break;
             case 1: Beside("tornado_spot", At(4), 0f, 0f); Beside("skybox_portal", At(2), 1f, 1f); break;
-            case 2: Beside("mini_portal", At(3), -1f, 1f); Beside("end_portal", At(6), 1f, 1f); break;
+            case 2: Beside("mini_portal", At(3), -1f, 1f); break;   // its end portal belongs to the portal levels
             default: Beside("jetpack_spot", At(2), 0f, 0f); Beside("skybox_portal", At(5), 1f, 1f); break;
         }
     }

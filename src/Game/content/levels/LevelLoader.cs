@@ -21,6 +21,17 @@ public static class LevelLoader
 
     public static void Register() => Resources.RegisterLoader(".json", Load);
 
+    /// <summary>
+    /// How many levels are shipped at <paramref name="address"/>: level files numbered 1, 2, … up to the first
+    /// number with no file. Adding a level is adding the next file.
+    /// </summary>
+    public static int ShippedCount(string address)
+    {
+        int n = 0;
+        while (Resources.FindFile(address + (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) is not null) n++;
+        return n;
+    }
+
     static Prefab? Load(string path, string file)
     {
         var level = Read(file, out var problems);
@@ -131,7 +142,8 @@ public static class LevelLoader
     {
         var kb = new KitBuild(level.Palette);
         var root = new GameObject(level.Name.Length > 0 ? level.Name : "Level");
-        try { foreach (var p in level.Pieces) BuildPiece(kb, p, root.transform); }
+        var decor = new List<GameObject>();
+        try { foreach (var p in level.Pieces) BuildPiece(kb, p, root.transform, decor); }
         catch
         {
             // Half a level must not stay in the scene: its objects go before they wake.
@@ -141,14 +153,16 @@ public static class LevelLoader
         // A bonus field (it has a timer) is cleared by taking every one of its coins.
         if (level.Timer > 0)
             root.AddComponent<Bonus_Level_Reference>(r => { r.Timer = (float)level.Timer; r.GatherTaggedCoins = true; });
+        if (decor.Count > 0) root.AddComponent<LevelDecor>().Pieces.AddRange(decor);
         return root;
     }
 
-    static void BuildPiece(KitBuild kb, Piece p, Transform parent)
+    static void BuildPiece(KitBuild kb, Piece p, Transform parent, List<GameObject> decor)
     {
         var kind = TrackKit.Find(p.Kind);
         if (kind is null) return;
         var go = new GameObject(p.Id ?? p.Kind);
+        if (kind.Role == PieceRole.Decor) decor.Add(go);
         go.transform.SetParent(parent, false);
         var pose = Pose.Of(p);
         go.transform.localPosition = pose.Position;
@@ -156,6 +170,6 @@ public static class LevelLoader
         go.transform.localScale = pose.Scale;
         kind.Build(kb, p, go);
         if (p.Children is null) return;
-        foreach (var c in p.Children) BuildPiece(kb, c, go.transform);
+        foreach (var c in p.Children) BuildPiece(kb, c, go.transform, decor);
     }
 }

@@ -29,6 +29,10 @@ public static partial class LevelValidator
         ["drop"] = (-100, 100), ["angle"] = (-360, 360), ["period"] = (0.1, 60), ["travel"] = (0, 50),
         ["lead"] = (0, 100), ["force"] = (0, 100), ["count"] = (0, 60), ["cols"] = (1, 6), ["rows"] = (1, 4),
         ["radius"] = (0, 200), ["curve.radius"] = (1, 200), ["lift.radius"] = (0.5, 50), ["coin_arc.radius"] = (-200, 200),
+        // Props: the coaster needs room for its two decks and a drop between them; switches and their marks.
+        ["coaster.length"] = (2 * TrackKit.CoasterDeck + 2, 200), ["coaster.height"] = (1, 40), ["swing"] = (-20, 20),
+        ["duration"] = (0.5, 30), ["bumper.size"] = (0.5, 3), ["switch"] = (-1, 1), ["toggle"] = (0, 1), ["exit"] = (0, 1),
+        ["delay"] = (0, 600),
     };
 
     public static List<string> Validate(LevelFile level, string file)
@@ -45,19 +49,22 @@ public static partial class LevelValidator
         if (!double.IsFinite(level.Timer) || level.Timer < 0) Bad("level", $"timer {Piece.Num(level.Timer)} is not a number of seconds");
 
         for (int i = 0; i < level.Pieces.Count; i++) CheckPiece(level.Pieces[i], $"piece {i + 1}", Bad);
+        CheckSwitchMarks(level.Pieces, "piece ", false, Bad);
         if (problems.Count > 0) return problems;   // geometry needs sound pieces
 
         var placed = LevelLayout.Flatten(level);
         var track = placed.Where(p => p.Kind.Role == PieceRole.Track).ToList();
         bool bonus = level.Timer > 0;
         if (track.Count == 0) { Bad("level", "no track pieces"); return problems; }
-        if (!bonus && !placed.Any(p => TagOf(p) == Tag.END)) Bad("level", "no END: the track has no finish");
+        bool portalLevel = IsPortalLevel(file);
+        if (!bonus && !portalLevel && !placed.Any(p => TagOf(p) == Tag.END)) Bad("level", "no END: the track has no finish");
         if (bonus && !placed.Any(p => p.Kind.Role == PieceRole.Coins)) Bad("level", "a bonus level needs coins to collect");
 
         CheckFallDetector(placed, track, Bad);
         CheckOverlaps(placed, Bad);
         CheckCoins(placed, track, Bad);
         CheckGaps(placed, Bad);
+        CheckPortals(placed, track, portalLevel, Bad);
         CheckPowerUpSpots(placed, Bad);
         return problems;
     }
@@ -98,6 +105,19 @@ public static partial class LevelValidator
             }
         if (p.Children is null) return;
         for (int i = 0; i < p.Children.Count; i++) CheckPiece(p.Children[i], $"{place}.{i + 1}", bad);
+    }
+
+    /// <summary>A "switch" mark means something only on a switch's own child: elsewhere it would silently do nothing.</summary>
+    static void CheckSwitchMarks(List<Piece> pieces, string prefix, bool underSwitch, Action<string, string> bad)
+    {
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            string place = prefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!underSwitch && p.Values is not null && p.Values.ContainsKey("switch"))
+                bad(p.Label(place), "value 'switch' marks a switch's target, but this piece is not a child of a switch");
+            if (p.Children is not null) CheckSwitchMarks(p.Children, place + ".", p.Kind == "switch", bad);
+        }
     }
 
     static void Vec(double[]? v, string name, string label, Action<string, string> bad, bool positive)
@@ -222,6 +242,36 @@ public static partial class LevelValidator
             if (best is null) bad(g.Label, $"no jump pad within {Piece.Num(PadLead)} m before this gap of {Piece.Num(length)} m");
             else if (length > bestReach) bad(g.Label, $"gap of {Piece.Num(length)} m is wider than the jump from {best.Label} carries the ball ({Piece.Num(bestReach)} m)");
         }
+    }
+
+    // --- portals ------------------------------------------------------------------------------------
+
+    /// <summary>Portal levels are the files served as "Portal_lvls/Portal_lvl{n}".</summary>
+    public static bool IsPortalLevel(string file) => file.StartsWith("Portal_lvl", StringComparison.Ordinal);
+
+    /// <summary>
+    /// A portal level is left by its end portal, not a finish, and starts the ball at the portal start on
+    /// its track; it holds no portal into another one. Only a portal level has an end portal.
+    /// </summary>
+    static void CheckPortals(List<Placed> placed, List<Placed> track, bool portalLevel, Action<string, string> bad)
+    {
+        var ends = placed.Where(p => TagOf(p) == Tag.MINI_LEVEL_END_PORTAL).ToList();
+        if (!portalLevel)
+        {
+            foreach (var e in ends) bad(e.Label, "an end portal outside a portal level leads nowhere");
+            return;
+        }
+        if (ends.Count == 0) bad("level", "no MINI_LEVEL_END_PORTAL: a portal level has no way back to the main track");
+        foreach (var p in placed.Where(p => TagOf(p) is Tag.MINI_LEVEL_PORTAL or Tag.END))
+            bad(p.Label, TagOf(p) == Tag.END ? "a portal level ends at its end portal, not at a finish" : "a portal level cannot open another portal level");
+        var start = PortalMiniGame.StartPosition;
+        bool underStart = track.SelectMany(LevelLayout.WorldSolids).Any(f =>
+        {
+            var l = f.Local(start);
+            float above = l.y - f.Size.y * 0.5f;
+            return MathF.Abs(l.x) <= f.Size.x * 0.5f && MathF.Abs(l.z) <= f.Size.z * 0.5f && above >= 0f && above <= 3f;
+        });
+        if (!underStart) bad("level", $"no track under the start {Fmt(start)} where the ball enters a portal level");
     }
 
     static string Fmt(Vector3 v) => $"({Piece.Num(v.x)}, {Piece.Num(v.y)}, {Piece.Num(v.z)})";

@@ -50,6 +50,13 @@ public static class Palettes
 
     static readonly Dictionary<(string, string), Material> cache = new();
 
+    /// <summary>Every material of that name made so far, across palettes (the night look brightens lit windows).</summary>
+    public static IEnumerable<Material> Loaded(string material)
+    {
+        foreach (var ((_, name), m) in cache.ToArray())
+            if (name == material) yield return m;
+    }
+
     /// <summary>A shared material of a palette; windows and portals glow.</summary>
     public static Material Get(string palette, string material)
     {

@@ -59,7 +59,32 @@ public sealed partial class PlaytestBot : Behaviour
         }
         bonus = Level is { Timer: > 0 };
         if (Level is not null && !bonus) BuildPath(Level);
+        following = Level;
         if (bonus) TimeLimit = (float)Level!.Timer;
+    }
+
+    // The level whose path is followed: the track in play, or a portal level while one is open.
+    LevelFile? following, portalLevel;
+    PortalMiniGame? portalSeen;
+
+    /// <summary>Follows a portal level while one is open and the main track again once it has closed.</summary>
+    void FollowPortalLevel()
+    {
+        var portal = PortalMiniGame.instance;
+        if (portal != portalSeen)
+        {
+            portalSeen = portal;
+            portalLevel = null;
+            resync = true;   // the trip in or out has moved the ball
+            if (portal is not null && Resources.FindFile(portal.LevelAddress) is { } file) portalLevel = LevelLoader.Read(file, out _);
+        }
+        var want = portal is not null ? portalLevel : Level;
+        if (want is null || ReferenceEquals(want, following)) return;
+        following = want;
+        path.Clear();
+        BuildPath(want);
+        progress = 0;
+        resync = true;
     }
 
     void BuildPath(LevelFile level)
@@ -106,14 +131,22 @@ public sealed partial class PlaytestBot : Behaviour
             // Until the menu is swiped away the ball waits; after the run it is the game's again.
             if (!started && controller.IsStall) return;
             started = true;
-            if (controller.IsStall) { if (rules is { Won: true }) End("finished"); return; }
+            if (controller.IsStall && TubeTrack.ActiveRides == 0) { if (rules is { Won: true }) End("finished"); return; }
         }
         played += Time.deltaTime;
         if (rules is not null && rules.Won) { End("finished"); return; }
         if (played > TimeLimit) { End("stuck"); return; }
+        if (TubeTrack.ActiveRides > 0)
+        {
+            // On the coaster the ball is carried: wait, then go on from where it lands.
+            sinceProgress = 0f;
+            resync = true;
+            return;
+        }
         if (controller.IsStall && !JetpackFlying) controller.AllowMovement();
         if (JetpackFlying) return;
-        if (resync && path.Count > 0)
+        if (!bonus) FollowPortalLevel();
+        if (resync && path.Count > 0 && !body.isKinematic)
         {
             // Back at a checkpoint after a fall: go on from the nearest point of the path.
             resync = false;
@@ -179,7 +212,8 @@ public sealed partial class PlaytestBot : Behaviour
 /// <summary>
 /// The game's --autoplay: plays the whole game as a player would. It swipes the menu away, puts the
 /// playtest bot on the ball to steer, and on the result panels presses continue or retry through the
-/// event system, declining every offer.
+/// event system, declining every offer. With <see cref="TakeOffers"/> it takes every rewarded offer it
+/// meets instead, and watches each ad to its end.
 /// </summary>
 public sealed partial class Autoplay : Behaviour
 {
@@ -214,7 +248,14 @@ public sealed partial class Autoplay : Behaviour
         if (t is null) return;
 
         if (swipeFrame >= 0) { Swipe(); return; }
+        if (TakeOffers && TakeAnOffer(gm, t)) return;
         if (Tour(gm, t)) return;
+        if (TimeUpPanel(gm) is { } timeUp && Time.unscaledTime >= nextPress)
+        {
+            // A bonus level's time ran out: end it with the coins so far.
+            Press(timeUp, "Card/No Thanks");
+            return;
+        }
         if (GaveUp(gm) && Showing(t.GameplayPanel) is { } hud && Showing(t.PausedPanel) is null && Time.unscaledTime >= nextPress)
         {
             // The bot gave up on this level (it was stuck, or its file is missing): start the level again.
@@ -254,6 +295,9 @@ public sealed partial class Autoplay : Behaviour
         if (Rollout.Engine.Ads.AdPresenter.Current is not { } ad) return false;
         if (ad.Format is Rollout.Engine.Ads.AdFormat.Interstitial or Rollout.Engine.Ads.AdFormat.AppOpen && Rollout.Engine.Ads.AdPresenter.CanClose)
             Rollout.Engine.Ads.AdPresenter.Close();
+        // A rewarded ad is watched to its end: closed only once its reward has been granted.
+        else if (ad.IsRewarded && Rollout.Engine.Ads.AdPresenter.RewardGranted)
+            Rollout.Engine.Ads.AdPresenter.Close();
         return true;
     }
 
@@ -277,13 +321,14 @@ public sealed partial class Autoplay : Behaviour
         swipeFrame++;
     }
 
-    void Press(GameObject panel, string path)
+    bool Press(GameObject panel, string path)
     {
         var rect = panel.transform.Find(path)?.GetComponent<Rollout.Engine.UI.RectTransform>();
-        if (rect is null) return;
+        if (rect is null || !rect.gameObject.activeInHierarchy) return false;
         InputSimulator.Click(rect.GetScreenRect().center);
         nextPress = Time.unscaledTime + 1f;
         seenAt = Time.unscaledTime + 5f;   // give the press time to take effect before pressing again
+        return true;
     }
 
     void AttachBot(GameManager gm)

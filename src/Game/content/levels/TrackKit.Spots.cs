@@ -21,35 +21,8 @@ public static partial class TrackKit
                 go.AddComponent<Tornado>();   // the ball coming in shows the offer
             },
         });
-        Add(Portal("skybox_portal", Tag.SKYBOX_PORTAL, "portal"));
-        Add(Portal("mini_portal", Tag.MINI_LEVEL_PORTAL, "accent"));
-        Add(Portal("end_portal", Tag.MINI_LEVEL_END_PORTAL, "pad"));
-        Add(new KitKind
-        {
-            Name = "nature_spot", Role = PieceRole.Spot, DefaultTag = Tag.NATURE_MODE,
-            Build = (kb, p, go) =>
-            {
-                Visual(Child(go, "Sun Disc", new Vector3(0f, 3f, 0f), Quaternion.Euler(90f, 0f, 0f)), kb.Shared("sundisc", () => Primitives.Cylinder(1.2f, 0.2f, 32)), kb.M("window"));
-                Visual(Child(go, "Pole", new Vector3(0f, 1f, 0f)), kb.Shared("npole", () => Primitives.Cylinder(0.12f, 2f, 12)), kb.M("fence"));
-                TagWith(go, TagOf(p, Tag.NATURE_MODE));
-            },
-        });
+        AddPortals();
     }
-
-    static KitKind Portal(string name, Tag tag, string material) => new()
-    {
-        Name = name, Role = PieceRole.Spot, DefaultTag = tag,
-        Build = (kb, p, go) =>
-        {
-            // The tagged ring sits in a holder: closing a mini-level portal hides the holder.
-            var ring = Child(go, "Portal", new Vector3(0f, 2f, 0f));
-            Visual(Child(ring, "Ring", Vector3.zero, Quaternion.Euler(90f, 0f, 0f)), kb.Shared("portalring", () => Primitives.Torus(1.6f, 0.25f, 48, 10)), kb.M(material));
-            Visual(Child(ring, "Glow", Vector3.zero, Quaternion.Euler(90f, 0f, 0f)), kb.Shared("portaldisc", () => Primitives.Cylinder(1.4f, 0.05f, 40)), kb.M("portal"));
-            ring.AddComponent<BoxCollider>(b => { b.size = new Vector3(3f, 3f, 0.8f); b.isTrigger = true; });
-            TagWith(ring, TagOf(p, tag));
-            Block(kb, go, "Portal Base", new Box(new Vector3(0f, 0.15f, 0f), new Vector3(3.6f, 0.3f, 1.2f)), "fence", 0.12f, false);
-        },
-    };
 
     static void AddDecor()
     {

@@ -82,6 +82,8 @@ public static partial class TrackKit
         AddTriggers();
         AddSpots();
         AddDecor();
+        AddSound();
+        AddProps();
     }
 
     // --- shared building helpers -----------------------------------------------------------------

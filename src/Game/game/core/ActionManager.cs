@@ -27,9 +27,6 @@ public class ActionManager : Behaviour
     public GameEvent OnEnterPortalLevel = new();
     public GameEvent OnExitPortalLevel = new();
 
-    /// <summary>The rewarded-ad flow behind the extra-time offer; it calls back when the reward is granted.</summary>
-    public Action<Action>? ExtraTimeRewardFlow;
-
     protected override void Start() => OnMenu.Invoke();
 
     public void Menu() => OnMenu.Invoke();
@@ -49,14 +46,8 @@ public class ActionManager : Behaviour
     public void PortalLevelEnter() => OnEnterPortalLevel.Invoke();
     public void PortalLevelExit() => OnExitPortalLevel.Invoke();
 
-    /// <summary>Runs the extra-time rewarded offer; <see cref="OnExtraTimeClick"/> is raised only when it is granted.</summary>
+    /// <summary>The extra-time rewarded offer; <see cref="OnExtraTimeClick"/> is raised only when it is granted.</summary>
     public void ExtraTimeClick()
-    {
-        if (ExtraTimeRewardFlow is null)
-        {
-            Debug.LogWarning("Extra time offer has no rewarded flow wired", this);
-            return;
-        }
-        ExtraTimeRewardFlow(() => OnExtraTimeClick.Invoke());
-    }
+        => RewardedRequest.Show(this, new[] { "viewfail_fallback_rewarded_showed" }, new[] { "viewfail_fallback_rewarded_failed" },
+            Array.Empty<string>(), () => OnExtraTimeClick.Invoke());
 }

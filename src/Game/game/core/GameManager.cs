@@ -10,7 +10,7 @@ namespace Classic;
 /// player and the camera, and reloads the scene.
 /// </summary>
 [ExecutionOrder(-50)]
-public class GameManager : Behaviour
+public partial class GameManager : Behaviour
 {
     public static GameManager? Main { get; private set; }
 
@@ -28,6 +28,8 @@ public class GameManager : Behaviour
     public Bonus_Level_Reference? _BonusLevelReference;
     /// <summary>The pointer at the next remaining bonus coin.</summary>
     public Arrow? Arrow { get; set; }
+    /// <summary>The scene's nature-mode manager.</summary>
+    public Day_Night_Manager? Day_Night_Manager { get; set; }
     public UImanager? _uiManager;
     public TextAnimationManager? _textAnimationManager;
     public UITransition? _uiTransition;
@@ -44,6 +46,10 @@ public class GameManager : Behaviour
     public ActionManager? ActionManager => _actionManager;
     public PlayerReferences? PlayerReferences => _playerReferences;
     public SceneLoader? SceneLoader => _sceneLoader;
+    public TagManager? _tagManager;
+    public UIAnimation? _uiAnimation;
+    public TagManager? TagManager => _tagManager;
+    public UIAnimation? UIAnimation => _uiAnimation;
 
     /// <summary>Plays the ball's jiggle on the model in play (wired to the squash effect).</summary>
     public Action<Transform>? PlayJiggle;
@@ -103,6 +109,7 @@ public class GameManager : Behaviour
                 value.localRotation = Quaternion.identity;
             }
             value.gameObject.SetActive(true);
+            value.GetComponent<BallParts>()?.SetParts(true);
         }
     }
 
@@ -145,7 +152,7 @@ public class GameManager : Behaviour
             {
                 CurrentLevel = bonusLevel.transform;
                 _BonusLevelReference = bonus.CurrentLevelReference;
-                // The countdown timer's label is shown here once the timer exists.
+                ShowCountdownLabel();
                 return;
             }
         }
@@ -310,32 +317,6 @@ public class GameManager : Behaviour
             .SetLink(badge.gameObject);
     }
 
-    /// <summary>The save-me reward: every life back, the checkpoint where it was.</summary>
-    public void RefillLife()
-    {
-        Log(string.Format("Level_{0}_Lose_Saveme_RVD_Received", Level));
-        Log("Game_Saveme_RVD_Click_Received");
-        LifeLeft = TotalLife;
-        UImanager?.RefillLifeUI();
-        ActionManager?.RefillLife();
-    }
-
-    public void GameplaySkipLevel()
-    {
-        Log(string.Format("Level_{0}_Skiplevel_RVD_Received", Level));
-        Log("Game_Skiplevel_RVD_Received");
-        Level += 1;
-        ActionManager?.SkipLevelGameplayPanel();
-    }
-
-    public void LosePanelskipLevel()
-    {
-        Log(string.Format("Level_{0}_Lose_Skiplevel_RVD_Received", Level));
-        Log("Game_Skiplevel_RVD_Received");
-        Level += 1;
-        ActionManager?.SkipLevelLosePanel();
-    }
-
     /// <summary>Whether a bonus level is in play and its ordinal (the bonus manager answers once it exists).</summary>
     public Func<bool>? BonusLevelActive;
     int BonusLevel => StoredProgress.BonusLevel;
@@ -376,6 +357,11 @@ public class GameManager : Behaviour
 
     public void EnterMiniPortal()
     {
+        // One trip at a time: the portal is hidden as the trip starts, this guards a second contact in the same step.
+        if (PortalMiniGame.instance.Exists() || portalTrip) return;
+        portalTrip = true;
+        if (Day_Night_Manager is { } nature) nature.ChangeMiniGameSkyboxPortal();
+        else TagManager.Instance?.DisableMiniLevelPortal();
         ActionManager?.PortalLevelEnter();
         OnPortalTrigger();
     }
@@ -395,9 +381,10 @@ public class GameManager : Behaviour
 
     IEnumerator LoadSceneAdditive()
     {
-        var op = SceneManager.LoadSceneAsync("Porta_Mini_Game", LoadSceneMode.Additive);
+        var op = SceneManager.LoadSceneAsync(PortalMiniGame.SCENE_NAME, LoadSceneMode.Additive);
         if (op is null)
         {
+            portalTrip = false;
             UImanager?.ShowLoadingPanel(false);
             if (PlayerReferences?.PlayerBody is { } b) { b.isKinematic = false; b.useGravity = true; }
             yield break;
@@ -420,7 +407,21 @@ public class GameManager : Behaviour
         UImanager?.ShowLoadingPanel(false);
     }
 
-    public void ExitEndMiniPortal() => ActionManager?.PortalLevelExit();
+    bool portalTrip;
+
+    public void ExitEndMiniPortal()
+    {
+        var portal = PortalMiniGame.instance;
+        if (!portal.Exists())
+        {
+            Debug.LogWarning("An end portal was reached outside a portal level; it leads nowhere", this);
+            return;
+        }
+        portal!.GoBackToMainScene();
+        portal.PortalLevelIncrement();
+        portalTrip = false;
+        ActionManager?.PortalLevelExit();
+    }
 
     // --- links and UI hooks ----------------------------------------------------------------------
 

@@ -24,7 +24,9 @@ public class SceneLoader : Behaviour
 
     public void LoadScene()
     {
-        if (_sceneLoaded) return;   // one prepared reload is enough; a second would queue behind the held one
+        // One prepared reload is enough. A second load would queue behind the held first one, and activating
+        // only the kept (second) request would never release the first: the reload would hang.
+        if (_sceneLoaded) return;
         _sceneLoaded = true;
         asyncOperation = SceneManager.LoadSceneAsync(SceneManager.GetActiveScene().buildIndex);
         if (asyncOperation is not null) asyncOperation.allowSceneActivation = false;

@@ -4,8 +4,8 @@ namespace Classic;
 
 /// <summary>
 /// The pointer shown in a bonus level: it rides above the ball and turns toward a coin that is still
-/// there. When its coin is taken it picks the nearest remaining one, so it never sends the player across
-/// the level past coins close by.
+/// there. When its coin is taken it picks the first remaining one in the level's list order (the order the
+/// designer laid the coins along the track), and turns to it from the next frame on.
 /// </summary>
 public class Arrow : Behaviour
 {
@@ -37,8 +37,8 @@ public class Arrow : Behaviour
     protected override void LateUpdate()
     {
         if (FollowTarget.Exists()) transform.position = FollowTarget!.position + Offset;
-        if (!CoinToLookAt.Exists() || !Remaining(CoinToLookAt!.gameObject)) CoinToLookAt = Nearest();
-        if (CoinToLookAt is not null) Face(CoinToLookAt.position);
+        if (CoinToLookAt.Exists() && Remaining(CoinToLookAt!.gameObject)) Face(CoinToLookAt.position);
+        else CoinToLookAt = FirstRemaining();
     }
 
     // A coin counts while it exists, is shown and has not been collected (a collected coin loses its tag
@@ -46,23 +46,12 @@ public class Arrow : Behaviour
     bool Remaining(GameObject? coin)
         => coin.Exists() && coin!.activeInHierarchy && (!_tagged.Contains(coin) || Tags.Live(coin) is not null);
 
-    /// <summary>The remaining coin nearest to the pointer; the first listed wins a tie. Null when none is left.</summary>
-    public Transform? Nearest()
+    /// <summary>The first remaining coin in list order; null when none is left.</summary>
+    public Transform? FirstRemaining()
     {
-        Vector3 from = transform.position;
-        Transform? best = null;
-        float bestDistance = float.PositiveInfinity;
         foreach (var coin in _coins)
-        {
-            if (!Remaining(coin)) continue;
-            float d = (coin.transform.position - from).sqrMagnitude;
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = coin.transform;
-            }
-        }
-        return best;
+            if (Remaining(coin)) return coin.transform;
+        return null;
     }
 
     void Face(Vector3 target)

@@ -29,6 +29,8 @@ public class ClassicLevelParts : Behaviour
         int memory = SystemInfo.systemMemorySize;
         if (memory > MID_MEMORY_MB && Add(MID_ADDRESS, level)) Debug.Log("Medium Iteration Initialized", this);
         if (memory > HIGH_MEMORY_MB && Add(ULTRA_ADDRESS, level)) Debug.Log("Ultra Iteration Initialized", this);
+        // The scenery of the level and its parts stands still from here on: draw it as static chunks.
+        Classic.Levels.LevelDecor.Batch(gameObject);
     }
 
     bool Add(string format, int level)

@@ -15,6 +15,8 @@ public static class GameSettings
     public const string RemoteConfigUrl = "remote_config_url";
     public const string AnalyticsUploadUrl = "analytics_upload_url";
     public const string AttributionAppKey = "attribution_app_key";
+    /// <summary>4× multisampled edges in the window: "on" or "off".</summary>
+    public const string Msaa = "msaa";
 
     static readonly Dictionary<string, string> defaults = new()
     {
@@ -24,6 +26,8 @@ public static class GameSettings
         [RemoteConfigUrl] = "",
         [AnalyticsUploadUrl] = "",
         [AttributionAppKey] = "rollout-desktop",
+        // Off: under the software renderer these machines use, 4× samples made frames 1.6–3.3× slower (docs/rendering.md).
+        [Msaa] = "off",
     };
 
     /// <summary>The file's values for one data folder, built whole before anyone can see them.</summary>
@@ -50,6 +54,17 @@ public static class GameSettings
         if (float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f >= 0f)
             return f;
         if (v.Length > 0) Debug.Notice($"Setting '{key}' = '{v}' is not a number; using {fallback}");
+        return fallback;
+    }
+
+    /// <summary>An on/off switch ("on"/"off", "true"/"false", "1"/"0"); anything else is noted and read as the default.</summary>
+    public static bool GetSwitch(string key)
+    {
+        string v = Get(key).Trim().ToLowerInvariant();
+        if (v is "on" or "true" or "1" or "yes") return true;
+        if (v is "off" or "false" or "0" or "no") return false;
+        bool fallback = defaults.TryGetValue(key, out var d) && d == "on";
+        Debug.Notice($"Setting '{key}' = '{v}' is not on or off; using {(fallback ? "on" : "off")}");
         return fallback;
     }
 

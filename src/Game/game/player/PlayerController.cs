@@ -198,6 +198,8 @@ public class PlayerController : Behaviour
         if (playerState == PlayerState.Stall || rb is null) return;
         if (playerState == PlayerState.Airborne)
             rb.AddForce(Vector3.down * (airTime * gravityMultiplier), ForceMode.Acceleration);
+        // Held keys keep this push: they are the desktop's real steering, and without it a ball held at full
+        // speed climbs a curve's fence and leaves the track.
         else if (rb.velocity.y < downThreshold)
             rb.AddForce(Vector3.down * downForce, ForceMode.Acceleration);
         if (!IsOnLift) rb.AddForce(Vector3.down * downForce, ForceMode.Acceleration);

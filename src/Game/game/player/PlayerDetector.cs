@@ -3,7 +3,7 @@ using Rollout.Engine;
 namespace Classic;
 
 /// <summary>A sphere volume that reports the ball (anything tagged PLAYER) coming in and going out.</summary>
-public class PlayerDetector : Behaviour
+public class PlayerDetector : Behaviour, IRangedDetector
 {
     float _detectionRange = 5f;
     SphereCollider? _volume;

@@ -11,12 +11,12 @@ public class PlayerReferences : Behaviour
     public SphereCollider? _playerSphereCollider;
     public Transform? _playerMainFollower;
     public PlayerController? _playerController;
-    /// <summary>The squash effect's node (a plain reference until the effect exists).</summary>
-    public Transform? _gigglyGiggly;
+    /// <summary>The ball's squash-and-stretch effect.</summary>
+    public GigglyGiggly? _gigglyGiggly;
 
     /// <summary>Graphics node under which the ball model hangs.</summary>
     public Transform? PlayerGFX => _playerGFX;
-    public Transform? GigglyGiggly => _gigglyGiggly;
+    public GigglyGiggly? GigglyGiggly => _gigglyGiggly;
     public Rigidbody? PlayerBody => _playerBody;
     public PlayerTrigger? PlayerTrigger => _playerTrigger;
     public PlayerController? PlayerController => _playerController;

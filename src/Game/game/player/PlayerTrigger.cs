@@ -112,13 +112,13 @@ public class PlayerTrigger : Behaviour
                     _body.angularVelocity = Vector3.zero;
                 }
                 PlaySoundSequence?.Invoke(JumpSounds, JumpDelays);
-                // GameManager.Main.PlayerReferences.GigglyGiggly.PlayerJiggle() goes here (the ball's squash).
+                (GameManager.Main?.PlayerReferences?.GigglyGiggly)?.PlayerJiggle();
                 break;
             case Tag.BOX_PARENT:
-                // target.GetComponent<BoxParent>().ActivateBodies() goes here (the stack falls).
+                target.GetComponent<BoxParent>()?.ActivateBodies();
                 break;
             case Tag.SKYBOX_PORTAL:
-                // target.GetComponent<SkyboxPortal>().PlayerTriggerToPortal() goes here (the sky changes).
+                target.GetComponent<SkyboxPortal>()?.PlayerTriggerToPortal();
                 target.SetActive(false);
                 break;
             case Tag.MINI_LEVEL_PORTAL:
@@ -147,7 +147,8 @@ public class PlayerTrigger : Behaviour
         var coin = tag.gameObject;
         // The flight destroys the coin and then re-checks a bonus level's coins.
         coin.AddComponent<PickupAnim>().Animate(transform);
-        CoinsCollected += GameManager.Main?.CoinConversion ?? 1;
+        // The run's coins were banked at the win: one rolled over afterwards (the ending) is not the run's.
+        if (!_won) CoinsCollected += GameManager.Main?.CoinConversion ?? 1;
         Sound(SOUND_PICKUP);
         tag.Remove();
     }
@@ -170,7 +171,8 @@ public class PlayerTrigger : Behaviour
         // The finish can be crossed again (the ball leaves and re-enters the volume): it counts once.
         if (_won) return;
         var gm = GameManager.Main;
-        // CurrentBall's BallParts.SetParts(false) goes here (the ball's extra part is hidden).
+        // The ball's extra part (ears, halo, …) would poke through the ending: it is hidden first.
+        if (gm?.CurrentBall is { } ball && ball && ball.GetComponent<BallParts>() is { } parts) parts.SetParts(false);
         // if (gm.Level == 1) InAppReviewManager.Instance.ShowReview() goes here (store review prompt).
         var bonus = BonusManager.Instance;
         if (bonus is { BonusLevelActivated: true })
@@ -222,7 +224,7 @@ public class PlayerTrigger : Behaviour
             Debug.Log("Bonus Level Activated From Coins", this);
             if (AllBonusCoinsCollected)
             {
-                // CountdownTimer.PauseCountdown() goes here.
+                GameManager.Main?.CountdownTimer?.PauseCountdown();
                 BonusManager.Instance?.BonusLevelCompleted();
                 FinishRun();
             }
@@ -247,7 +249,7 @@ public class PlayerTrigger : Behaviour
                 Sound(SOUND_BOX);
                 break;
             case Tag.CAR_JUNCTION:
-                // tag.GetComponent<BOUNCER>().AnimateJiggle() goes here (the junction bounces the ball).
+                tag.GetComponent<BOUNCER>()?.AnimateJiggle();
                 Sound(SOUND_CAR_JUNCTION);
                 break;
         }

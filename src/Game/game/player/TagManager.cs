@@ -35,7 +35,8 @@ public class TagManager : Behaviour
     public GameObject? skybox_Portal;
     public GameObject? miniLevel_Portal;
     public GameObject? miniLevelEnd_Portal;
-    // AllDayNight (List<Day_Night>) and CurrentDayNight (Day_Night) join with the nature modes.
+    public readonly List<Day_Night> AllDayNight = new();
+    public Day_Night? CurrentDayNight;
 
     protected override void Awake()
     {
@@ -75,7 +76,8 @@ public class TagManager : Behaviour
                 Hurdles.Add(go);
                 break;
             case Tag.CAR_JUNCTION:
-                // go.AddComponent<BOUNCER>(b => b.Multiplier = CarJunctionBounceForce) goes here.
+                float force = CarJunctionBounceForce;
+                go.AddComponent<BOUNCER>(b => b.Multiplier = force);
                 Debug.Log("Bouncer Added to " + go.name, this);
                 break;
             case Tag.TORNADO:
@@ -86,7 +88,8 @@ public class TagManager : Behaviour
                 Jetpack = go;
                 break;
             case Tag.NATURE_MODE:
-                // CurrentDayNight = go.GetComponent<Day_Night>() and AllDayNight.Add(CurrentDayNight) go here.
+                CurrentDayNight = go.GetComponent<Day_Night>();
+                if (CurrentDayNight is not null) AllDayNight.Add(CurrentDayNight);
                 UpdateNatureMode();
                 Debug.Log("Nature Mode Selected", this);
                 break;
@@ -108,7 +111,8 @@ public class TagManager : Behaviour
     {
         yield return null;
         Debug.Log("Nature Mode Changed from Tag Manager", this);
-        // foreach (var dayNight in AllDayNight) dayNight.UpdateNatureMode() goes here.
+        foreach (var dayNight in AllDayNight.ToArray())
+            if (dayNight.Exists()) dayNight.UpdateNatureMode();
     }
 
     public void DisableSkyboxPortal()

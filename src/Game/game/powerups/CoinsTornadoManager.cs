@@ -17,7 +17,7 @@ public class CoinsTornadoManager : Behaviour
     /// <summary>Hides the button when true (designer data).</summary>
     public bool TornadoActivated;
     /// <summary>The ad request; the facade on the remote switch's path when none is set.</summary>
-    public OfferFunnel.Request? AdRequest;
+    public PowerUpOffers.Request? AdRequest;
 
     public int TornadoReceived
     {
@@ -56,7 +56,7 @@ public class CoinsTornadoManager : Behaviour
         GameManager.Main?.UImanager?.UpdateTornadoText();
     }
 
-    public void ActivateTornado() => OfferFunnel.Run(PowerUpOffers.Tornado(), Grant, this, AdRequest);
+    public void ActivateTornado() => PowerUpOffers.Run(PowerUpOffers.Tornado(), Grant, this, AdRequest);
 
     void Grant()
     {

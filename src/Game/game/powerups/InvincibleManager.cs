@@ -19,7 +19,7 @@ public class InvincibleManager : Behaviour
     public GameObject? IncinvibleButton;
     public GameObject? InvincibleVFX;
     /// <summary>The ad request; the facade on the remote switch's path when none is set.</summary>
-    public OfferFunnel.Request? AdRequest;
+    public PowerUpOffers.Request? AdRequest;
 
     bool _incvincibleActivated;
     public bool IncvincibleActivated => _incvincibleActivated;
@@ -33,7 +33,7 @@ public class InvincibleManager : Behaviour
     public void ActivateInvincibleByAd()
     {
         if (_incvincibleActivated) return;
-        OfferFunnel.Run(PowerUpOffers.Invincible(), Grant, this, AdRequest);
+        PowerUpOffers.Run(PowerUpOffers.Invincible(), Grant, this, AdRequest);
     }
 
     void Grant()

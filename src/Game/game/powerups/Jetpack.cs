@@ -29,7 +29,7 @@ public class Jetpack : Behaviour
     public string FirJetpackKey = "";
     public bool JetpackActivated;
     /// <summary>The ad request; the facade on the remote switch's path when none is set.</summary>
-    public OfferFunnel.Request? AdRequest;
+    public PowerUpOffers.Request? AdRequest;
 
     /// <summary>True once the free jetpack has been given; setting it stores the flag whatever the value.</summary>
     public bool IsJetpackFree
@@ -76,7 +76,7 @@ public class Jetpack : Behaviour
             return;
         }
         // On the interstitial path the jetpack follows the ad's close, as the other power-ups' rewards do.
-        OfferFunnel.Run(PowerUpOffers.JetpackAd(), Success, this, AdRequest);
+        PowerUpOffers.Run(PowerUpOffers.JetpackAd(), Success, this, AdRequest);
     }
 
     public void Success()

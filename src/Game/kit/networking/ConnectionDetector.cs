@@ -7,7 +7,7 @@ namespace VelkorAssets.Networking;
 /// <summary>
 /// Whether the internet is really usable: the OS must report a network and a web probe (a GET of the
 /// configured address) must succeed. Re-probed every <see cref="_networkCheckDelay"/> seconds of game
-/// time; a lost network clears <see cref="Available"/> within a frame.
+/// time; a lost network clears <see cref="Available"/> within <see cref="ReachabilityInterval"/>.
 /// </summary>
 public class ConnectionDetector : Behaviour
 {
@@ -24,11 +24,33 @@ public class ConnectionDetector : Behaviour
     CustomYieldInstruction? _waitForConnection;
     Task<string?>? _googlePingRequest;
 
-    /// <summary>Replaces the OS reachability (tests).</summary>
+    /// <summary>Replaces the OS reachability (tests); asked every time, unlike the OS.</summary>
     public static Func<bool>? ReachabilityOverride;
 
+    /// <summary>
+    /// Real seconds between questions to the OS: asking is a system call that cost about 0.35 ms, most
+    /// of a headless frame, when the probe loop asked every frame.
+    /// </summary>
+    public const float ReachabilityInterval = 1f;
+    /// <summary>The OS's answer (tests count and steer the calls).</summary>
+    public static Func<bool> OsReachability = () => Application.internetReachability != NetworkReachability.NotReachable;
+    float _reachabilityAskedAt = float.NaN;
+    bool _osReachable;
+
     public bool Available { get; private set; }
-    public bool InternetReachable => ReachabilityOverride?.Invoke() ?? Application.internetReachability != NetworkReachability.NotReachable;
+    public bool InternetReachable => ReachabilityOverride?.Invoke() ?? OsReachable();
+
+    bool OsReachable()
+    {
+        float now = Time.unscaledTime;
+        // NaN: never asked; a clock that went back (a new session) asks again too.
+        if (!(now - _reachabilityAskedAt < ReachabilityInterval) || now < _reachabilityAskedAt)
+        {
+            _osReachable = OsReachability();
+            _reachabilityAskedAt = now;
+        }
+        return _osReachable;
+    }
     public CustomYieldInstruction WaitForConnection { get; private set; } = null!;
     public CustomYieldInstruction WaitForDisconnection { get; private set; } = null!;
 

@@ -23,6 +23,9 @@ public class AudioMixerManager : Behaviour
     public float PausedDuration = 0.3f;
     public AudioMixerSnapshot? UnpausedSnapshot;
     public float UnpausedDuration = 0.3f;
+    /// <summary>What a level's ambience zones blend and play into unless they bring their own.</summary>
+    public AudioMixerSnapshot? AmbienceNear, AmbienceFar;
+    public AudioMixerGroup? AmbienceOutput;
 
     bool hitSnap;
     bool _paused;

@@ -42,13 +42,16 @@ public sealed class GameMix
     public AudioMixerGroup sfxGroup => sfx.master;
     public AudioMixerGroup ambienceGroup => ambience.master;
 
-    /// <summary>Gives the mixer manager this mix's four snapshots.</summary>
+    /// <summary>Gives the mixer manager this mix's four snapshots and the ambience zones' mix.</summary>
     public void Wire(AudioMixerManager m)
     {
         m.DefaultSnapshot = Default;
         m.HitSnapshot = Hit;
         m.PausedSnapshot = Paused;
         m.UnpausedSnapshot = Unpaused;
+        m.AmbienceNear = Near;
+        m.AmbienceFar = Far;
+        m.AmbienceOutput = ambienceGroup;
     }
 
     /// <summary>Routes the sound manager's music into the music mixer and its effects and rolling into the effects mixer.</summary>

@@ -15,13 +15,6 @@ public interface IRangedDetector
 /// </summary>
 public class SnapshotBlend : Behaviour
 {
-    /// <summary>
-    /// Whether a collider is the ball. The tag registry's owner sets this to its own tag check; until
-    /// then an object tagged "Player" (or whose body's object is) counts.
-    /// </summary>
-    public static Func<Collider, bool> IsPlayer { get; set; } = DefaultIsPlayer;
-
-    public const string PlayerTag = "Player";
     /// <summary>Weight scales of the two snapshots: near is (1 − d) × 0.9, far is d × 0.1.</summary>
     public const float NearWeight = 0.9f, FarWeight = 0.1f;
 
@@ -91,14 +84,17 @@ public class SnapshotBlend : Behaviour
     {
         m_sphereCollider ??= gameObject.AddComponent<SphereCollider>(c => c.isTrigger = true);
         m_audioSource ??= gameObject.AddComponent<AudioSource>(s => { s.playOnAwake = false; s.spatialBlend = 1f; });
+        // A zone placed in a level takes the scene's ambience mix.
+        if (snapshots is not { Length: > 0 } && AudioMixerManager.instance is { AmbienceNear: { } near, AmbienceFar: { } far } mixer)
+        {
+            snapshots = new[] { near, far };
+            m_audioSource.outputAudioMixerGroup ??= mixer.AmbienceOutput;
+        }
         EffectRange = Range;
     }
 
-    static bool DefaultIsPlayer(Collider c)
-    {
-        if (c.CompareTag(PlayerTag)) return true;
-        return c.attachedRigidbody is { } rb && rb.CompareTag(PlayerTag);
-    }
+    // The ball is what carries the PLAYER tag record (on its collider's object or its body's).
+    static bool IsPlayer(Collider c) => Tags.Is(c, Tag.PLAYER);
 
     protected override void OnTriggerEnter(Collider other)
     {

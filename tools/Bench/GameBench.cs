@@ -1,0 +1,334 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Rollout.Engine;
+using Rollout.Engine.Hosting;
+
+namespace Rollout.Bench;
+
+/// <summary>
+/// The game itself, windowed and uncapped at 540×960: each shipped level (1, 10, 15 and the heaviest by its
+/// files) starts from the menu through the real scenes, the playtest bot steers it (the same drag steps on
+/// every run), and a few seconds of play are timed. Each level runs in a process of its own (a fresh window,
+/// memory of that level alone), and rounds of all levels alternate with the peer game, measured by
+/// ../shared/peer/peer-fps.sh under the same display, so the machine's load falls on both alike.
+/// </summary>
+public sealed class GameBench : IBench
+{
+    public string Name => "game";
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    sealed class Options
+    {
+        public List<int> Levels = new();
+        public int Rounds = 5;
+        public float Seconds = 8f;
+        public float PeerSeconds = 10f;
+        public string? Msaa;
+        public bool NoPeer;
+        public int One;
+        public string PeerEasy = "map-easy/easy.sol", PeerMedium = "map-medium/locks.sol";
+    }
+
+    public int Run(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--one": o.One = int.Parse(Next() ?? "0", Inv); break;
+                case "--levels": o.Levels = (Next() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, Inv)).ToList(); break;
+                case "--rounds": o.Rounds = Math.Max(1, int.Parse(Next() ?? "5", Inv)); break;
+                case "--seconds": o.Seconds = float.Parse(Next() ?? "8", Inv); break;
+                case "--peer-seconds": o.PeerSeconds = float.Parse(Next() ?? "10", Inv); break;
+                case "--msaa": o.Msaa = Next(); break;
+                case "--no-peer": o.NoPeer = true; break;
+                default: Console.Error.WriteLine($"game: unknown argument '{a}' ignored (known: --levels 1,10,15 --rounds N --seconds S --peer-seconds S --msaa on|off --no-peer)"); break;
+            }
+        }
+        if (!Display.Available(out string reason))
+        {
+            Console.Error.WriteLine($"game: needs a display ({reason}); run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return 3;
+        }
+        return o.One > 0 ? PlayOne(o) : Orchestrate(o);
+    }
+
+    // ---- the parent: rounds of our levels and the peer ----
+
+    static int Orchestrate(Options o)
+    {
+        int heaviest = HeaviestLevel();
+        var levels = o.Levels.Count > 0 ? o.Levels : new List<int> { 1, 10, 15 };
+        if (o.Levels.Count == 0 && heaviest > 0 && !levels.Contains(heaviest)) levels.Add(heaviest);
+        Console.WriteLine($"game: levels {string.Join(", ", levels)} (heaviest shipped by its files: {heaviest}), {o.Rounds} rounds of {o.Seconds.ToString(Inv)} s of play, 540x960, uncapped, msaa {o.Msaa ?? "(the game's default)"}");
+
+        string? peer = PeerScript();
+        if (o.NoPeer) peer = null;
+        else if (peer is null) Console.WriteLine("game: peer: ../shared/peer/peer-fps.sh not found; the peer is not measured");
+        bool peerWorks = peer is not null;
+
+        var ours = levels.ToDictionary(l => l, _ => new List<Result>());
+        var peerEasy = new List<double>();
+        var peerMedium = new List<double>();
+        var loads = new List<string>();
+        for (int r = 0; r < o.Rounds; r++)
+        {
+            loads.Add(LoadAverage());
+            foreach (int level in levels)
+            {
+                var res = RunChild(level, o);
+                if (res is null) continue;
+                ours[level].Add(res);
+                Console.WriteLine($"round {r + 1} level {level}: {res.Line}");
+            }
+            if (peerWorks)
+            {
+                foreach (var (set, list) in new[] { (o.PeerEasy, peerEasy), (o.PeerMedium, peerMedium) })
+                {
+                    var (fps, message) = RunPeer(peer!, o.PeerSeconds, set);
+                    if (fps is { } f) { list.Add(f); Console.WriteLine(FormattableString.Invariant($"round {r + 1} peer {set}: fps={f:F1}")); }
+                    else
+                    {
+                        Console.WriteLine($"game: peer: {message}; the peer is not measured in this run");
+                        peerWorks = false;
+                        break;
+                    }
+                }
+            }
+        }
+        loads.Add(LoadAverage());
+
+        Console.WriteLine($"game: load average (1, 5, 15 min) at each round and the end: {string.Join(" | ", loads)}");
+        double pe = Median(peerEasy), pm = Median(peerMedium);
+        if (peerEasy.Count > 0) Console.WriteLine(FormattableString.Invariant($"peer: {o.PeerEasy} median {pe:F1} fps ({string.Join(" ", peerEasy.Select(x => x.ToString("F0", Inv)))}); {o.PeerMedium} median {pm:F1} fps ({string.Join(" ", peerMedium.Select(x => x.ToString("F0", Inv)))})"));
+        foreach (int level in levels)
+        {
+            var list = ours[level];
+            if (list.Count == 0) { Console.WriteLine($"level {level}: no result"); continue; }
+            double fps = Median(list.Select(x => x.Fps).ToList());
+            var mid = list.OrderBy(x => x.Fps).ElementAt(list.Count / 2);
+            double peerFps = level == 1 ? pe : pm;
+            string vs = peerEasy.Count > 0 ? FormattableString.Invariant($" ratio_to_peer={fps / peerFps:F2} (peer {(level == 1 ? "easy" : "medium")} {peerFps:F1})") : " (peer not measured)";
+            Console.WriteLine(FormattableString.Invariant($"level {level}: fps={fps:F1} ({string.Join(" ", list.Select(x => x.Fps.ToString("F0", Inv)))}){vs}; median round: {mid.Line}"));
+        }
+        return 0;
+    }
+
+    sealed record Result(double Fps, string Line);
+
+    static Result? RunChild(int level, Options o)
+    {
+        string exe = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(GameBench).Assembly.Location);
+        foreach (var a in new[] { "game", "--one", level.ToString(Inv), "--seconds", o.Seconds.ToString(Inv) }) psi.ArgumentList.Add(a);
+        if (o.Msaa is not null) { psi.ArgumentList.Add("--msaa"); psi.ArgumentList.Add(o.Msaa); }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(o.Seconds + 120))) { p.Kill(); Console.WriteLine($"level {level}: timed out"); return null; }
+        string? line = output.Split('\n').LastOrDefault(l => l.StartsWith("play:", StringComparison.Ordinal));
+        if (line is null)
+        {
+            Console.WriteLine($"level {level}: no figures (exit {p.ExitCode}): {Tail(output + err.Result)}");
+            return null;
+        }
+        var m = Regex.Match(line, @"fps=([0-9.]+)");
+        return new Result(double.Parse(m.Groups[1].Value, Inv), line["play:".Length..].Trim());
+    }
+
+    static (double?, string) RunPeer(string script, float seconds, string level)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { script, ((int)Math.Ceiling(seconds)).ToString(Inv), "540x960", level }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var m = Regex.Match(output, @"peer: fps=([0-9.]+) frames=(\d+)");
+        if (m.Success && int.Parse(m.Groups[2].Value, Inv) > 0) return (double.Parse(m.Groups[1].Value, Inv), "");
+        string said = (output + err.Result).Trim();
+        return (null, said.Length > 0 ? Tail(said) : $"peer-fps.sh exited with {p.ExitCode}");
+    }
+
+    static string? PeerScript()
+    {
+        // Beside the repository (../shared/peer), found from the binaries or from where the bench was started.
+        foreach (string from in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
+        {
+            foreach (var c in new[] { Path.Combine(dir.FullName, "shared", "peer", "peer-fps.sh"), Path.Combine(dir.FullName, "..", "shared", "peer", "peer-fps.sh") })
+                if (File.Exists(c)) return Path.GetFullPath(c);
+        }
+        return null;
+    }
+
+    /// <summary>The ordinary level whose files (track and both detail tiers) are largest.</summary>
+    static int HeaviestLevel()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "levels");
+        int best = 0; long bestBytes = -1;
+        for (int n = 1; n < 1000; n++)
+        {
+            string main = Path.Combine(dir, $"lvl{n}.json");
+            if (!File.Exists(main)) break;
+            long bytes = new[] { main, Path.Combine(dir, $"lvl{n}_mid.json"), Path.Combine(dir, $"lvl{n}_ultra.json") }
+                .Where(File.Exists).Sum(f => new FileInfo(f).Length);
+            if (bytes > bestBytes) { bestBytes = bytes; best = n; }
+        }
+        return best;
+    }
+
+    static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    static string Tail(string s)
+    {
+        s = s.Trim().Replace('\n', ' ');
+        return s.Length > 300 ? "…" + s[^300..] : s;
+    }
+
+    static double Median(List<double> v)
+    {
+        if (v.Count == 0) return double.NaN;
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    // ---- the child: one level in this process ----
+
+    static int PlayOne(Options o)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "rollout-bench-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            EngineLoop.Reset();
+            Classic.GameSettings.Reload();
+            EngineLoop.Initialize(new EngineOptions { DataDir = data, Headless = false });
+            // A player who has reached this level and seen the tutorial.
+            Prefs.SetInt(Classic.PrefsManager.LEVEL, o.One);
+            Prefs.SetInt(Classic.PrefsManager.CLASSIC_TUTORIAL, 1);
+            Prefs.SetInt(Classic.PrefsManager.SESSION, 5);
+            Classic.Scenes.GameScenes.RegisterAll();
+            SceneManager.LoadScene(0);
+            var bot = new GameObject("Autoplay");
+            bot.AddComponent<Classic.Levels.Autoplay>();
+            EngineObject.DontDestroyOnLoad(bot);
+            var meter = new GameObject("Bench meter").AddComponent<Meter>(m => { m.Level = o.One; m.Seconds = o.Seconds; });
+            EngineObject.DontDestroyOnLoad(meter.gameObject);
+            // As the game decides: the option, else the "msaa" setting.
+            bool msaa = o.Msaa switch { "on" => true, "off" => false, _ => Classic.GameSettings.GetSwitch(Classic.GameSettings.Msaa) };
+            WindowHost.Run(new HostOptions { FpsCap = 0, Width = 540, Height = 960, Title = "Rollout game bench", Msaa = msaa });
+            Console.WriteLine(meter.Report());
+            return meter.Measured > 0 ? 0 : 1;
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Times frames while the level is in play (the ball steered, no panel over it), after a second's settle,
+    /// then quits; also the longest gap between frames from the first frame until the menu is up.
+    /// </summary>
+    sealed class Meter : Behaviour
+    {
+        public int Level;
+        public float Seconds;
+        public int Measured;
+        const float Settle = 1f, GiveUp = 90f;
+
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        double lastFrame = -1, playSince = -1, startGap, menuAt = -1, levelAt = -1;
+        readonly List<double> frameMs = new(1 << 16);
+        readonly double[] phases = new double[6];
+        long allocated, draws, triangles, culled;
+        long rss;
+        string note = "";
+
+        protected override void Update()
+        {
+            // The game caps itself at 60 on machines with much memory; the bench measures what it can do.
+            Application.targetFrameRate = -1;
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = lastFrame < 0 ? 0 : now - lastFrame;
+            lastFrame = now;
+            var gm = Classic.GameManager.Main;
+            var t = gm?.UITransition;
+            bool menuUp = t?.MenuPanel is { } mp && mp && mp.activeInHierarchy;
+            if (menuAt < 0)
+            {
+                startGap = Math.Max(startGap, dt);
+                if (menuUp) menuAt = now;
+            }
+            bool inPlay = gm is not null && gm.CurrentLevel is not null
+                && t?.GameplayPanel is { } gp && gp && gp.activeInHierarchy
+                && gm.PlayerReferences?.PlayerBody is { } ball && ball && ball.GetComponent<Classic.Levels.PlaytestBot>() is not null;
+            if (inPlay && Classic.BonusManager.Instance is { BonusLevelActivated: true }) { note = " (a bonus level was served)"; inPlay = false; }
+            if (inPlay && levelAt < 0) levelAt = now;
+            if (!inPlay)
+            {
+                if (Measured > 0 && !done) { note += FormattableString.Invariant($" (play ended after {playedFor:F1} s)"); Stop(); }
+                playSince = -1;
+                Finish(now);
+                return;
+            }
+            if (playSince < 0) { playSince = now; return; }
+            if (now - playSince < Settle || done) return;
+            if (!timing) { timing = true; allocStart = GC.GetAllocatedBytesForCurrentThread(); return; }
+            // Draws and phases are the previous frame's, the one this frame's time closes.
+            frameMs.Add(dt * 1000.0);
+            var ph = EngineLoop.LastPhases;
+            phases[0] += ph.Early; phases[1] += ph.Fixed; phases[2] += ph.Update;
+            phases[3] += ph.PreRender; phases[4] += ph.Render; phases[5] += ph.End;
+            draws += RenderSystem.DrawnLastFrame;
+            culled += RenderSystem.CulledLastFrame;
+            triangles += RenderSystem.TrianglesLastFrame;
+            Measured++;
+            playedFor += dt;
+            if (playedFor >= Seconds) Stop();
+        }
+
+        bool timing, done;
+        long allocStart;
+        double playedFor;
+
+        void Stop()
+        {
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            using (var me = Process.GetCurrentProcess()) rss = me.WorkingSet64;
+            EngineLoop.RequestQuit();
+            done = true;
+        }
+
+        void Finish(double now)
+        {
+            if (!done && now > GiveUp) { note += " (gave up waiting for play)"; Stop(); }
+        }
+
+        public string Report()
+        {
+            if (Measured == 0) return $"play: level {Level}: nothing measured{note}";
+            var sorted = frameMs.OrderBy(x => x).ToList();
+            double median = sorted[sorted.Count / 2];
+            double p99 = sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(sorted.Count * 0.99) - 1)];
+            double total = frameMs.Sum();
+            double fps = Measured / (total / 1000.0);
+            double perFrame(double ticks) => ticks / Stopwatch.Frequency * 1000.0 / Measured;
+            long allocFrames = Measured;
+            return FormattableString.Invariant(
+                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2}{note}");
+        }
+    }
+}
