@@ -6,7 +6,7 @@ namespace Classic.Scenes;
 
 /// <summary>
 /// The in-level power-ups of the game scene: their managers and their buttons and labels on the in-run
-/// HUD (right edge, below the top bar), wired as a designer would.
+/// HUD (right edge above the magnet offer, the jetpack's on the left), wired as a designer would.
 /// </summary>
 public static class ClassicModePowerUps
 {
@@ -33,7 +33,7 @@ public static class ClassicModePowerUps
         var play = hud.Gameplay.transform;
 
         // Tornado: hidden until the ball reaches the level's tornado; its label shows the coins still lying.
-        parts.TornadoButton = OfferButton(play, "Tornado Button", "TORNADO", new Vector2(-150f, 260f), Ui.Sky);
+        parts.TornadoButton = OfferButton(play, "Tornado Button", "TORNADO", new Vector2(-150f, 420f), Ui.Sky);
         parts.TornadoCoins = Ui.Label(parts.TornadoButton.transform, "Coins Left", "+0", 54f, new Vector2(0.5f, 0f), new Vector2(260f, 70f), new Vector2(0f, 50f), Ui.Gold, true, TextAnchor.MiddleCenter, 4f);
         parts.TornadoButton.gameObject.SetActive(false);
         hud.Manager.GameplayTornadoCoinsText = parts.TornadoCoins;
@@ -42,7 +42,7 @@ public static class ClassicModePowerUps
         parts.TornadoButton.onClick.AddListener(parts.Tornado.ActivateTornado);
 
         // Invincibility: offered through a run on a level with hurdles; while it lasts the timer replaces it.
-        parts.InvincibleButton = OfferButton(play, "Invincible Button", "SHIELD", new Vector2(-150f, 0f), Ui.Night);
+        parts.InvincibleButton = OfferButton(play, "Invincible Button", "SHIELD", new Vector2(-150f, 170f), Ui.Night);
         Ui.Icon(parts.InvincibleButton.transform, "Icon", SpriteFactory.Star(), new Vector2(0.5f, 0.5f), new Vector2(110f, 110f), new Vector2(0f, -20f), Ui.Gold);
         parts.InvincibleButton.gameObject.SetActive(false);
         var timer = Ui.Panel(play, "Invincible Timer", new Vector2(0.5f, 1f), new Vector2(380f, 120f), new Vector2(0f, -430f), new Color(0.12f, 0.1f, 0.3f, 0.7f), 60f);
@@ -66,7 +66,7 @@ public static class ClassicModePowerUps
         inv.OnInvincibleDeactivated.AddListener(() => { parts.InvincibleTimer.SetActive(false); parts.InvincibleButton.gameObject.SetActive(HasHurdles); });
 
         // Jetpack: its button (after the free one), the model the ball wears in flight, the landing fade.
-        var jetButton = OfferButton(play, "Jetpack Button", "JETPACK", new Vector2(-150f, -260f), Ui.Coral);
+        var jetButton = OfferButton(play, "Jetpack Button", "JETPACK", new Vector2(150f, 170f), Ui.Coral, left: true);
         jetButton.gameObject.AddComponent<JetpackButton>();
         jetButton.onClick.AddListener(() => Classic.Jetpack.Jet?.ActivateJetpack());
         jetButton.gameObject.SetActive(false);
@@ -103,10 +103,10 @@ public static class ClassicModePowerUps
         return shell;
     }
 
-    /// <summary>A square offer button on the right edge with its caption and the "AD" badge.</summary>
-    static Button OfferButton(Transform parent, string name, string caption, Vector2 position, Color color)
+    /// <summary>A square offer button on the right edge (the jetpack's on the left, clear of the magnet offer) with its caption and the "AD" badge.</summary>
+    static Button OfferButton(Transform parent, string name, string caption, Vector2 position, Color color, bool left = false)
     {
-        var b = Ui.Button(parent, name, "", new Vector2(1f, 0.5f), new Vector2(230f, 230f), position, color, null);
+        var b = Ui.Button(parent, name, "", new Vector2(left ? 0f : 1f, 0.5f), new Vector2(230f, 230f), position, color, null);
         Ui.Label(b.transform, "Caption", caption, 40f, new Vector2(0.5f, 1f), new Vector2(260f, 70f), new Vector2(0f, -60f), Color.white, true, TextAnchor.MiddleCenter, 4f);
         var badge = Ui.Panel(b.transform, "Ad Badge", new Vector2(1f, 1f), new Vector2(90f, 54f), new Vector2(-10f, 10f), Ui.Gold, 27f);
         badge.raycastTarget = false;
