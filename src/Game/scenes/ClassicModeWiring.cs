@@ -110,8 +110,20 @@ public static partial class ClassicModeWiring
                 adsUi.Listen(adMob._onInstantAdFinished, adsUi.Loading.HideWait);
             }
 
-            // A self-contained video offer under the store's card: it loads and shows at a press and pays coins.
-            var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(560f, 130f), new Vector2(0f, 150f), Ui.Sky, null, 56f);
+            // Two self-contained offers under the store's card, side by side: each loads and shows its ad at a
+            // press (a rewarded video, a rewarded interstitial) and pays coins at the reward.
+            var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(-230f, 150f), Ui.Sky, null, 52f);
+            var bonusOffer = Ui.Button(hud.Shop.transform, "Bonus Offer", "BONUS  +" + BonusCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(230f, 150f), Ui.Coral, null, 52f);
+            bonusOffer.gameObject.AddComponent<VelkorAssets.AdMob.RewardedInterstitialAdButton>(b =>
+            {
+                b._adIndex = 0;
+                b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant;
+                b._onRewardGranted.AddListener(() =>
+                {
+                    gm.TotalCurrency += BonusCoins;
+                    ui.UpdateCurrencyCounter();
+                });
+            });
             video.gameObject.AddComponent<VelkorAssets.AdMob.RewardedAdButton>(b =>
             {
                 b._adIndex = 0;
@@ -131,6 +143,8 @@ public static partial class ClassicModeWiring
 
     /// <summary>Coins the store's video button pays.</summary>
     public const int VideoCoins = 50;
+    /// <summary>Coins the store's rewarded-interstitial button pays.</summary>
+    public const int BonusCoins = 25;
 
     static void On(Button button, params Action[] actions)
     {
