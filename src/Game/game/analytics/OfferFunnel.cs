@@ -79,7 +79,7 @@ public static class OfferFunnel
     }
 
     /// <summary>The facade on the switch's path; with no video ready the facade says why instead.</summary>
-    static void FacadeRequest(Action showed, Action failed, Action granted)
+    public static void FacadeRequest(Action showed, Action failed, Action granted)
     {
         var ads = FallbackAdsManager.Instance;
         if (ads is null) return;
