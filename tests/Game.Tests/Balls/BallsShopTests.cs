@@ -212,3 +212,39 @@ public sealed class BallsShopTests : GameTest
         Assert.Equal(50, StoredProgress.Coins);
     }
 }
+
+public sealed class BallsShopSceneTests : GameTest
+{
+    [Fact]
+    public void In_the_game_the_shop_buys_the_shown_ball_and_closing_puts_it_in_play()
+    {
+        var store = new GameObject("Firebase").AddComponent<FirebaseManager>();
+        WaitForStartup(store);
+        Classic.Scenes.GameScenes.RegisterAll();
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(3);
+        var gm = GameManager.Main!;
+        var hud = GameObject.Find("HUD")!.transform;
+        StoredProgress.Coins = 1000;
+        Button Named(string path) => hud.Find(path)!.GetComponent<Button>()!;
+
+        Named("Menu/Balls Button").onClick.Invoke();
+        Frames(30);
+        var shop = gm.BallsShop!;
+        Assert.Same(gm.BallsManager!.SelectedBall!.Model, shop.CurrentBall);
+        while (!shop.ShownBall!.IsLocked) { Named("Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
+        var bought = shop.ShownBall!;
+        Assert.True(hud.Find("Ball Selection/Card/Controls/Locked")!.gameObject.activeSelf);
+        Named("Ball Selection/Card/Controls/Locked/Buy").onClick.Invoke();
+
+        Assert.Equal(1000 - bought.Amount, StoredProgress.Coins);
+        Assert.True(bought.IsPurchased);
+        Assert.True(hud.Find("Ball Selection/Card/Controls/Owned")!.gameObject.activeSelf);
+        Named("Ball Selection/Card/Back").onClick.Invoke();
+        Frames(30);
+        Assert.Same(bought.Model!.transform, gm.CurrentBall);
+        Assert.Same(gm.PlayerReferences!.PlayerGFX, gm.CurrentBall!.parent);
+        Assert.True(gm.CurrentBall.gameObject.activeInHierarchy);
+        Assert.Contains("Ballslct_Ball" + bought.Name + "_Cash_Purchased", Events());
+    }
+}
