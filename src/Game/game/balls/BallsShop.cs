@@ -246,7 +246,16 @@ public class BallsShop : Behaviour
         if (cheapest is null || !CashAvailable(cheapest.Amount)) return false;
         SelectedBallIndex = _ballsManager.AllBalls.IndexOf(cheapest);
         PurchaseCurrentBall();
-        return cheapest.IsPurchased;
+        if (!cheapest.IsPurchased) return false;
+        // Bought from outside the screen: the new ball rolls at once, unless a tried ball has this run.
+        if (!_ballCanRotate && !tryBallSelected && Gm is { } gm)
+        {
+            if (gm.CurrentBall is { } inPlay) TakeBall(inPlay);
+            gm.InitBall();
+            gm.UImanager?.SetBallButtonIcon();
+            gm.UImanager?.RefillLifeUI();
+        }
+        return true;
     }
 
     // --- rewarded flows ---------------------------------------------------------------------------
