@@ -248,3 +248,41 @@ public sealed class BallsShopSceneTests : GameTest
         Assert.Contains("Ballslct_Ball" + bought.Name + "_Cash_Purchased", Events());
     }
 }
+
+public sealed class TriedBallSceneTests : GameTest
+{
+    [Fact]
+    public void A_ball_tried_in_the_shop_rolls_this_run_shows_on_the_ball_button_and_is_handed_back_on_reload()
+    {
+        var store = new GameObject("Firebase").AddComponent<FirebaseManager>();
+        WaitForStartup(store);
+        Classic.Scenes.GameScenes.RegisterAll();
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(3);
+        var gm = GameManager.Main!;
+        var hud = GameObject.Find("HUD")!.transform;
+        Button Named(string path) => hud.Find(path)!.GetComponent<Button>()!;
+        var shop = gm.BallsShop!;
+        shop.Request = (showed, failed, granted) => { showed(); granted(); };
+        var selected = gm.BallsManager!.SelectedBall!;
+
+        Named("Menu/Balls Button").onClick.Invoke();
+        Frames(30);
+        while (!shop.ShownBall!.IsLocked) { Named("Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
+        var tried = shop.ShownBall!;
+        Named("Ball Selection/Card/Controls/Locked/Try").onClick.Invoke();   // closes the shop with the ball
+        Frames(30);
+
+        Assert.False(hud.Find("Ball Selection")!.gameObject.activeSelf);
+        Assert.Same(tried.Model!.transform, gm.CurrentBall);
+        Assert.Same(tried.Icon, hud.Find("Menu/Balls Button/Icon")!.GetComponent<Image>()!.sprite);
+        Assert.False(tried.IsPurchased);
+        Assert.False(gm.FreeTime!.IsFree);
+
+        gm.ReloadScene();
+        Assert.True(FramesUntil(() => GameManager.Main is { } next && next != gm && next.CurrentBall is not null, 600));
+        Assert.Equal(selected.Name, GameManager.Main!.BallsManager!.SelectedBall!.Name);
+        Assert.Same(GameManager.Main.BallsManager.SelectedBall!.Model!.transform, GameManager.Main.CurrentBall);
+        Assert.False(TryBall.BallTried);
+    }
+}
