@@ -59,6 +59,7 @@ public static class BallsShopWiring
             f.Anchor = anchor;
             f._wakeUpDuration = 0.3f;
             f._danceMoveIntensity = 0.8f;   // around the rest height of 1: the ball hops up to 1.8 m and back
+            f._kharataIntensity = 1.25f;    // a squash the ball still reads as a ball in
         });
         gm._freeTime = freeTime;
         freeTime.Held = () => hud.BallSelection.activeInHierarchy;
