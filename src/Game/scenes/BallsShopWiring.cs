@@ -77,6 +77,7 @@ public static class BallsShopWiring
         });
         actions.OnBallsSelectionBack.AddListener(() =>
         {
+            if (t.IsOpen(hud.NoCoins, ClassicModeHud.NoCoinsId)) t.Deactivate_NoCoins();   // the popup belongs to the screen
             shop.BallShopBack();
             shop.BallSelectionBackAd();
             menuLook.alpha = 1f;

@@ -286,3 +286,33 @@ public sealed class TriedBallSceneTests : GameTest
         Assert.False(TryBall.BallTried);
     }
 }
+
+public sealed class NoCoinsSceneTests : GameTest
+{
+    [Fact]
+    public void Too_few_coins_open_the_popup_and_leaving_the_shop_closes_it()
+    {
+        var store = new GameObject("Firebase").AddComponent<FirebaseManager>();
+        WaitForStartup(store);
+        Classic.Scenes.GameScenes.RegisterAll();
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(3);
+        var gm = GameManager.Main!;
+        var hud = GameObject.Find("HUD")!.transform;
+        Button Named(string path) => hud.Find(path)!.GetComponent<Button>()!;
+        StoredProgress.Coins = 10;
+
+        Named("Menu/Balls Button").onClick.Invoke();
+        Frames(30);
+        while (!gm.BallsShop!.ShownBall!.IsLocked) { Named("Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
+        Named("Ball Selection/Card/Controls/Locked/Buy").onClick.Invoke();
+        Frames(30);
+        Assert.True(hud.Find("No Coins")!.gameObject.activeSelf);
+        Assert.Equal(10, StoredProgress.Coins);
+
+        Named("Ball Selection/Card/Back").onClick.Invoke();
+        Frames(60);
+        Assert.False(hud.Find("No Coins")!.gameObject.activeSelf);
+        Assert.False(hud.Find("Ball Selection")!.gameObject.activeSelf);
+    }
+}
