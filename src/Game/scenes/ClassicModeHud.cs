@@ -27,7 +27,7 @@ public sealed partial class ClassicModeHud
         RetryButton = null!, SaveMeButton = null!, SkipButton = null!, ShopBackButton = null!,
         SettingsBackButton = null!, BallsBackButton = null!, FreeCoinsButton = null!;
     public Text WinTitle = null!, FreeCoinsLabel = null!, MenuLevelLabel = null!;
-    public Transform BallGrid = null!, Checkpoint = null!, CheckpointTitle = null!, ToastParent = null!;
+    public Transform Checkpoint = null!, CheckpointTitle = null!, ToastParent = null!;
 
     Image winTotalIcon = null!, shopTotalIcon = null!;
 
@@ -60,7 +60,7 @@ public sealed partial class ClassicModeHud
         h.BuildLose(root);
         h.BuildShop(root, totals);
         h.BuildSettings(root);
-        h.BuildBallSelection(root);
+        h.BuildBallSelection(root, totals);
         h.BuildLoading(root);
         h.BuildOffers(root);
         h.Manager.TotalCoinsText = totals.ToArray();
@@ -80,11 +80,12 @@ public sealed partial class ClassicModeHud
             t.ShopID = ShopId; t.SettingID = SettingId; t.BallSelectionID = BallSelectionId; t.NoCoinsID = NoCoinsId;
             t.MenuPanel = h.Menu; t.GameplayPanel = h.Gameplay; t.PausedPanel = h.Pause; t.WinPanel = h.Win;
             t.LosePanel = h.Lose; t.ShopPanel = h.Shop; t.SettingPanel = h.Settings; t.BallselectionPanel = h.BallSelection;
+            t.NoCoinsPanel = h.NoCoins;
         });
         // Short, so the menu is gone by the time the run has begun.
         PanelTween(transitions, MenuId, h.Menu, h.Menu.transform.Find("Title Group")!, 0.25f, Ease.OutBack);
         PanelTween(transitions, GameplayId, h.Gameplay, h.Gameplay.transform.Find("Top Bar")!, 0.35f, Ease.OutBack);
-        foreach (var (id, panel) in new[] { (PauseId, h.Pause), (WinId, h.Win), (LoseId, h.Lose), (ShopId, h.Shop), (SettingId, h.Settings), (BallSelectionId, h.BallSelection) })
+        foreach (var (id, panel) in new[] { (PauseId, h.Pause), (WinId, h.Win), (LoseId, h.Lose), (ShopId, h.Shop), (SettingId, h.Settings), (BallSelectionId, h.BallSelection), (NoCoinsId, h.NoCoins) })
             PanelTween(transitions, id, panel, panel.transform.Find("Card")!, 0.35f, Ease.OutBack);
         return h;
     }
@@ -367,13 +368,75 @@ public sealed partial class ClassicModeHud
         SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
     }
 
-    void BuildBallSelection(Transform root)
+    /// <summary>The balls shop's controls; the scene binds them to <see cref="Classic.BallsShop"/>.</summary>
+    public sealed class BallShopControls
     {
-        var card = Modal(root, "Ball Selection", new Vector2(960f, 1560f), out BallSelection, gradient: true);
-        SlideIn(card, SlideType.FromBottom);
-        Ribbon(card.transform, "BALLS", Ui.Coral, 60f);
-        BallGrid = Ui.Rect("Grid", card.transform).Pin(new Vector2(0.5f, 1f), new Vector2(880f, 1080f), new Vector2(0f, -150f));
-        BallsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 110f), Ui.Night, null, 62f);
+        public Button Next = null!, Previous = null!, Select = null!, Buy = null!, WatchAd = null!, Try = null!,
+            NoCoinsWatchAd = null!, NoCoinsClose = null!;
+        public Text Name = null!, Price = null!, SelectCaption = null!;
+        public Text[] AdCounts = Array.Empty<Text>();
+        public GameObject Owned = null!, Locked = null!, TryButton = null!;
+        public Image TryIcon = null!;
+    }
+
+    public BallShopControls BallShop = null!;
+    public GameObject NoCoins = null!;
+
+    // The middle of the screen stays clear: the shop's turntable stands there, in front of the camera.
+    void BuildBallSelection(Transform root, List<Text> totals)
+    {
+        var c = BallShop = new BallShopControls();
+        var r = Ui.Rect("Ball Selection", root).Stretch();
+        BallSelection = r.gameObject;
+        // Takes the pointer so a drag on the turntable does not reach the steering surface; barely tinted.
+        r.gameObject.AddComponent<Image>(i => i.color = new Color(0.05f, 0.06f, 0.16f, 0.08f));
+        var card = Ui.Rect("Card", r).Stretch();
+        Ui.Backdrop(Ui.Rect("Top Shade", card).Pin(new Vector2(0.5f, 1f), new Vector2(1080f, 420f), new Vector2(0f, -210f)),
+            new Color(0.2f, 0.16f, 0.5f, 0f), new Color(0.2f, 0.16f, 0.5f, 0.75f)).raycastTarget = false;
+        Ribbon(card, "BALLS", Ui.Coral, -110f);
+        totals.Add(CoinPill(card, "Total Coins", new Vector2(1f, 1f), new Vector2(-180f, -290f), out _));
+
+        Button Arrow(string name, ArrowDirection dir, float x)
+        {
+            var b = Ui.Button(card, name, "", new Vector2(x < 0 ? 1f : 0f, 0.66f), new Vector2(150f, 150f), new Vector2(x, 0f), Ui.Night, null);
+            b.targetGraphic!.GetComponent<Image>()!.cornerRadius = 75f;
+            Ui.Icon(b.transform, "Icon", SpriteFactory.Arrow(dir), new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), Vector2.zero);
+            return b;
+        }
+        c.Previous = Arrow("Previous", ArrowDirection.Left, 110f);
+        c.Next = Arrow("Next", ArrowDirection.Right, -110f);
+
+        var controls = Ui.Panel(card, "Controls", new Vector2(0.5f, 0f), new Vector2(960f, 620f), new Vector2(0f, 300f), CardBottom, 64f);
+        controls.gradientTop = CardTop;
+        controls.outlineWidth = 6f;
+        controls.outlineColor = Color.white;
+        c.Name = Ui.Label(controls.transform, "Ball Name", "", 72f, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0f, -30f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+
+        c.Owned = Ui.Rect("Owned", controls.transform).Stretch().gameObject;
+        c.Select = Ui.Button(c.Owned.transform, "Select", "", new Vector2(0.5f, 0.5f), new Vector2(640f, 170f), new Vector2(0f, 40f), Ui.Mint, null);
+        c.SelectCaption = Ui.Label(c.Select.transform, "Label", "Select", 72f, new Vector2(0.5f, 0.5f), new Vector2(620f, 160f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 5f);
+
+        c.Locked = Ui.Rect("Locked", controls.transform).Stretch().gameObject;
+        Ui.Icon(c.Locked.transform, "Lock", SpriteFactory.Lock(), new Vector2(0f, 1f), new Vector2(80f, 80f), new Vector2(50f, -45f), Grey);
+        c.Buy = Ui.Button(c.Locked.transform, "Buy", "", new Vector2(0.5f, 0.5f), new Vector2(420f, 160f), new Vector2(-220f, 40f), Ui.Gold, null);
+        Ui.Icon(c.Buy.transform, "Coin", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(90f, 90f), new Vector2(80f, 0f));
+        c.Price = Ui.Label(c.Buy.transform, "Price", "0", 70f, new Vector2(0.5f, 0.5f), new Vector2(260f, 150f), new Vector2(40f, 0f), Color.white, true, TextAnchor.MiddleCenter, 5f);
+        c.WatchAd = AdButton(c.Locked.transform, "Watch Ad", "", new Vector2(220f, 40f), Ui.Coral, 420f);
+        var adCount = Ui.Label(c.WatchAd.transform, "Count", "0/0", 70f, new Vector2(0.5f, 0.5f), new Vector2(400f, 140f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 5f);
+        c.TryButton = (c.Try = AdButton(c.Locked.transform, "Try", "", new Vector2(0f, -150f), Ui.Sky, 640f)).gameObject;
+        c.TryIcon = Ui.Icon(c.Try.transform, "Icon", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(90f, 0f));
+        Ui.Label(c.Try.transform, "Label", "TRY FOR A RUN", 52f, new Vector2(0.5f, 0.5f), new Vector2(460f, 130f), new Vector2(75f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+
+        BallsBackButton = Ui.Button(card, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
+
+        // Not enough coins: a popup over the shop that can unlock the shown ball ad by ad instead.
+        var popup = Modal(root, "No Coins", new Vector2(860f, 760f), out NoCoins);
+        Ribbon(popup.transform, "NOT ENOUGH COINS", Ui.Gold, 60f);
+        Ui.Icon(popup.transform, "Coin", SpriteFactory.Coin(), new Vector2(0.5f, 1f), new Vector2(170f, 170f), new Vector2(0f, -230f));
+        c.NoCoinsWatchAd = AdButton(popup.transform, "Watch Ad", "", new Vector2(0f, -50f), Ui.Coral, 560f);
+        var popupCount = Ui.Label(c.NoCoinsWatchAd.transform, "Count", "0/0", 64f, new Vector2(0.5f, 0.5f), new Vector2(540f, 130f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 4f);
+        c.NoCoinsClose = Ui.Button(popup.transform, "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(440f, 140f), new Vector2(0f, 110f), Ui.Night, null, 62f);
+        c.AdCounts = new[] { adCount, popupCount };
     }
 
     void BuildLoading(Transform root)
@@ -384,28 +447,6 @@ public sealed partial class ClassicModeHud
         Loading = loading.gameObject;
         Loading.SetActive(false);
         Manager.LoadingPanel = Loading;
-    }
-
-    /// <summary>One ball tile of the selection grid: its icon, and a lock with its price or ad count until owned.</summary>
-    public static Button BallTile(Transform grid, Ball ball, int index, int columns, Action onPick)
-    {
-        const float size = 188f, gap = 16f;
-        int col = index % columns, row = index / columns;
-        float x = (col - (columns - 1) / 2f) * (size + gap);
-        float y = -size / 2f - row * (size + gap);
-        var tile = Ui.Button(grid, "Ball " + ball.Name, "", new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(x, y), Color.FromBytes(240, 242, 255), onPick);
-        var bg = tile.targetGraphic!.GetComponent<Image>()!;
-        bg.cornerRadius = 36f;
-        if (ball.Icon is { } icon) Ui.Icon(tile.transform, "Icon", icon, new Vector2(0.5f, 0.55f), new Vector2(140f, 140f), Vector2.zero);
-        if (!ball.IsPurchased && !ball.IsFree)
-        {
-            var shade = Ui.Panel(tile.transform, "Locked", new Vector2(0.5f, 0.5f), new Vector2(size, size), Vector2.zero, new Color(0.1f, 0.1f, 0.25f, 0.45f), 36f);
-            shade.raycastTarget = false;
-            Ui.Icon(tile.transform, "Lock", SpriteFactory.Lock(), new Vector2(0.5f, 0.6f), new Vector2(76f, 76f), Vector2.zero);
-            string price = ball.Amount > 0 ? ball.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) : ball.Ads + " ADS";
-            Ui.Label(tile.transform, "Price", price, 40f, new Vector2(0.5f, 0f), new Vector2(size, 60f), new Vector2(0f, 30f), Color.white, true, TextAnchor.MiddleCenter, 4f);
-        }
-        return tile;
     }
 }
 

@@ -154,6 +154,8 @@ public static class ClassicModeScene
         // The menu's coin labels hold the stored total before anything wakes: the count on enable starts there.
         ui.SetCurrencyLabels(gm.TotalCurrency);
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
+        TryBall.Reset();   // a try lasts one load of the scene
+        BallsShopWiring.Build(hud, gm, actions, balls, player.transform, cam.transform);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
         // Made after the start wiring, so it starts once the level (or a bonus field) is chosen.
         var nature = BuildNature(sun, hud, bonus);

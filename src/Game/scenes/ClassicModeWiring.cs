@@ -70,7 +70,7 @@ public static partial class ClassicModeWiring
         ui.OnShopBack.AddListener(t.Deactivate_Shop);
         actions.OnSetting.AddListener(t.Activate_Setting);
         ui.OnSettingBack.AddListener(t.Deactivate_Setting);
-        actions.OnBallSelection.AddListener(() => { FillBallGrid(hud, gm, balls); t.Activate_BallSelection(); });
+        actions.OnBallSelection.AddListener(t.Activate_BallSelection);
         actions.OnBallsSelectionBack.AddListener(t.Deactivate_BallSelection);
         ScreenReport.AttachAll(t, hud.Loading);
 
@@ -167,33 +167,6 @@ public static partial class ClassicModeWiring
     {
         yield return new WaitForSecondsRealtime(seconds);
         open();
-    }
-
-    /// <summary>The selection grid: every ball of the catalogue; an owned or free ball is picked by a tap.</summary>
-    static void FillBallGrid(ClassicModeHud hud, GameManager gm, BallsManager balls)
-    {
-        var grid = hud.BallGrid;
-        for (int i = grid.childCount - 1; i >= 0; i--) EngineObject.Destroy(grid.GetChild(i).gameObject);
-        var selected = balls.SelectedBall;
-        for (int i = 0; i < balls.TotalBalls; i++)
-        {
-            var ball = balls.BallByIndex(i);
-            var tile = ClassicModeHud.BallTile(grid, ball, i, 4, () =>
-            {
-                if (!ball.IsPurchased && !ball.IsFree) return;
-                ball.IsSelected = true;
-                gm.CurrentBall?.gameObject.SetActive(false);
-                gm.InitBall();
-                gm.UImanager?.SetBallButtonIcon();
-                gm.UImanager?.RefillLifeUI();
-                FillBallGrid(hud, gm, balls);
-            });
-            if (ball == selected && tile.targetGraphic?.GetComponent<Image>() is { } bg)
-            {
-                bg.outlineWidth = 10f;
-                bg.outlineColor = Ui.Gold;
-            }
-        }
     }
 }
 

@@ -36,12 +36,16 @@ public partial class GameManager : Behaviour
     public ItemSpawner? _itemSpawner;
     public BallsManager? _ballsManager;
     public TimeManager? _timeManager;
+    public BallsShop? _ballsShop;
+    public FreeTime? _freeTime;
     public UImanager? UImanager => _uiManager;
     public TextAnimationManager? TextAnimationManager => _textAnimationManager;
     public UITransition? UITransition => _uiTransition;
     public ItemSpawner? ItemSpawner => _itemSpawner;
     public BallsManager? BallsManager => _ballsManager;
     public TimeManager? TimeManager => _timeManager;
+    public BallsShop? BallsShop => _ballsShop;
+    public FreeTime? FreeTime => _freeTime;
     public QueueManager? QueueManager => _queueManager;
     public ActionManager? ActionManager => _actionManager;
     public PlayerReferences? PlayerReferences => _playerReferences;
