@@ -76,6 +76,8 @@ public static class Program
             Width = cl.Width,
             Height = cl.Height,
             ScreenshotPath = cl.Screenshot,
+            RememberWindow = !cl.Demo,
+            SizeFromCommandLine = cl.SizeGiven,
         };
         int frames;
         if (windowed) frames = WindowHost.Run(host);

@@ -84,6 +84,8 @@ public static class ClassicModeScene
 
         var hud = ClassicModeHud.Build();
         var ui = hud.Manager;
+        hud.SettingsPanel.musicMixer = mix.music;
+        hud.SettingsPanel.sfxMixer = mix.sfx;
         var modelsParent = new GameObject("Ball Models");
         var balls = BallCatalogue.Build(managers, modelsParent.transform);
         var time = managers.AddComponent<TimeManager>(t =>
@@ -162,7 +164,9 @@ public static class ClassicModeScene
         protected override void Update()
         {
             if (Hud is null) return;
-            bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space);
+            // Alt+Enter belongs to the window (full screen), not to the panels.
+            bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+            bool confirm = (Input.GetKeyDown(KeyCode.Return) && !alt) || Input.GetKeyDown(KeyCode.Space);
             var front = confirm ? FrontResult() : null;
             if (Input.GetKeyDown(KeyCode.Escape)) Back();
             else if (front == Hud.Win) Hud.ContinueButton.onClick.Invoke();
