@@ -29,6 +29,7 @@ public static class LevelValidator
         ["drop"] = (-100, 100), ["angle"] = (-360, 360), ["period"] = (0.1, 60), ["travel"] = (0, 50),
         ["lead"] = (0, 100), ["force"] = (0, 100), ["count"] = (0, 60), ["cols"] = (1, 6), ["rows"] = (1, 4),
         ["radius"] = (0, 200), ["curve.radius"] = (1, 200), ["lift.radius"] = (0.5, 50), ["coin_arc.radius"] = (-200, 200),
+        ["lesson.lesson"] = (0, 2), ["lesson.prompt"] = (0, 20),
     };
 
     public static List<string> Validate(LevelFile level, string file)

@@ -25,6 +25,7 @@ public sealed class PlaytestBot : Behaviour
 
     PlayerController? controller;
     PlayerTrigger? rules;
+    PlayerTutorialTrigger? tutorialRules;
     Rigidbody? body;
     readonly List<(Vector3 at, float speed, string piece)> path = new();
     int progress;
@@ -40,6 +41,7 @@ public sealed class PlaytestBot : Behaviour
     {
         body = GetComponent<Rigidbody>();
         rules = GetComponent<PlayerTrigger>();
+        tutorialRules = GetComponent<PlayerTutorialTrigger>();
         controller = GetComponent<PlayerController>();
         if (controller is null)
         {
@@ -52,6 +54,8 @@ public sealed class PlaytestBot : Behaviour
             if (ThroughMenu) rules.OnPlayerDown.AddListener(() => resync = true);
             else rules.OnPlayerDown.AddListener(() => End("fell"));
         }
+        // The tutorial puts a fallen ball back at the origin: go on from there.
+        tutorialRules?.OnFell.AddListener(() => { if (ThroughMenu) resync = true; else End("fell"); });
         if (!ThroughMenu)
         {
             GameManager.Main?.ActionManager?.Play();
@@ -87,6 +91,8 @@ public sealed class PlaytestBot : Behaviour
         }
     }
 
+    bool Won => rules is { Won: true } || tutorialRules is { Won: true };
+
     void End(string outcome)
     {
         if (over) return;
@@ -106,10 +112,10 @@ public sealed class PlaytestBot : Behaviour
             // Until the menu is swiped away the ball waits; after the run it is the game's again.
             if (!started && controller.IsStall) return;
             started = true;
-            if (controller.IsStall) { if (rules is { Won: true }) End("finished"); return; }
+            if (controller.IsStall) { if (Won) End("finished"); return; }
         }
         played += Time.deltaTime;
-        if (rules is not null && rules.Won) { End("finished"); return; }
+        if (Won) { End("finished"); return; }
         if (played > TimeLimit) { End("stuck"); return; }
         if (controller.IsStall) controller.AllowMovement();
         if (resync && path.Count > 0)
@@ -205,6 +211,7 @@ public sealed class Autoplay : Behaviour
     protected override void Update()
     {
         if (AnswerAds()) return;
+        if (TutorialManager.Main is { } tutorial) { PlayTutorial(tutorial); return; }
         var gm = GameManager.Main;
         if (gm is null) { seenPanel = null; return; }
         AttachBot(gm);
@@ -281,6 +288,25 @@ public sealed class Autoplay : Behaviour
         InputSimulator.Click(rect.GetScreenRect().center);
         nextPress = Time.unscaledTime + 1f;
         seenAt = Time.unscaledTime + 5f;   // give the press time to take effect before pressing again
+    }
+
+    /// <summary>The tutorial: the bot steers its track; on the win panel, continue goes on to the game.</summary>
+    void PlayTutorial(TutorialManager tutorial)
+    {
+        var ball = tutorial.PlayerReferences?.PlayerBody;
+        if (ball is not null && ball && ball.GetComponent<PlaytestBot>() is null)
+        {
+            string? file = Resources.FindFile(TutorialManager.TRACK_ADDRESS);
+            ball.gameObject.AddComponent<PlaytestBot>(b =>
+            {
+                b.Level = file is null ? null : LevelLoader.Read(file, out _);
+                b.ThroughMenu = true;
+                b.Done = (outcome, seconds) => Debug.Notice(FormattableString.Invariant($"autoplay: tutorial: {outcome} in {seconds:0.0} s"));
+            });
+        }
+        var panel = Showing(tutorial.WinPanel);
+        if (panel != seenPanel) { seenPanel = panel; seenAt = Time.unscaledTime; }
+        if (panel is not null && Time.unscaledTime - seenAt >= WinLook) Press(panel, "Card/Continue");
     }
 
     void AttachBot(GameManager gm)
