@@ -117,8 +117,8 @@ public class TutorialTests : GameTest
         Assert.NotNull(EngineObject.FindObjectOfType<Magnet>());
         Frames(60, Dt);
         Assert.True(Time.timeScale < 0.5f, $"time scale {Time.timeScale}");
-        Frames(900, Dt);   // typed over a second of game time, in slow motion
-        Assert.Equal(TutorialScene.MagnetDetail, t.MagnetText!.text);
+        // Typed over a second of game time, in slow motion: many real seconds.
+        Assert.True(FramesUntil(() => t.MagnetText!.text == TutorialScene.MagnetDetail, 900, Dt), $"typed so far: '{t.MagnetText!.text}'");
         // The coins beside the track were taken from afar and credited to the tutorial's count.
         Assert.True(t.PlayerTutorialTrigger.CoinsCollected >= before + 8, $"{t.PlayerTutorialTrigger.CoinsCollected} coins");
     }
