@@ -25,6 +25,9 @@ public static class LoaderScene
         new GameObject("AppLovin").AddComponent<ApplovinManager>();
         new GameObject("GameAnalytics").AddComponent<GameAnalyticsManager>();
         new GameObject("SolarEngine").AddComponent<SolarEngineManager>();
+        // The desktop store's review and update prompts, kept for the whole session.
+        new GameObject("In App Review").AddComponent<InAppReviewManager>();
+        new GameObject("In App Update").AddComponent<InAppUpdateManager>();
         // The consent check runs once per launch, on the loader's first frame.
         new GameObject("Consent Check").AddComponent<OnStarted>().Started.AddListener(adMob.CheckGDPRConsent);
 

@@ -211,6 +211,7 @@ public sealed class Autoplay : Behaviour
     protected override void Update()
     {
         if (AnswerAds()) return;
+        if (AnswerStoreSheets()) return;
         if (TutorialManager.Main is { } tutorial) { PlayTutorial(tutorial); return; }
         var gm = GameManager.Main;
         if (gm is null) { seenPanel = null; return; }
@@ -288,6 +289,18 @@ public sealed class Autoplay : Behaviour
         InputSimulator.Click(rect.GetScreenRect().center);
         nextPress = Time.unscaledTime + 1f;
         seenAt = Time.unscaledTime + 5f;   // give the press time to take effect before pressing again
+    }
+
+    /// <summary>Declines the rating and update sheets after a look, as a player in a hurry would. True while one is up.</summary>
+    bool AnswerStoreSheets()
+    {
+        var sheet = Showing(InAppReviewManager.Instance?.Sheet) is { } review ? (review, "Backdrop/Card/Not Now")
+            : Showing(EngineObject.FindObjectOfType<InAppUpdateManager>()?.Sheet) is { } update ? (update, "Backdrop/Card/Later")
+            : ((GameObject?)null, "");
+        if (sheet.Item1 is not { } up) return false;
+        if (up != seenPanel) { seenPanel = up; seenAt = Time.unscaledTime; }
+        if (Time.unscaledTime - seenAt >= MenuLook) Press(up, sheet.Item2);
+        return true;
     }
 
     /// <summary>The tutorial: the bot steers its track; on the win panel, continue goes on to the game.</summary>

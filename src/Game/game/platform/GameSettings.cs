@@ -15,6 +15,10 @@ public static class GameSettings
     public const string RemoteConfigUrl = "remote_config_url";
     public const string AnalyticsUploadUrl = "analytics_upload_url";
     public const string AttributionAppKey = "attribution_app_key";
+    /// <summary>The store page the rating sheet's RATE button opens.</summary>
+    public const string StoreReviewUrl = "store_review_url";
+    /// <summary>A small JSON manifest of the latest release: {"version": "1.2.0", "page": "https://..."}.</summary>
+    public const string UpdateFeedUrl = "update_feed_url";
 
     static readonly Dictionary<string, string> defaults = new()
     {
@@ -24,6 +28,8 @@ public static class GameSettings
         [RemoteConfigUrl] = "",
         [AnalyticsUploadUrl] = "",
         [AttributionAppKey] = "rollout-desktop",
+        [StoreReviewUrl] = "https://rollout.example.org/review",
+        [UpdateFeedUrl] = "",
     };
 
     /// <summary>The file's values for one data folder, built whole before anyone can see them.</summary>

@@ -171,7 +171,7 @@ public class PlayerTrigger : Behaviour
         if (_won) return;
         var gm = GameManager.Main;
         // CurrentBall's BallParts.SetParts(false) goes here (the ball's extra part is hidden).
-        // if (gm.Level == 1) InAppReviewManager.Instance.ShowReview() goes here (store review prompt).
+        if (gm is { Level: 1 } && BonusManager.Instance is not { BonusLevelActivated: true }) InAppReviewManager.Instance?.ShowReview();
         var bonus = BonusManager.Instance;
         if (bonus is { BonusLevelActivated: true })
         {
