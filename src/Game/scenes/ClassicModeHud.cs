@@ -345,7 +345,7 @@ public sealed class ClassicModeHud
 
     void BuildSettings(Transform root)
     {
-        var card = Modal(root, "Settings", new Vector2(860f, 1300f), out Settings);
+        var card = Modal(root, "Settings", new Vector2(860f, 1440f), out Settings);
         SlideIn(card, SlideType.FromTop);
         Ribbon(card.transform, "SETTINGS", Ui.Sky, 60f);
         // The switches' component sits on the always-active managers object, so the keys exist (and the
@@ -362,19 +362,63 @@ public sealed class ClassicModeHud
             var knob = Ui.Icon(b.transform, "Knob", SwitchSprite(false), new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), new Vector2(56f, 0f));
             return (bar, knob);
         }
-        var (music, musicImage) = Switch("Music", "MUSIC", 360f, st.MusicButton);
-        var (sfx, sfxImage) = Switch("Sfx", "SOUND", 220f, st.SfxButton);
-        var (haptic, hapticImage) = Switch("Vibration", "VIBRATION", 80f, st.HapticButton);
-        var (full, fullImage) = Switch("Fullscreen", "FULL SCREEN", -60f, st.FullscreenButton);
+        var (music, musicImage) = Switch("Music", "MUSIC", 440f, st.MusicButton);
+        var (sfx, sfxImage) = Switch("Sfx", "SOUND", 300f, st.SfxButton);
+        var (haptic, hapticImage) = Switch("Vibration", "VIBRATION", 160f, st.HapticButton);
+        var (full, fullImage) = Switch("Fullscreen", "FULL SCREEN", 20f, st.FullscreenButton);
         st.MusicSlider = [music]; st.MusicImage = [musicImage];
         st.SfxSlider = [sfx]; st.SfxImage = [sfxImage];
         st.HapticSlider = [haptic]; st.HapticImage = [hapticImage];
         st.FullscreenSlider = [full]; st.FullscreenImage = [fullImage];
-        Ui.Label(card.transform, "Frame Rate Caption", "FRAME RATE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -200f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
-        var fps = Ui.Button(card.transform, "Frame Rate", "", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -200f), Ui.Sky, () => { Click(); st.FrameRateButton(); });
+        Ui.Label(card.transform, "Frame Rate Caption", "FRAME RATE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -120f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        var fps = Ui.Button(card.transform, "Frame Rate", "", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -120f), Ui.Sky, () => { Click(); st.FrameRateButton(); });
         st.FrameRateLabel = Ui.Label(fps.transform, "Label", "60 FPS", 50f, new Vector2(0.5f, 0.5f), new Vector2(230f, 110f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 4f);
-        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -320f), Grey, true, TextAnchor.MiddleCenter, 0f);
-        SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
+        Ui.Label(card.transform, "Showcase Caption", "SHOWCASE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -260f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        Ui.Button(card.transform, "Showcase", "WATCH", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -260f), Ui.Coral, () => { Click(); OpenShowcase(); }, 50f);
+        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -385f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 120f), Ui.Night, null, 62f);
+        BuildShowcase(root);
+    }
+
+    /// <summary>The creatives showcase, opened from the settings panel: clips recorded from the game, in a loop.</summary>
+    public GameObject Showcase = null!;
+    public CreativesManager Creatives = null!;
+
+    /// <summary>The showcase's entries: title (also its click event's prefix), link, clip file under assets/creatives.</summary>
+    public static readonly (string title, string url, string clip)[] ShowcaseEntries =
+    {
+        ("Magnet_Lesson", "https://rollout.example.org/creatives/magnet", "creatives/tutorial-magnet"),
+        ("Level_1_Finish", "https://rollout.example.org/creatives/finish", "creatives/level-1-finish"),
+        ("Level_2_Run", "https://rollout.example.org/creatives/run", "creatives/level-2-run"),
+    };
+
+    void BuildShowcase(Transform root)
+    {
+        var card = Modal(root, "Showcase", new Vector2(900f, 1500f), out Showcase);
+        Ribbon(card.transform, "SHOWCASE", Ui.Coral, 60f);
+        var frame = Ui.Panel(card.transform, "Screen", new Vector2(0.5f, 1f), new Vector2(452f, 788f), new Vector2(0f, -170f), Ui.Ink, 24f);
+        frame.raycastTarget = false;
+        var picture = Ui.Rect("Video", frame.transform).Stretch(10f, 10f, 10f, 10f).gameObject.AddComponent<Image>(i => i.raycastTarget = false);
+        var player = Showcase.AddComponent<VideoPlayer>(v => v.targetImage = picture);
+        var title = Ui.Label(card.transform, "Title", "", 56f, new Vector2(0.5f, 0f), new Vector2(820f, 90f), new Vector2(0f, 380f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        var open = Ui.Button(card.transform, "Open Link", "OPEN LINK", new Vector2(0.5f, 0f), new Vector2(520f, 130f), new Vector2(0f, 230f), Ui.Mint, null, 56f);
+        Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 130f), new Vector2(0f, 70f), Ui.Night, () =>
+        {
+            AudioManager.Manager?.ButtonClick();
+            Showcase.SetActive(false);
+        }, 60f);
+        Creatives = Showcase.AddComponent<CreativesManager>(c => { c.videoPlayer = player; c.titleText = title; c.openUrlButton = open; });
+        Showcase.SetActive(false);
+    }
+
+    /// <summary>Opens the showcase; its clips are read the first time.</summary>
+    public void OpenShowcase()
+    {
+        if (Creatives.videoPlaylist.Count == 0)
+            foreach (var (t, url, clip) in ShowcaseEntries)
+                Creatives.videoPlaylist.Add(new VideoData { videoTitle = t, videoUrl = url, videoClip = VideoClip.Load(clip) });
+        Showcase.SetActive(true);
+        Showcase.transform.SetAsLastSibling();
     }
 
     /// <summary>The settings panel's switches (music, sound, vibration, full screen, frame rate).</summary>

@@ -205,12 +205,13 @@ public static class ClassicModeScene
             return front;
         }
 
-        bool AnyMenuPanel => Hud!.Shop.activeInHierarchy || Hud.Settings.activeInHierarchy || Hud.BallSelection.activeInHierarchy;
+        bool AnyMenuPanel => Hud!.Shop.activeInHierarchy || Hud.Settings.activeInHierarchy || Hud.BallSelection.activeInHierarchy || Hud.Showcase.activeInHierarchy;
 
         void Back()
         {
             var h = Hud!;
-            if (h.BallSelection.activeInHierarchy) h.BallsBackButton.onClick.Invoke();
+            if (h.Showcase.activeInHierarchy) h.Showcase.SetActive(false);
+            else if (h.BallSelection.activeInHierarchy) h.BallsBackButton.onClick.Invoke();
             else if (h.Shop.activeInHierarchy) h.ShopBackButton.onClick.Invoke();
             else if (h.Settings.activeInHierarchy) h.SettingsBackButton.onClick.Invoke();
             else if (Open(h.Pause, ClassicModeHud.PauseId)) h.ResumeButton.onClick.Invoke();
