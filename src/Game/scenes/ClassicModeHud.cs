@@ -360,12 +360,129 @@ public sealed partial class ClassicModeHud
 
     void BuildSettings(Transform root)
     {
-        var card = Modal(root, "Settings", new Vector2(860f, 820f), out Settings);
+        var card = Modal(root, "Settings", new Vector2(860f, 1440f), out Settings);
         SlideIn(card, SlideType.FromTop);
         Ribbon(card.transform, "SETTINGS", Ui.Sky, 60f);
-        Ui.Label(card.transform, "Game", "ROLLOUT", 90f, new Vector2(0.5f, 0.5f), new Vector2(760f, 120f), new Vector2(0f, 90f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
-        Ui.Label(card.transform, "Version", "Version " + Application.version, 52f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -10f), Grey, true, TextAnchor.MiddleCenter, 0f);
-        SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
+        // The switches' component sits on the always-active managers object, so the keys exist (and the
+        // mixers follow them) from the scene's first frame, not only once the panel has been opened.
+        SettingsPanel = Manager.gameObject.AddComponent<Settings>(st => st.EnableDisable = new Sprite?[] { SwitchSprite(false), SwitchSprite(true) });
+        var st = SettingsPanel;
+        void Click() => AudioManager.Manager?.ButtonClick();
+        (Slider, Image) Switch(string name, string caption, float y, Action toggle)
+        {
+            Ui.Label(card.transform, name + " Caption", caption, 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, y), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+            var b = Ui.Button(card.transform, name, "", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, y), Color.FromBytes(214, 220, 244), () => { Click(); toggle(); });
+            var bar = Ui.Bar(b.transform, "Slider", new Vector2(0.5f, 0.5f), new Vector2(220f, 96f), Vector2.zero, Color.FromBytes(170, 176, 204), Ui.Mint);
+            bar.minValue = 0f; bar.maxValue = 1f; bar.wholeNumbers = true;
+            var knob = Ui.Icon(b.transform, "Knob", SwitchSprite(false), new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), new Vector2(56f, 0f));
+            return (bar, knob);
+        }
+        var (music, musicImage) = Switch("Music", "MUSIC", 440f, st.MusicButton);
+        var (sfx, sfxImage) = Switch("Sfx", "SOUND", 300f, st.SfxButton);
+        var (haptic, hapticImage) = Switch("Vibration", "VIBRATION", 160f, st.HapticButton);
+        var (full, fullImage) = Switch("Fullscreen", "FULL SCREEN", 20f, st.FullscreenButton);
+        st.MusicSlider = [music]; st.MusicImage = [musicImage];
+        st.SfxSlider = [sfx]; st.SfxImage = [sfxImage];
+        st.HapticSlider = [haptic]; st.HapticImage = [hapticImage];
+        st.FullscreenSlider = [full]; st.FullscreenImage = [fullImage];
+        Ui.Label(card.transform, "Frame Rate Caption", "FRAME RATE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -120f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        var fps = Ui.Button(card.transform, "Frame Rate", "", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -120f), Ui.Sky, () => { Click(); st.FrameRateButton(); });
+        st.FrameRateLabel = Ui.Label(fps.transform, "Label", "60 FPS", 50f, new Vector2(0.5f, 0.5f), new Vector2(230f, 110f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 4f);
+        Ui.Label(card.transform, "Showcase Caption", "SHOWCASE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -260f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        Ui.Button(card.transform, "Showcase", "WATCH", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -260f), Ui.Coral, () => { Click(); OpenShowcase(); }, 50f);
+        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -385f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 120f), Ui.Night, null, 62f);
+        BuildShowcase(root);
+    }
+
+    /// <summary>The creatives showcase, opened from the settings panel: clips recorded from the game, in a loop.</summary>
+    public GameObject Showcase = null!;
+    public CreativesManager Creatives = null!;
+
+    /// <summary>The showcase's entries: title (also its click event's prefix), link, clip file under assets/creatives.</summary>
+    public static readonly (string title, string url, string clip)[] ShowcaseEntries =
+    {
+        ("Magnet_Lesson", "https://rollout.example.org/creatives/magnet", "creatives/tutorial-magnet"),
+        ("Level_1_Finish", "https://rollout.example.org/creatives/finish", "creatives/level-1-finish"),
+        ("Level_2_Run", "https://rollout.example.org/creatives/run", "creatives/level-2-run"),
+    };
+
+    void BuildShowcase(Transform root)
+    {
+        var card = Modal(root, "Showcase", new Vector2(900f, 1500f), out Showcase);
+        Ribbon(card.transform, "SHOWCASE", Ui.Coral, 60f);
+        var frame = Ui.Panel(card.transform, "Screen", new Vector2(0.5f, 1f), new Vector2(452f, 788f), new Vector2(0f, -170f), Ui.Ink, 24f);
+        frame.raycastTarget = false;
+        var picture = Ui.Rect("Video", frame.transform).Stretch(10f, 10f, 10f, 10f).gameObject.AddComponent<Image>(i => i.raycastTarget = false);
+        var player = Showcase.AddComponent<VideoPlayer>(v => v.targetImage = picture);
+        var title = Ui.Label(card.transform, "Title", "", 56f, new Vector2(0.5f, 0f), new Vector2(820f, 90f), new Vector2(0f, 380f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        var open = Ui.Button(card.transform, "Open Link", "OPEN LINK", new Vector2(0.5f, 0f), new Vector2(520f, 130f), new Vector2(0f, 230f), Ui.Mint, null, 56f);
+        Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 130f), new Vector2(0f, 70f), Ui.Night, () =>
+        {
+            AudioManager.Manager?.ButtonClick();
+            Showcase.SetActive(false);
+        }, 60f);
+        Creatives = Showcase.AddComponent<CreativesManager>(c => { c.videoPlayer = player; c.titleText = title; c.openUrlButton = open; });
+        Showcase.SetActive(false);
+    }
+
+    /// <summary>Opens the showcase; its clips are read the first time.</summary>
+    public void OpenShowcase()
+    {
+        if (Creatives.videoPlaylist.Count == 0)
+            foreach (var (t, url, clip) in ShowcaseEntries)
+                Creatives.videoPlaylist.Add(new VideoData { videoTitle = t, videoUrl = url, videoClip = VideoClip.Load(clip) });
+        Showcase.SetActive(true);
+        Showcase.transform.SetAsLastSibling();
+    }
+
+    /// <summary>The settings panel's switches (music, sound, vibration, full screen, frame rate).</summary>
+    public Settings SettingsPanel = null!;
+
+    static readonly Sprite?[] switchSprites = new Sprite?[2];
+
+    /// <summary>A switch knob: a white disc with a green tick when on, a grey cross when off.</summary>
+    static Sprite SwitchSprite(bool on)
+    {
+        if (switchSprites[on ? 1 : 0] is { } cached) return cached;
+        const int s = 128;
+        var tex = new Texture(s, s) { name = on ? "switch on" : "switch off" };
+        var px = tex.Pixels;
+        float c = s / 2f;
+        for (int y = 0; y < s; y++)
+        for (int x = 0; x < s; x++)
+        {
+            float dx = x + 0.5f - c, dy = y + 0.5f - c;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float disc = Mathf.Clamp01(0.47f * s - d + 0.5f);
+            float mark;
+            if (on)
+            {
+                // A tick: a short stroke down-right, then a long one up-right.
+                float a = Segment(dx, -dy, -0.22f * s, 0.02f * s, -0.05f * s, -0.17f * s);
+                float b = Segment(dx, -dy, -0.05f * s, -0.17f * s, 0.24f * s, 0.18f * s);
+                mark = Mathf.Clamp01(0.07f * s - MathF.Min(a, b) + 0.5f);
+            }
+            else
+                mark = Mathf.Clamp01(0.06f * s - MathF.Min(MathF.Abs(dx - dy), MathF.Abs(dx + dy)) / 1.4142f + 0.5f) * (d < 0.25f * s ? 1f : 0f);
+            var ink = on ? Color.FromBytes(46, 180, 120) : Color.FromBytes(150, 156, 178);
+            var col = Color.Lerp(Color.white, ink, mark);
+            int i = (y * s + x) * 4;
+            px[i] = (byte)(col.r * 255f); px[i + 1] = (byte)(col.g * 255f); px[i + 2] = (byte)(col.b * 255f);
+            px[i + 3] = (byte)(disc * 255f);
+        }
+        tex.Apply();
+        var sprite = Sprite.Create(tex);
+        sprite.name = tex.name;
+        return switchSprites[on ? 1 : 0] = sprite;
+    }
+
+    static float Segment(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float vx = bx - ax, vy = by - ay;
+        float t = Mathf.Clamp01(((px - ax) * vx + (py - ay) * vy) / (vx * vx + vy * vy));
+        float ex = px - (ax + t * vx), ey = py - (ay + t * vy);
+        return MathF.Sqrt(ex * ex + ey * ey);
     }
 
     /// <summary>The balls shop's controls; the scene binds them to <see cref="Classic.BallsShop"/>.</summary>

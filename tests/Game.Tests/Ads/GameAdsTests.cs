@@ -37,6 +37,9 @@ public class GameAdsTests : GameTest
     public void TheAutoplayAnswersConsentClosesTheStartUpAdAndTheLifecycleEventsAreLogged()
     {
         Start(new() { ["consent_status"] = "required" }, autoClose: false);
+        // A release build writes no debug log until the hidden debug area is held: turn it on as that would.
+        Frames(1, Dt);
+        EngineObject.FindObjectOfType<VelkorAssets.DebugController.DebugManager>()!.BeginDebugging();
         bool sawConsent = false, sawAppOpen = false;
         Debug.MessageLogged += (_, line) => sawConsent |= line == "Consent Form Loaded Successfully! Showing Consent Form...";
         Assert.True(FramesUntil(() =>

@@ -437,6 +437,9 @@ public partial class GameManager : Behaviour
     public void MenuEvent() => Log("Mainmenu_visit");
     public void BallsBackEvent() => Log("Ballslct_Back_Button_Click");
     public void BallSeelctionButtonEvent() { Log("Mainmenu_Ballslct_Click"); Log("Ballslct_Visit"); }
+    /// <summary>Asks for the store rating (once in the player's life).</summary>
+    public void GetReview() => InAppReviewManager.Instance?.ShowReview();
+
     public void SettingButtonEvent() { Log("Mainmenu_Settings_Click"); Log("Settings_Visit"); }
     public void MenuStoreEvent() { Log("Mainmenu_Store_Click"); Log("Store_visit"); }
 }
