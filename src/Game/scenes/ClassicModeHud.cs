@@ -360,7 +360,7 @@ public sealed partial class ClassicModeHud
 
     void BuildSettings(Transform root)
     {
-        var card = Modal(root, "Settings", new Vector2(860f, 1440f), out Settings);
+        var card = Modal(root, "Settings", new Vector2(860f, 1540f), out Settings);
         SlideIn(card, SlideType.FromTop);
         Ribbon(card.transform, "SETTINGS", Ui.Sky, 60f);
         // The switches' component sits on the always-active managers object, so the keys exist (and the
@@ -390,7 +390,11 @@ public sealed partial class ClassicModeHud
         st.FrameRateLabel = Ui.Label(fps.transform, "Label", "60 FPS", 50f, new Vector2(0.5f, 0.5f), new Vector2(230f, 110f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 4f);
         Ui.Label(card.transform, "Showcase Caption", "SHOWCASE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -260f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
         Ui.Button(card.transform, "Showcase", "WATCH", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -260f), Ui.Coral, () => { Click(); OpenShowcase(); }, 50f);
-        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -385f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        // A player who wants to help the game can watch an ad of their own accord: a self-contained placement.
+        Ui.Label(card.transform, "Support Caption", "SUPPORT US", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -400f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        var support = Ui.Button(card.transform, "Support", "AN AD", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -400f), Ui.Mint, Click, 50f);
+        support.gameObject.AddComponent<VelkorAssets.AdMob.InterstitialAdButton>(b => { b._adIndex = 0; b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant; });
+        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -505f), Grey, true, TextAnchor.MiddleCenter, 0f);
         SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 120f), Ui.Night, null, 62f);
         BuildShowcase(root);
     }

@@ -76,6 +76,7 @@ public class GameAdsTests : GameTest
     [InlineData("Bonus Offer", Classic.Scenes.ClassicModeWiring.BonusCoins, AdFormat.RewardedInterstitial)]
     public void TheStoresSelfContainedOffersShowTheirAdAndPayAtTheReward(string button, int coins, AdFormat format)
     {
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);   // straight to the game scene
         Start(new(), autoClose: true, autoplay: false);
         Assert.True(FramesUntil(() => GameManager.Main is not null && AdManager.Main is { CanShowAd: true } && AdPresenter.Current is null, 60 * 60, Dt), "the game never got an ad network");
         // The store's offers wake with the store: open it from the menu as a player does.
@@ -88,6 +89,20 @@ public class GameAdsTests : GameTest
         Assert.True(FramesUntil(() => (shown |= AdPresenter.Current?.Format == format) && AdPresenter.Current is null, 60 * 60, Dt), "its ad never showed and closed");
         Frames(3, Dt);
         Assert.True(GameManager.Main!.TotalCurrency >= before + coins, $"paid {GameManager.Main.TotalCurrency - before}, expected {coins}");
+    }
+
+    [Fact]
+    public void TheSettingsSupportButtonShowsAnInterstitial()
+    {
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);   // straight to the game scene
+        Start(new(), autoClose: true, autoplay: false);
+        Assert.True(FramesUntil(() => GameManager.Main is not null && AdManager.Main is { CanShowAd: true } && AdPresenter.Current is null, 60 * 60, Dt), "the game never got an ad network");
+        EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == "Settings Button").onClick.Invoke();
+        var support = EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == "Support");
+        Assert.True(FramesUntil(() => support.GetComponent<InterstitialAdButton>()!._canShowAd, 600, Dt), "the button never became pressable");
+        bool shown = false;
+        support.onClick.Invoke();
+        Assert.True(FramesUntil(() => (shown |= AdPresenter.Current?.Format == AdFormat.Interstitial) && AdPresenter.Current is null, 60 * 60, Dt), "no interstitial showed and closed");
     }
 
     public override void Dispose()
