@@ -15,6 +15,8 @@ internal sealed class CommandLine
     /// <summary>--fps-cap was given: the player's rate wins over the game's own target.</summary>
     public bool FpsCapGiven;
     public int Width = 540, Height = 960;
+    /// <summary>--size was given: it wins over the remembered window size for this launch.</summary>
+    public bool SizeGiven;
     public bool Help;
     public bool Demo;
     public string? DemoAd;
@@ -103,7 +105,7 @@ internal sealed class CommandLine
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
                         || w is < 100 or > 8192 || h is < 100 or > 8192)
                         return Fail(out error, "--size needs WIDTHxHEIGHT, each from 100 to 8192");
-                    c.Width = w; c.Height = h; break;
+                    c.Width = w; c.Height = h; c.SizeGiven = true; break;
                 default:
                     return Fail(out error, $"unknown option '{a}'");
             }

@@ -78,6 +78,8 @@ public static class Program
             Height = cl.Height,
             ScreenshotPath = cl.Screenshot,
             Msaa = cl.Msaa ?? Classic.GameSettings.GetSwitch(Classic.GameSettings.Msaa),
+            RememberWindow = !cl.Demo,
+            SizeFromCommandLine = cl.SizeGiven,
         };
         int frames;
         if (windowed) frames = WindowHost.Run(host);

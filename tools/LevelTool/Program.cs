@@ -41,7 +41,7 @@ public static class Program
         return 2;
     }
 
-    static readonly string[] LevelFolders = { "levels", "levels_bonus", "Portal_lvls" };
+    static readonly string[] LevelFolders = { "levels", "levels_bonus", "Portal_lvls", "tutorial" };
 
     static int Validate(string folder)
     {

@@ -21,6 +21,13 @@ public sealed class HostOptions
     public string Title { get; init; } = "Rollout";
     /// <summary>Windowed only: ask for 4× multisampled edges (costly under a software renderer).</summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// Windowed only: the window's size, position and full-screen state are kept in prefs
+    /// (<see cref="WindowPrefs"/>) and restored at the next launch.
+    /// </summary>
+    public bool RememberWindow { get; init; }
+    /// <summary>The size was chosen on the command line: it wins for this launch and is not stored.</summary>
+    public bool SizeFromCommandLine { get; init; }
 
     /// <summary>
     /// Frames per second the host aims for now (0: uncapped): the command line's choice, else the game's

@@ -16,6 +16,7 @@ public static class WindowHost
         public override void EarlyUpdate()
         {
             if (!begin) return;
+            WindowPrefs.Apply(state);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool focused = Raylib.IsWindowFocused();
             if (focused != state.Focused)
@@ -38,8 +39,13 @@ public static class WindowHost
         }
     }
 
-    sealed class HostState
+    internal sealed class HostState
     {
+        public bool Remember;
+        public bool KeepSize = true;
+        public bool Fullscreen;
+        /// <summary>The window's rectangle before it went full screen.</summary>
+        public (int x, int y, int width, int height)? Windowed;
         public bool Focused = true;
         public bool CaptureThisFrame;
         public string? ScreenshotPath;
@@ -53,14 +59,18 @@ public static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        var (width, height) = o.RememberWindow && !o.SizeFromCommandLine ? WindowPrefs.StoredSize(o.Width, o.Height) : (o.Width, o.Height);
+        Raylib.InitWindow(width, height, o.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Screen.SetSize(o.Width, o.Height);
+        if (o.RememberWindow) WindowPrefs.RestorePosition();
+        Screen.SetSize(width, height);
         int cap = o.CurrentFpsCap();
         Raylib.SetTargetFPS(cap);
         int appliedCap = cap;
 
-        var state = new HostState { ScreenshotPath = o.ScreenshotPath };
+        var state = new HostState { ScreenshotPath = o.ScreenshotPath, Remember = o.RememberWindow, KeepSize = !o.SizeFromCommandLine };
+        if (o.RememberWindow) Screen.fullScreen = WindowPrefs.StoredFullscreen;
+        Vibration.Motor = Rumble;
         var begin = new FrameBracket(true, state);
         var end = new FrameBracket(false, state);
         EngineLoop.AddSystem(begin);
@@ -91,6 +101,8 @@ public static class WindowHost
         }
         finally
         {
+            if (state.Remember) WindowPrefs.Store(state);
+            Vibration.Motor = null;
             EngineLoop.Shutdown();
             EngineLoop.EnableRendering(false);
             EngineLoop.RemoveSystem(begin);
@@ -102,6 +114,14 @@ public static class WindowHost
 
     /// <summary>Raised once the window and its GL context exist (renderers load their resources).</summary>
     public static event Action? WindowOpened;
+
+    /// <summary>The first gamepad's motors, where the library drives them for this platform.</summary>
+    static bool Rumble(long milliseconds)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        Raylib.SetGamepadVibration(0, 1f, 1f, milliseconds / 1000f);
+        return true;
+    }
 
     static void Capture(string path)
     {

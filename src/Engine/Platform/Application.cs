@@ -119,14 +119,23 @@ public static class SystemInfo
     public static string deviceModel => Environment.MachineName;
 }
 
-/// <summary>Device vibration. A desktop has none: the call is a no-op, logged in development builds.</summary>
+/// <summary>
+/// Device vibration. A desktop has no motor of its own: the windowed host rumbles a connected gamepad
+/// where the graphics library can; otherwise the call is silent (logged in development builds).
+/// </summary>
 public static class Vibration
 {
     public static int Count { get; private set; }
 
+    /// <summary>The rumble the host offers (milliseconds; true when a device took it), or null.</summary>
+    public static Func<long, bool>? Motor { get; set; }
+
     public static void Vibrate(long milliseconds = 400)
     {
         Count++;
-        Debug.Log($"Vibrate {milliseconds} ms (no vibration motor on the desktop)");
+        bool felt = false;
+        try { felt = Motor?.Invoke(Math.Max(0L, milliseconds)) ?? false; }
+        catch (Exception e) { Debug.LogWarning("Vibrate: the rumble failed: " + e.Message); }
+        Debug.Log(felt ? $"Vibrate {milliseconds} ms (gamepad rumble)" : $"Vibrate {milliseconds} ms (no vibration motor on the desktop)");
     }
 }

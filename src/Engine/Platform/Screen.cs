@@ -42,5 +42,21 @@ public static class Screen
         Resized?.Invoke();
     }
 
-    internal static void Reset() { width = 540; height = 960; uiInsetTop = uiInsetBottom = 0f; Resized = null; }
+    /// <summary>
+    /// Whether the window fills the monitor (borderless). Writing it asks the windowed host to switch on its
+    /// next frame; headless it is only kept.
+    /// </summary>
+    public static bool fullScreen { get; set; }
+
+    /// <summary>A window size asked for by <see cref="SetResolution"/>, applied by the windowed host on its next frame.</summary>
+    internal static (int width, int height)? requestedSize;
+
+    /// <summary>Asks for a window of this size (pixels) and the given full-screen state.</summary>
+    public static void SetResolution(int w, int h, bool fullscreen)
+    {
+        if (w > 0 && h > 0) requestedSize = (w, h);
+        fullScreen = fullscreen;
+    }
+
+    internal static void Reset() { width = 540; height = 960; uiInsetTop = uiInsetBottom = 0f; Resized = null; fullScreen = false; requestedSize = null; }
 }

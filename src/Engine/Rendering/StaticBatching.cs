@@ -294,6 +294,10 @@ internal sealed class StaticBatch
         }
         lodLevels = levels;
         for (int k = levels; k < lodMeshes.Count; k++) { Gpu.Release(lodMeshes[k]); lodMeshes[k].Clear(); }
+        // In a window every level is merged now, while the chunk is built anyway: merged on first use, they
+        // allocated in play, frame after frame, as the camera passed chunk after chunk.
+        if (Gpu.Available)
+            for (int k = 1; k <= levels; k++) { Merge(lodMeshes[k - 1], k); lodFresh[k - 1] = true; }
     }
 
     void Merge(Mesh target, int depth)

@@ -27,7 +27,7 @@ public sealed partial class ClassicModeHud
         RetryButton = null!, SaveMeButton = null!, SkipButton = null!, ShopBackButton = null!,
         SettingsBackButton = null!, BallsBackButton = null!, FreeCoinsButton = null!;
     public Text WinTitle = null!, FreeCoinsLabel = null!, MenuLevelLabel = null!;
-    public Transform BallGrid = null!, Checkpoint = null!, CheckpointTitle = null!, ToastParent = null!;
+    public Transform Checkpoint = null!, CheckpointTitle = null!, ToastParent = null!;
 
     Image winTotalIcon = null!, shopTotalIcon = null!;
 
@@ -60,7 +60,7 @@ public sealed partial class ClassicModeHud
         h.BuildLose(root);
         h.BuildShop(root, totals);
         h.BuildSettings(root);
-        h.BuildBallSelection(root);
+        h.BuildBallSelection(root, totals);
         h.BuildLoading(root);
         h.BuildOffers(root);
         h.Manager.TotalCoinsText = totals.ToArray();
@@ -80,11 +80,12 @@ public sealed partial class ClassicModeHud
             t.ShopID = ShopId; t.SettingID = SettingId; t.BallSelectionID = BallSelectionId; t.NoCoinsID = NoCoinsId;
             t.MenuPanel = h.Menu; t.GameplayPanel = h.Gameplay; t.PausedPanel = h.Pause; t.WinPanel = h.Win;
             t.LosePanel = h.Lose; t.ShopPanel = h.Shop; t.SettingPanel = h.Settings; t.BallselectionPanel = h.BallSelection;
+            t.NoCoinsPanel = h.NoCoins;
         });
         // Short, so the menu is gone by the time the run has begun.
         PanelTween(transitions, MenuId, h.Menu, h.Menu.transform.Find("Title Group")!, 0.25f, Ease.OutBack);
         PanelTween(transitions, GameplayId, h.Gameplay, h.Gameplay.transform.Find("Top Bar")!, 0.35f, Ease.OutBack);
-        foreach (var (id, panel) in new[] { (PauseId, h.Pause), (WinId, h.Win), (LoseId, h.Lose), (ShopId, h.Shop), (SettingId, h.Settings), (BallSelectionId, h.BallSelection) })
+        foreach (var (id, panel) in new[] { (PauseId, h.Pause), (WinId, h.Win), (LoseId, h.Lose), (ShopId, h.Shop), (SettingId, h.Settings), (BallSelectionId, h.BallSelection), (NoCoinsId, h.NoCoins) })
             PanelTween(transitions, id, panel, panel.transform.Find("Card")!, 0.35f, Ease.OutBack);
         return h;
     }
@@ -359,21 +360,204 @@ public sealed partial class ClassicModeHud
 
     void BuildSettings(Transform root)
     {
-        var card = Modal(root, "Settings", new Vector2(860f, 820f), out Settings);
+        var card = Modal(root, "Settings", new Vector2(860f, 1540f), out Settings);
         SlideIn(card, SlideType.FromTop);
         Ribbon(card.transform, "SETTINGS", Ui.Sky, 60f);
-        Ui.Label(card.transform, "Game", "ROLLOUT", 90f, new Vector2(0.5f, 0.5f), new Vector2(760f, 120f), new Vector2(0f, 90f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
-        Ui.Label(card.transform, "Version", "Version " + Application.version, 52f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -10f), Grey, true, TextAnchor.MiddleCenter, 0f);
-        SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
+        // The switches' component sits on the always-active managers object, so the keys exist (and the
+        // mixers follow them) from the scene's first frame, not only once the panel has been opened.
+        SettingsPanel = Manager.gameObject.AddComponent<Settings>(st => st.EnableDisable = new Sprite?[] { SwitchSprite(false), SwitchSprite(true) });
+        var st = SettingsPanel;
+        void Click() => AudioManager.Manager?.ButtonClick();
+        (Slider, Image) Switch(string name, string caption, float y, Action toggle)
+        {
+            Ui.Label(card.transform, name + " Caption", caption, 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, y), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+            var b = Ui.Button(card.transform, name, "", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, y), Color.FromBytes(214, 220, 244), () => { Click(); toggle(); });
+            var bar = Ui.Bar(b.transform, "Slider", new Vector2(0.5f, 0.5f), new Vector2(220f, 96f), Vector2.zero, Color.FromBytes(170, 176, 204), Ui.Mint);
+            bar.minValue = 0f; bar.maxValue = 1f; bar.wholeNumbers = true;
+            var knob = Ui.Icon(b.transform, "Knob", SwitchSprite(false), new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), new Vector2(56f, 0f));
+            return (bar, knob);
+        }
+        var (music, musicImage) = Switch("Music", "MUSIC", 440f, st.MusicButton);
+        var (sfx, sfxImage) = Switch("Sfx", "SOUND", 300f, st.SfxButton);
+        var (haptic, hapticImage) = Switch("Vibration", "VIBRATION", 160f, st.HapticButton);
+        var (full, fullImage) = Switch("Fullscreen", "FULL SCREEN", 20f, st.FullscreenButton);
+        st.MusicSlider = [music]; st.MusicImage = [musicImage];
+        st.SfxSlider = [sfx]; st.SfxImage = [sfxImage];
+        st.HapticSlider = [haptic]; st.HapticImage = [hapticImage];
+        st.FullscreenSlider = [full]; st.FullscreenImage = [fullImage];
+        Ui.Label(card.transform, "Frame Rate Caption", "FRAME RATE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -120f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        var fps = Ui.Button(card.transform, "Frame Rate", "", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -120f), Ui.Sky, () => { Click(); st.FrameRateButton(); });
+        st.FrameRateLabel = Ui.Label(fps.transform, "Label", "60 FPS", 50f, new Vector2(0.5f, 0.5f), new Vector2(230f, 110f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 4f);
+        Ui.Label(card.transform, "Showcase Caption", "SHOWCASE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -260f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        Ui.Button(card.transform, "Showcase", "WATCH", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -260f), Ui.Coral, () => { Click(); OpenShowcase(); }, 50f);
+        // A player who wants to help the game can watch an ad of their own accord: a self-contained placement.
+        Ui.Label(card.transform, "Support Caption", "SUPPORT US", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -400f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        var support = Ui.Button(card.transform, "Support", "AN AD", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -400f), Ui.Mint, Click, 50f);
+        support.gameObject.AddComponent<VelkorAssets.AdMob.InterstitialAdButton>(b => { b._adIndex = 0; b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant; });
+        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -505f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 120f), Ui.Night, null, 62f);
+        BuildShowcase(root);
     }
 
-    void BuildBallSelection(Transform root)
+    /// <summary>The creatives showcase, opened from the settings panel: clips recorded from the game, in a loop.</summary>
+    public GameObject Showcase = null!;
+    public CreativesManager Creatives = null!;
+
+    /// <summary>The showcase's entries: title (also its click event's prefix), link, clip file under assets/creatives.</summary>
+    public static readonly (string title, string url, string clip)[] ShowcaseEntries =
     {
-        var card = Modal(root, "Ball Selection", new Vector2(960f, 1560f), out BallSelection, gradient: true);
-        SlideIn(card, SlideType.FromBottom);
-        Ribbon(card.transform, "BALLS", Ui.Coral, 60f);
-        BallGrid = Ui.Rect("Grid", card.transform).Pin(new Vector2(0.5f, 1f), new Vector2(880f, 1080f), new Vector2(0f, -150f));
-        BallsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 110f), Ui.Night, null, 62f);
+        ("Magnet_Lesson", "https://rollout.example.org/creatives/magnet", "creatives/tutorial-magnet"),
+        ("Level_1_Finish", "https://rollout.example.org/creatives/finish", "creatives/level-1-finish"),
+        ("Level_2_Run", "https://rollout.example.org/creatives/run", "creatives/level-2-run"),
+    };
+
+    void BuildShowcase(Transform root)
+    {
+        var card = Modal(root, "Showcase", new Vector2(900f, 1500f), out Showcase);
+        Ribbon(card.transform, "SHOWCASE", Ui.Coral, 60f);
+        var frame = Ui.Panel(card.transform, "Screen", new Vector2(0.5f, 1f), new Vector2(452f, 788f), new Vector2(0f, -170f), Ui.Ink, 24f);
+        frame.raycastTarget = false;
+        var picture = Ui.Rect("Video", frame.transform).Stretch(10f, 10f, 10f, 10f).gameObject.AddComponent<Image>(i => i.raycastTarget = false);
+        var player = Showcase.AddComponent<VideoPlayer>(v => v.targetImage = picture);
+        var title = Ui.Label(card.transform, "Title", "", 56f, new Vector2(0.5f, 0f), new Vector2(820f, 90f), new Vector2(0f, 380f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        var open = Ui.Button(card.transform, "Open Link", "OPEN LINK", new Vector2(0.5f, 0f), new Vector2(520f, 130f), new Vector2(0f, 230f), Ui.Mint, null, 56f);
+        Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 130f), new Vector2(0f, 70f), Ui.Night, () =>
+        {
+            AudioManager.Manager?.ButtonClick();
+            Showcase.SetActive(false);
+        }, 60f);
+        Creatives = Showcase.AddComponent<CreativesManager>(c => { c.videoPlayer = player; c.titleText = title; c.openUrlButton = open; });
+        Showcase.SetActive(false);
+    }
+
+    /// <summary>Opens the showcase; its clips are read the first time.</summary>
+    public void OpenShowcase()
+    {
+        if (Creatives.videoPlaylist.Count == 0)
+            foreach (var (t, url, clip) in ShowcaseEntries)
+                Creatives.videoPlaylist.Add(new VideoData { videoTitle = t, videoUrl = url, videoClip = VideoClip.Load(clip) });
+        Showcase.SetActive(true);
+        Showcase.transform.SetAsLastSibling();
+    }
+
+    /// <summary>The settings panel's switches (music, sound, vibration, full screen, frame rate).</summary>
+    public Settings SettingsPanel = null!;
+
+    static readonly Sprite?[] switchSprites = new Sprite?[2];
+
+    /// <summary>A switch knob: a white disc with a green tick when on, a grey cross when off.</summary>
+    static Sprite SwitchSprite(bool on)
+    {
+        if (switchSprites[on ? 1 : 0] is { } cached) return cached;
+        const int s = 128;
+        var tex = new Texture(s, s) { name = on ? "switch on" : "switch off" };
+        var px = tex.Pixels;
+        float c = s / 2f;
+        for (int y = 0; y < s; y++)
+        for (int x = 0; x < s; x++)
+        {
+            float dx = x + 0.5f - c, dy = y + 0.5f - c;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float disc = Mathf.Clamp01(0.47f * s - d + 0.5f);
+            float mark;
+            if (on)
+            {
+                // A tick: a short stroke down-right, then a long one up-right.
+                float a = Segment(dx, -dy, -0.22f * s, 0.02f * s, -0.05f * s, -0.17f * s);
+                float b = Segment(dx, -dy, -0.05f * s, -0.17f * s, 0.24f * s, 0.18f * s);
+                mark = Mathf.Clamp01(0.07f * s - MathF.Min(a, b) + 0.5f);
+            }
+            else
+                mark = Mathf.Clamp01(0.06f * s - MathF.Min(MathF.Abs(dx - dy), MathF.Abs(dx + dy)) / 1.4142f + 0.5f) * (d < 0.25f * s ? 1f : 0f);
+            var ink = on ? Color.FromBytes(46, 180, 120) : Color.FromBytes(150, 156, 178);
+            var col = Color.Lerp(Color.white, ink, mark);
+            int i = (y * s + x) * 4;
+            px[i] = (byte)(col.r * 255f); px[i + 1] = (byte)(col.g * 255f); px[i + 2] = (byte)(col.b * 255f);
+            px[i + 3] = (byte)(disc * 255f);
+        }
+        tex.Apply();
+        var sprite = Sprite.Create(tex);
+        sprite.name = tex.name;
+        return switchSprites[on ? 1 : 0] = sprite;
+    }
+
+    static float Segment(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float vx = bx - ax, vy = by - ay;
+        float t = Mathf.Clamp01(((px - ax) * vx + (py - ay) * vy) / (vx * vx + vy * vy));
+        float ex = px - (ax + t * vx), ey = py - (ay + t * vy);
+        return MathF.Sqrt(ex * ex + ey * ey);
+    }
+
+    /// <summary>The balls shop's controls; the scene binds them to <see cref="Classic.BallsShop"/>.</summary>
+    public sealed class BallShopControls
+    {
+        public Button Next = null!, Previous = null!, Select = null!, Buy = null!, WatchAd = null!, Try = null!,
+            NoCoinsWatchAd = null!, NoCoinsClose = null!;
+        public Text Name = null!, Price = null!, SelectCaption = null!;
+        public Text[] AdCounts = Array.Empty<Text>();
+        public GameObject Owned = null!, Locked = null!, TryButton = null!;
+        public Image TryIcon = null!;
+    }
+
+    public BallShopControls BallShop = null!;
+    public GameObject NoCoins = null!;
+
+    // The middle of the screen stays clear: the shop's turntable stands there, in front of the camera.
+    void BuildBallSelection(Transform root, List<Text> totals)
+    {
+        var c = BallShop = new BallShopControls();
+        var r = Ui.Rect("Ball Selection", root).Stretch();
+        BallSelection = r.gameObject;
+        // Takes the pointer so a drag on the turntable does not reach the steering surface; barely tinted.
+        r.gameObject.AddComponent<Image>(i => i.color = new Color(0.05f, 0.06f, 0.16f, 0.08f));
+        var card = Ui.Rect("Card", r).Stretch();
+        Ui.Backdrop(Ui.Rect("Top Shade", card).Pin(new Vector2(0.5f, 1f), new Vector2(1080f, 420f), new Vector2(0f, -210f)),
+            new Color(0.2f, 0.16f, 0.5f, 0f), new Color(0.2f, 0.16f, 0.5f, 0.75f)).raycastTarget = false;
+        Ribbon(card, "BALLS", Ui.Coral, -110f);
+        totals.Add(CoinPill(card, "Total Coins", new Vector2(1f, 1f), new Vector2(-180f, -290f), out _));
+
+        Button Arrow(string name, ArrowDirection dir, float x)
+        {
+            var b = Ui.Button(card, name, "", new Vector2(x < 0 ? 1f : 0f, 0.66f), new Vector2(150f, 150f), new Vector2(x, 0f), Ui.Night, null);
+            b.targetGraphic!.GetComponent<Image>()!.cornerRadius = 75f;
+            Ui.Icon(b.transform, "Icon", SpriteFactory.Arrow(dir), new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), Vector2.zero);
+            return b;
+        }
+        c.Previous = Arrow("Previous", ArrowDirection.Left, 110f);
+        c.Next = Arrow("Next", ArrowDirection.Right, -110f);
+
+        var controls = Ui.Panel(card, "Controls", new Vector2(0.5f, 0f), new Vector2(960f, 620f), new Vector2(0f, 300f), CardBottom, 64f);
+        controls.gradientTop = CardTop;
+        controls.outlineWidth = 6f;
+        controls.outlineColor = Color.white;
+        c.Name = Ui.Label(controls.transform, "Ball Name", "", 72f, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0f, -30f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+
+        c.Owned = Ui.Rect("Owned", controls.transform).Stretch().gameObject;
+        c.Select = Ui.Button(c.Owned.transform, "Select", "", new Vector2(0.5f, 0.5f), new Vector2(640f, 170f), new Vector2(0f, 40f), Ui.Mint, null);
+        c.SelectCaption = Ui.Label(c.Select.transform, "Label", "Select", 72f, new Vector2(0.5f, 0.5f), new Vector2(620f, 160f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 5f);
+
+        c.Locked = Ui.Rect("Locked", controls.transform).Stretch().gameObject;
+        Ui.Icon(c.Locked.transform, "Lock", SpriteFactory.Lock(), new Vector2(0f, 1f), new Vector2(80f, 80f), new Vector2(50f, -45f), Grey);
+        c.Buy = Ui.Button(c.Locked.transform, "Buy", "", new Vector2(0.5f, 0.5f), new Vector2(420f, 160f), new Vector2(-220f, 40f), Ui.Gold, null);
+        Ui.Icon(c.Buy.transform, "Coin", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(90f, 90f), new Vector2(80f, 0f));
+        c.Price = Ui.Label(c.Buy.transform, "Price", "0", 70f, new Vector2(0.5f, 0.5f), new Vector2(260f, 150f), new Vector2(40f, 0f), Color.white, true, TextAnchor.MiddleCenter, 5f);
+        c.WatchAd = AdButton(c.Locked.transform, "Watch Ad", "", new Vector2(220f, 40f), Ui.Coral, 420f);
+        var adCount = Ui.Label(c.WatchAd.transform, "Count", "0/0", 70f, new Vector2(0.5f, 0.5f), new Vector2(400f, 140f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 5f);
+        c.TryButton = (c.Try = AdButton(c.Locked.transform, "Try", "", new Vector2(0f, -150f), Ui.Sky, 640f)).gameObject;
+        c.TryIcon = Ui.Icon(c.Try.transform, "Icon", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(90f, 0f));
+        Ui.Label(c.Try.transform, "Label", "TRY FOR A RUN", 52f, new Vector2(0.5f, 0.5f), new Vector2(460f, 130f), new Vector2(75f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+
+        BallsBackButton = Ui.Button(card, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
+
+        // Not enough coins: a popup over the shop that can unlock the shown ball ad by ad instead.
+        var popup = Modal(root, "No Coins", new Vector2(860f, 760f), out NoCoins);
+        Ribbon(popup.transform, "NOT ENOUGH COINS", Ui.Gold, 60f);
+        Ui.Icon(popup.transform, "Coin", SpriteFactory.Coin(), new Vector2(0.5f, 1f), new Vector2(170f, 170f), new Vector2(0f, -230f));
+        c.NoCoinsWatchAd = AdButton(popup.transform, "Watch Ad", "", new Vector2(0f, -50f), Ui.Coral, 560f);
+        var popupCount = Ui.Label(c.NoCoinsWatchAd.transform, "Count", "0/0", 64f, new Vector2(0.5f, 0.5f), new Vector2(540f, 130f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 4f);
+        c.NoCoinsClose = Ui.Button(popup.transform, "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(440f, 140f), new Vector2(0f, 110f), Ui.Night, null, 62f);
+        c.AdCounts = new[] { adCount, popupCount };
     }
 
     void BuildLoading(Transform root)
@@ -384,28 +568,6 @@ public sealed partial class ClassicModeHud
         Loading = loading.gameObject;
         Loading.SetActive(false);
         Manager.LoadingPanel = Loading;
-    }
-
-    /// <summary>One ball tile of the selection grid: its icon, and a lock with its price or ad count until owned.</summary>
-    public static Button BallTile(Transform grid, Ball ball, int index, int columns, Action onPick)
-    {
-        const float size = 188f, gap = 16f;
-        int col = index % columns, row = index / columns;
-        float x = (col - (columns - 1) / 2f) * (size + gap);
-        float y = -size / 2f - row * (size + gap);
-        var tile = Ui.Button(grid, "Ball " + ball.Name, "", new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(x, y), Color.FromBytes(240, 242, 255), onPick);
-        var bg = tile.targetGraphic!.GetComponent<Image>()!;
-        bg.cornerRadius = 36f;
-        if (ball.Icon is { } icon) Ui.Icon(tile.transform, "Icon", icon, new Vector2(0.5f, 0.55f), new Vector2(140f, 140f), Vector2.zero);
-        if (!ball.IsPurchased && !ball.IsFree)
-        {
-            var shade = Ui.Panel(tile.transform, "Locked", new Vector2(0.5f, 0.5f), new Vector2(size, size), Vector2.zero, new Color(0.1f, 0.1f, 0.25f, 0.45f), 36f);
-            shade.raycastTarget = false;
-            Ui.Icon(tile.transform, "Lock", SpriteFactory.Lock(), new Vector2(0.5f, 0.6f), new Vector2(76f, 76f), Vector2.zero);
-            string price = ball.Amount > 0 ? ball.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) : ball.Ads + " ADS";
-            Ui.Label(tile.transform, "Price", price, 40f, new Vector2(0.5f, 0f), new Vector2(size, 60f), new Vector2(0f, 30f), Color.white, true, TextAnchor.MiddleCenter, 4f);
-        }
-        return tile;
     }
 }
 

@@ -99,6 +99,8 @@ public static class ClassicModeScene
 
         var hud = ClassicModeHud.Build();
         var ui = hud.Manager;
+        hud.SettingsPanel.musicMixer = mix.music;
+        hud.SettingsPanel.sfxMixer = mix.sfx;
         var modelsParent = new GameObject("Ball Models");
         var balls = BallCatalogue.Build(managers, modelsParent.transform);
         var time = managers.AddComponent<TimeManager>(t =>
@@ -155,6 +157,8 @@ public static class ClassicModeScene
         ui.SetCurrencyLabels(gm.TotalCurrency);
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         ClassicModePowerUps.Build(hud, managers, actions, player.transform);
+        TryBall.Reset();   // a try lasts one load of the scene
+        BallsShopWiring.Build(hud, gm, actions, balls, player.transform, cam.transform);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
         // Made after the start wiring, so it starts once the level (or a bonus field) is chosen.
         var nature = BuildNature(sun, hud, bonus);
@@ -266,7 +270,9 @@ public static class ClassicModeScene
         protected override void Update()
         {
             if (Hud is null) return;
-            bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space);
+            // Alt+Enter belongs to the window (full screen), not to the panels.
+            bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+            bool confirm = (Input.GetKeyDown(KeyCode.Return) && !alt) || Input.GetKeyDown(KeyCode.Space);
             var front = confirm ? FrontResult() : null;
             if (Input.GetKeyDown(KeyCode.Escape)) Back();
             else if (front == Hud.Win) Hud.ContinueButton.onClick.Invoke();
@@ -303,12 +309,13 @@ public static class ClassicModeScene
             return front;
         }
 
-        bool AnyMenuPanel => Hud!.Shop.activeInHierarchy || Hud.Settings.activeInHierarchy || Hud.BallSelection.activeInHierarchy;
+        bool AnyMenuPanel => Hud!.Shop.activeInHierarchy || Hud.Settings.activeInHierarchy || Hud.BallSelection.activeInHierarchy || Hud.Showcase.activeInHierarchy;
 
         void Back()
         {
             var h = Hud!;
-            if (h.BallSelection.activeInHierarchy) h.BallsBackButton.onClick.Invoke();
+            if (h.Showcase.activeInHierarchy) h.Showcase.SetActive(false);
+            else if (h.BallSelection.activeInHierarchy) h.BallsBackButton.onClick.Invoke();
             else if (h.Shop.activeInHierarchy) h.ShopBackButton.onClick.Invoke();
             else if (h.Settings.activeInHierarchy) h.SettingsBackButton.onClick.Invoke();
             else if (Open(h.Pause, ClassicModeHud.PauseId)) h.ResumeButton.onClick.Invoke();

@@ -70,7 +70,7 @@ public static partial class ClassicModeWiring
         ui.OnShopBack.AddListener(t.Deactivate_Shop);
         actions.OnSetting.AddListener(t.Activate_Setting);
         ui.OnSettingBack.AddListener(t.Deactivate_Setting);
-        actions.OnBallSelection.AddListener(() => { FillBallGrid(hud, gm, balls); t.Activate_BallSelection(); });
+        actions.OnBallSelection.AddListener(t.Activate_BallSelection);
         actions.OnBallsSelectionBack.AddListener(t.Deactivate_BallSelection);
         ScreenReport.AttachAll(t, hud.Loading);
 
@@ -110,8 +110,20 @@ public static partial class ClassicModeWiring
                 adsUi.Listen(adMob._onInstantAdFinished, adsUi.Loading.HideWait);
             }
 
-            // A self-contained video offer under the store's card: it loads and shows at a press and pays coins.
-            var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(560f, 130f), new Vector2(0f, 150f), Ui.Sky, null, 56f);
+            // Two self-contained offers under the store's card, side by side: each loads and shows its ad at a
+            // press (a rewarded video, a rewarded interstitial) and pays coins at the reward.
+            var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(-230f, 150f), Ui.Sky, null, 52f);
+            var bonusOffer = Ui.Button(hud.Shop.transform, "Bonus Offer", "BONUS  +" + BonusCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(230f, 150f), Ui.Coral, null, 52f);
+            bonusOffer.gameObject.AddComponent<VelkorAssets.AdMob.RewardedInterstitialAdButton>(b =>
+            {
+                b._adIndex = 0;
+                b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant;
+                b._onRewardGranted.AddListener(() =>
+                {
+                    gm.TotalCurrency += BonusCoins;
+                    ui.UpdateCurrencyCounter();
+                });
+            });
             video.gameObject.AddComponent<VelkorAssets.AdMob.RewardedAdButton>(b =>
             {
                 b._adIndex = 0;
@@ -131,6 +143,8 @@ public static partial class ClassicModeWiring
 
     /// <summary>Coins the store's video button pays.</summary>
     public const int VideoCoins = 50;
+    /// <summary>Coins the store's rewarded-interstitial button pays.</summary>
+    public const int BonusCoins = 25;
 
     static void On(Button button, params Action[] actions)
     {
@@ -153,33 +167,6 @@ public static partial class ClassicModeWiring
     {
         yield return new WaitForSecondsRealtime(seconds);
         open();
-    }
-
-    /// <summary>The selection grid: every ball of the catalogue; an owned or free ball is picked by a tap.</summary>
-    static void FillBallGrid(ClassicModeHud hud, GameManager gm, BallsManager balls)
-    {
-        var grid = hud.BallGrid;
-        for (int i = grid.childCount - 1; i >= 0; i--) EngineObject.Destroy(grid.GetChild(i).gameObject);
-        var selected = balls.SelectedBall;
-        for (int i = 0; i < balls.TotalBalls; i++)
-        {
-            var ball = balls.BallByIndex(i);
-            var tile = ClassicModeHud.BallTile(grid, ball, i, 4, () =>
-            {
-                if (!ball.IsPurchased && !ball.IsFree) return;
-                ball.IsSelected = true;
-                gm.CurrentBall?.gameObject.SetActive(false);
-                gm.InitBall();
-                gm.UImanager?.SetBallButtonIcon();
-                gm.UImanager?.RefillLifeUI();
-                FillBallGrid(hud, gm, balls);
-            });
-            if (ball == selected && tile.targetGraphic?.GetComponent<Image>() is { } bg)
-            {
-                bg.outlineWidth = 10f;
-                bg.outlineColor = Ui.Gold;
-            }
-        }
     }
 }
 

@@ -25,6 +25,10 @@ public static class LoaderScene
         BuildAppLovin();
         new GameObject("GameAnalytics").AddComponent<GameAnalyticsManager>();
         new GameObject("SolarEngine").AddComponent<SolarEngineManager>();
+        // The desktop store's review and update prompts, kept for the whole session.
+        new GameObject("In App Review").AddComponent<InAppReviewManager>();
+        new GameObject("In App Update").AddComponent<InAppUpdateManager>();
+        BuildDebugController();
         // The consent check runs once per launch, on the loader's first frame.
         new GameObject("Consent Check").AddComponent<OnStarted>().Started.AddListener(adMob.CheckGDPRConsent);
 
@@ -145,6 +149,40 @@ public static class LoaderScene
         AdManager.OtherNetworkBanners = show => ApplovinManager.Main?.ToggleBannerAd(-1, show);
         return manager;
     }
+
+    /// <summary>Real seconds the hidden debug area (the top edge's middle) must be held.</summary>
+    public const float DebugHoldSeconds = 3f;
+
+    /// <summary>
+    /// The debug controller, kept for the session: its canvas with one hidden touch area, and the console it
+    /// makes when debugging begins (at once in development builds).
+    /// </summary>
+    static void BuildDebugController()
+    {
+        var canvas = Canvas.Create("Debug Controller", 90);
+        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        var area = Ui.Rect("Hidden Debug Area", canvas.transform).Pin(new Vector2(0.5f, 1f), new Vector2(300f, 140f), Vector2.zero);
+        area.gameObject.AddComponent<Image>(i => i.color = new Color(1f, 1f, 1f, 0f));
+        area.gameObject.AddComponent<VelkorAssets.DebugController.DebugHandler>();
+        canvas.gameObject.AddComponent<VelkorAssets.DebugController.DebugManager>(m =>
+        {
+            m.HoldDuration = DebugHoldSeconds;
+            m._debugConsole = DebugConsoleRecipe();
+        });
+    }
+
+    static Prefab DebugConsoleRecipe() => new("Debug Console", () =>
+    {
+        var c = Canvas.Create("Debug Console", 95);
+        var panel = Ui.Panel(c.transform, "Panel", new Vector2(0.5f, 1f), new Vector2(1040f, 900f), new Vector2(0f, -200f), new Color(0.02f, 0.03f, 0.08f, 0.78f), 24f);
+        panel.raycastTarget = false;
+        Ui.Label(panel.transform, "Heading", "DEBUG CONSOLE", 40f, new Vector2(0f, 1f), new Vector2(600f, 60f), new Vector2(30f, -20f), Ui.Gold, true, TextAnchor.MiddleLeft, 0f);
+        var lines = Ui.Label(panel.transform, "Lines", "", 30f, new Vector2(0.5f, 0.5f), new Vector2(1000f, 790f), new Vector2(0f, -40f), Color.white, false, TextAnchor.LowerLeft, 0f);
+        lines.richText = true;
+        Ui.Button(panel.transform, "Hide", "×", new Vector2(1f, 1f), new Vector2(80f, 70f), new Vector2(-16f, -16f), Ui.Coral, () => c.gameObject.SetActive(false), 48f);
+        c.gameObject.AddComponent<VelkorAssets.DebugController.DebugConsole>(d => d.Lines = lines);
+        return c.gameObject;
+    });
 
     /// <summary>Game seconds between the start-up loads once AdMob has initialised; the app-open ad goes first, for the start-up window.</summary>
     public const float StartUpLoadGap = 0.25f;

@@ -82,4 +82,20 @@ public class PlatformTests : EngineTest
         Assert.Equal(150, lines.Count);                 // every line still reaches the console and the listeners
         Assert.InRange(disk.Written, 1, 300);           // the file took what fitted, then was given up
     }
+
+    [Fact]
+    public void VibrateRumblesTheHostsMotorAndAFailingMotorIsOnlyLogged()
+    {
+        var asked = new List<long>();
+        try
+        {
+            Vibration.Motor = ms => { asked.Add(ms); return true; };
+            Vibration.Vibrate(120);
+            Vibration.Vibrate(-5);
+            Assert.Equal(new long[] { 120, 0 }, asked);
+            Vibration.Motor = _ => throw new InvalidOperationException("no device");
+            Vibration.Vibrate(50);   // does not throw
+        }
+        finally { Vibration.Motor = null; }
+    }
 }

@@ -29,6 +29,7 @@ public class FacadeGameTests : GameTest
     {
         File.WriteAllText(Path.Combine(DataDir, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["ad_fill_rate"] = "0" }));
         GameSettings.Reload();
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);   // straight to the game scene
         GameScenes.RegisterAll();
         SceneManager.LoadScene(0);
         for (int i = 0; i < 2000 && !InGame(); i++) { EngineLoop.RunFrame(Dt); Thread.Sleep(1); }
@@ -84,6 +85,7 @@ public class FacadeGameTests : GameTest
     {
         File.WriteAllText(Path.Combine(DataDir, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string> { [InternetChecker.PauseWhenOfflineSetting] = setting }));
         GameSettings.Reload();
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);   // straight to the game scene
         GameScenes.RegisterAll();
         SceneManager.LoadScene(0);
         for (int i = 0; i < 2000 && !InGame(); i++) { EngineLoop.RunFrame(Dt); Thread.Sleep(1); }

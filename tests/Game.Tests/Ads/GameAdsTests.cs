@@ -16,7 +16,7 @@ public class GameAdsTests : GameTest
     const float Dt = 1f / 60f;
     readonly LocalHttpServer server = new();
 
-    void Start(Dictionary<string, string> settings, bool autoClose)
+    void Start(Dictionary<string, string> settings, bool autoClose, bool autoplay = true)
     {
         settings[GameSettings.ConnectivityProbeUrl] = server.Url;
         File.WriteAllText(Path.Combine(DataDir, "settings.json"), JsonSerializer.Serialize(settings));
@@ -24,9 +24,12 @@ public class GameAdsTests : GameTest
         ConnectionDetector.ReachabilityOverride = () => true;
         GameScenes.RegisterAll();
         SceneManager.LoadScene(0);
-        var bot = new GameObject("Autoplay");
-        bot.AddComponent<Autoplay>();
-        EngineObject.DontDestroyOnLoad(bot);
+        if (autoplay)
+        {
+            var bot = new GameObject("Autoplay");
+            bot.AddComponent<Autoplay>();
+            EngineObject.DontDestroyOnLoad(bot);
+        }
         AdPresenter.AutoCloseHeadless = autoClose;
     }
 
@@ -34,6 +37,9 @@ public class GameAdsTests : GameTest
     public void TheAutoplayAnswersConsentClosesTheStartUpAdAndTheLifecycleEventsAreLogged()
     {
         Start(new() { ["consent_status"] = "required" }, autoClose: false);
+        // A release build writes no debug log until the hidden debug area is held: turn it on as that would.
+        Frames(1, Dt);
+        EngineObject.FindObjectOfType<VelkorAssets.DebugController.DebugManager>()!.BeginDebugging();
         bool sawConsent = false, sawAppOpen = false;
         Debug.MessageLogged += (_, line) => sawConsent |= line == "Consent Form Loaded Successfully! Showing Consent Form...";
         Assert.True(FramesUntil(() =>
@@ -63,6 +69,40 @@ public class GameAdsTests : GameTest
         Assert.DoesNotContain("interstitial_loaded", events);
         Assert.DoesNotContain("SplashAO_Impression", events);
         Assert.Null(AdPresenter.Current);
+    }
+
+    [Theory]
+    [InlineData("Video Offer", Classic.Scenes.ClassicModeWiring.VideoCoins, AdFormat.Rewarded)]
+    [InlineData("Bonus Offer", Classic.Scenes.ClassicModeWiring.BonusCoins, AdFormat.RewardedInterstitial)]
+    public void TheStoresSelfContainedOffersShowTheirAdAndPayAtTheReward(string button, int coins, AdFormat format)
+    {
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);   // straight to the game scene
+        Start(new(), autoClose: true, autoplay: false);
+        Assert.True(FramesUntil(() => GameManager.Main is not null && AdManager.Main is { CanShowAd: true } && AdPresenter.Current is null, 60 * 60, Dt), "the game never got an ad network");
+        // The store's offers wake with the store: open it from the menu as a player does.
+        EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == "Store Button").onClick.Invoke();
+        var offer = EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == button);
+        Assert.True(FramesUntil(() => offer.interactable, 600, Dt), "the offer never became pressable");
+        int before = GameManager.Main!.TotalCurrency;
+        bool shown = false;
+        offer.onClick.Invoke();
+        Assert.True(FramesUntil(() => (shown |= AdPresenter.Current?.Format == format) && AdPresenter.Current is null, 60 * 60, Dt), "its ad never showed and closed");
+        Frames(3, Dt);
+        Assert.True(GameManager.Main!.TotalCurrency >= before + coins, $"paid {GameManager.Main.TotalCurrency - before}, expected {coins}");
+    }
+
+    [Fact]
+    public void TheSettingsSupportButtonShowsAnInterstitial()
+    {
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);   // straight to the game scene
+        Start(new(), autoClose: true, autoplay: false);
+        Assert.True(FramesUntil(() => GameManager.Main is not null && AdManager.Main is { CanShowAd: true } && AdPresenter.Current is null, 60 * 60, Dt), "the game never got an ad network");
+        EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == "Settings Button").onClick.Invoke();
+        var support = EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == "Support");
+        Assert.True(FramesUntil(() => support.GetComponent<InterstitialAdButton>()!._canShowAd, 600, Dt), "the button never became pressable");
+        bool shown = false;
+        support.onClick.Invoke();
+        Assert.True(FramesUntil(() => (shown |= AdPresenter.Current?.Format == AdFormat.Interstitial) && AdPresenter.Current is null, 60 * 60, Dt), "no interstitial showed and closed");
     }
 
     public override void Dispose()

@@ -17,7 +17,8 @@ public class BootTests : GameTest
         EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });
         GameScenes.RegisterAll();
         SceneManager.LoadScene(0);
-        for (int i = 0; i < frames && !(SceneManager.GetActiveScene().name == GameScenes.ClassicMode && Time.frameCount > 10 && GameManager.Main?.CurrentLevel is not null); i++)
+        for (int i = 0; i < frames && !(SceneManager.GetActiveScene().name == GameScenes.ClassicMode && Time.frameCount > 10 && GameManager.Main?.CurrentLevel is not null)
+            && !(SceneManager.GetActiveScene().name == GameScenes.Tutorial && TutorialManager.Main is not null); i++)
         {
             EngineLoop.RunFrame(Dt);
             Thread.Sleep(1);
@@ -29,10 +30,10 @@ public class BootTests : GameTest
     }
 
     [Fact]
-    public void FirstAndSecondLaunchCountSessionsLogOnceAndEndInTheGameWithTheLevelBuilt()
+    public void FirstAndSecondLaunchCountSessionsLogOnceAndEndInTheTutorialThenTheGameWithTheLevelBuilt()
     {
         Launch();
-        Assert.Equal(GameScenes.ClassicMode, EngineLoop.LastSceneName);
+        Assert.Equal(GameScenes.Tutorial, EngineLoop.LastSceneName);
         var first = Events();
         Assert.Equal("first_loading_screen", first[0]);
         Assert.Contains(first, e => e is "Online_Session" or "Offline_Session");
@@ -52,6 +53,7 @@ public class BootTests : GameTest
     public void TheStoredLevelIsTheOneBuiltAndLevelThreeMarksLevelsWin()
     {
         Prefs.SetInt(PrefsManager.LEVEL, 3);
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);   // a player on level 3 has played the tutorial
         Prefs.Save();
         Assert.Equal("lvl3(Clone)", Launch());
         EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Headless = true });

@@ -22,6 +22,28 @@ public class LoaderTests : GameTest
         });
     }
 
+    [Fact]
+    public void TheSecondNetworksLifecycleHooksAreLoggedUnderTheirGenericNames()
+    {
+        var ads = new GameObject("AdMob").AddComponent<VelkorAssets.AdMob.AdManager>();
+        NewLoader(level0: false);
+        var r = ads.RewardedAdEvents;
+        var i = ads.InterstitialAdEvents;
+        var hooks = new (GameEvent hook, string name)[]
+        {
+            (r.OnAdRequested, "rewarded_requested"), (r.OnAdLoadSuccess, "rewarded_loaded"), (r.OnAdLoadFail, "rewarded_load_failed"),
+            (r.OnAdViewSuccess, "rewarded_showed"), (r.OnAdViewFail, "rewarded_failed"), (r.OnRewardGranted, "rewarded_received"),
+            (r.OnAdClose, "rewarded_close"),
+            (i.OnAdRequested, "interstitial_requested"), (i.OnAdLoadSuccess, "interstitial_loaded"), (i.OnAdLoadFail, "interstitial_load_failed"),
+            (i.OnAdViewSuccess, "interstitial_showed"), (i.OnAdViewFail, "interstitial_failed"), (i.OnAdClose, "interstitial_close"),
+        };
+        foreach (var (hook, _) in hooks) hook.Invoke();
+        // Hooks with no generic name stay out of the stream.
+        r.OnAdCalled.Invoke();
+        i.OnAdOpen.Invoke();
+        Assert.Equal(hooks.Select(h => h.name), Events());
+    }
+
     public static TheoryData<int, bool, bool, bool, string> Choices => new()
     {
         // stored session before boot, Level0, tutorial done, tutorial check allowed → scene

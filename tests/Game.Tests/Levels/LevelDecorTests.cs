@@ -7,19 +7,26 @@ namespace Rollout.Game.Tests;
 public class LevelDecorTests : GameTest
 {
     [Fact]
-    public void Scenery_is_merged_into_static_chunks_and_the_track_and_its_moving_parts_are_not()
+    public void Scenery_is_merged_into_static_chunks_and_the_track_its_moving_parts_and_animated_scenery_are_not()
     {
         var level = new LevelFile { Name = "decor", Palette = "mint" };
         level.Pieces.Add(new Piece { Kind = "straight", Id = "run", Pos = [0, 0, 0] }.Set("length", 30));
         level.Pieces.Add(new Piece { Kind = "hurdle_rotate", Id = "spin", Pos = [0, 0, 10] });
         level.Pieces.Add(new Piece { Kind = "building", Id = "tower", Pos = [25, -18, 10] }.Set("width", 8).Set("depth", 8).Set("height", 30).Set("seed", 3));
         level.Pieces.Add(new Piece { Kind = "tree", Id = "oak", Pos = [-8, -1.5, 5] });
+        level.Pieces.Add(new Piece { Kind = "billboard", Id = "board", Pos = [-14, -2, 20] });
         var root = LevelLoader.Build(level);
 
         Assert.True(LevelDecor.Batch(root) > 0);
 
         MeshRenderer[] Under(string id) => root.transform.Find(id)!.gameObject.GetComponentsInChildren<MeshRenderer>(true);
-        Assert.All(Under("tower"), r => Assert.True(r.isPartOfStaticBatch, r.name));
+        // The tower's body is merged; its windows flicker, so they stay their own renderers, as does the turning board.
+        var tower = Under("tower");
+        Assert.Contains(tower, r => r.isPartOfStaticBatch);
+        Assert.Contains(tower, r => r.GetComponentInParent<Classic.WindowLights>() is not null);
+        Assert.All(tower, r => Assert.Equal(r.GetComponentInParent<Classic.WindowLights>() is null, r.isPartOfStaticBatch));
+        Assert.NotEmpty(Under("board"));
+        Assert.All(Under("board"), r => Assert.False(r.isPartOfStaticBatch, r.name));
         Assert.All(Under("oak"), r => Assert.True(r.isPartOfStaticBatch, r.name));
         Assert.All(Under("run"), r => Assert.False(r.isPartOfStaticBatch, r.name));
         Assert.All(Under("spin"), r => Assert.False(r.isPartOfStaticBatch, r.name));

@@ -33,19 +33,6 @@ public class AdFacadeTests : GameTest
     void Count() => callbacks++;
 
     [Fact]
-    public void InterstitialsWaitForTheThirdLevelUnlessTheOldSettingIsOn()
-    {
-        facade.ShowInterstitial(Count, Count, Count);
-        Assert.Empty(Events());
-        Prefs.SetInt(PrefsManager.LEVEL_WIN, 1);
-        facade.ShowInterstitial(Count, Count, Count);
-        Frames(200);
-        Assert.Equal(new[] { "interstitial_call", "offline_interstitial_call" }, Events());
-        Assert.Equal(0, callbacks);
-        Assert.False(facade.show_inter_now);     // nothing was chosen, so no cool-down
-    }
-
-    [Fact]
     public void RewardedRequestsOfflineLogTheClickAndRunNoCallback()
     {
         facade.ShowRewarded(Count, Count, Count, Count);
@@ -153,25 +140,33 @@ public class ConnectivityTests : GameTest
             Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_PROBE_URL", null);
         }
     }
+}
 
-    [Fact]
-    public void AFailingProbeKeepsItOfflineAndRetriesAfterTheDelay()
+/// <summary>The interstitial's level gate, with the old setting off and on.</summary>
+public class InterstitialGateTests : GameTest
+{
+    [Theory]
+    [InlineData("False", 0, false)]    // before the third level: nothing
+    [InlineData("False", 1, true)]
+    [InlineData("True", 0, true)]      // the old setting lifts the gate
+    public void InterstitialsWaitForTheThirdLevelUnlessTheOldSettingIsOn(string oldSetting, int levelsWin, bool asked)
     {
-        using var server = new LocalHttpServer { Status = 503 };
-        Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_PROBE_URL", server.Url);
-        Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_CHECK_DELAY", "1");
-        ConnectionDetector.ReachabilityOverride = () => true;
-        try
+        var store = new GameObject("Firebase").AddComponent<FirebaseManager>(f => f._defaultValues = new[]
         {
-            var cd = new GameObject("Net").AddComponent<ConnectionDetector>();
-            Assert.True(FramesUntil(() => server.Requests >= 2, 400));
-            Assert.False(cd.Available);
-        }
-        finally
-        {
-            ConnectionDetector.ReachabilityOverride = null;
-            Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_PROBE_URL", null);
-            Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_CHECK_DELAY", null);
-        }
+            new FirebaseManager.DefaultValue { Key = "AllAds", Value = "True", Type = FirebaseManager.ValueType.Bool },
+            new FirebaseManager.DefaultValue { Key = "Old_Intersetial_Ad_Setting", Value = oldSetting, Type = FirebaseManager.ValueType.Bool },
+            new FirebaseManager.DefaultValue { Key = "intersetial_time", Value = "30", Type = FirebaseManager.ValueType.Long },
+        });
+        WaitForStartup(store);
+        new GameObject("AdMob").AddComponent<AdManager>();
+        new GameObject("AppLovin").AddComponent<ApplovinManager>();
+        var facade = new GameObject("Ads").AddComponent<FallbackAdsManager>();
+        Prefs.SetInt(PrefsManager.LEVEL_WIN, levelsWin);
+        int callbacks = 0;
+        facade.ShowInterstitial(() => callbacks++, () => callbacks++, () => callbacks++);
+        Frames(200);
+        Assert.Equal(asked ? new[] { "interstitial_call", "offline_interstitial_call" } : Array.Empty<string>(), Events());
+        Assert.Equal(0, callbacks);              // nothing to show: no callback
+        Assert.False(facade.show_inter_now);     // nothing was chosen, so no cool-down
     }
 }

@@ -21,7 +21,9 @@ public sealed class LevelDecor : Component
         var renderers = new List<MeshRenderer>();
         foreach (var decor in root.GetComponentsInChildren<LevelDecor>(true))
             foreach (var piece in decor.Pieces)
-                if (piece is not null && piece) renderers.AddRange(piece.GetComponentsInChildren<MeshRenderer>(true));
+                if (piece is not null && piece)
+                    foreach (var r in piece.GetComponentsInChildren<MeshRenderer>(true))
+                        if (!Animated(r)) renderers.Add(r);
         if (renderers.Count == 0) return 0;
         // A chunk drops to a level of detail only when all its members allow it: a pane 5 cm round beside
         // a tower 60 cm round would keep every pane at full detail for the tower's sake. So members are
@@ -42,6 +44,12 @@ public sealed class LevelDecor : Component
         finally { StaticBatching.chunkSize = kept; }
         return renderers.Count;
     }
+
+    /// <summary>
+    /// Scenery that changes after the build stays out of the chunks, which would keep drawing it as it was:
+    /// windows that go dark and light again, boards that turn to face the camera.
+    /// </summary>
+    static bool Animated(MeshRenderer r) => r.GetComponentInParent<WindowLights>() is not null || r.GetComponentInParent<BillBoardOnly>() is not null;
 
     static float MaxComponent(Vector3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
 }

@@ -33,6 +33,7 @@ public static partial class LevelValidator
         ["coaster.length"] = (2 * TrackKit.CoasterDeck + 2, 200), ["coaster.height"] = (1, 40), ["swing"] = (-20, 20),
         ["duration"] = (0.5, 30), ["bumper.size"] = (0.5, 3), ["switch"] = (-1, 1), ["toggle"] = (0, 1), ["exit"] = (0, 1),
         ["delay"] = (0, 600),
+        ["lesson.lesson"] = (0, 2), ["lesson.prompt"] = (0, 20),
     };
 
     public static List<string> Validate(LevelFile level, string file)

@@ -25,6 +25,7 @@ public sealed partial class PlaytestBot : Behaviour
 
     PlayerController? controller;
     PlayerTrigger? rules;
+    PlayerTutorialTrigger? tutorialRules;
     Rigidbody? body;
     readonly List<(Vector3 at, float speed, string piece)> path = new();
     int progress;
@@ -40,6 +41,7 @@ public sealed partial class PlaytestBot : Behaviour
     {
         body = GetComponent<Rigidbody>();
         rules = GetComponent<PlayerTrigger>();
+        tutorialRules = GetComponent<PlayerTutorialTrigger>();
         controller = GetComponent<PlayerController>();
         if (controller is null)
         {
@@ -52,6 +54,8 @@ public sealed partial class PlaytestBot : Behaviour
             if (ThroughMenu) rules.OnPlayerDown.AddListener(() => resync = true);
             else rules.OnPlayerDown.AddListener(() => End("fell"));
         }
+        // The tutorial puts a fallen ball back at the origin: go on from there.
+        tutorialRules?.OnFell.AddListener(() => { if (ThroughMenu) resync = true; else End("fell"); });
         if (!ThroughMenu)
         {
             GameManager.Main?.ActionManager?.Play();
@@ -112,6 +116,8 @@ public sealed partial class PlaytestBot : Behaviour
         }
     }
 
+    bool Won => rules is { Won: true } || tutorialRules is { Won: true };
+
     void End(string outcome)
     {
         if (over) return;
@@ -131,10 +137,10 @@ public sealed partial class PlaytestBot : Behaviour
             // Until the menu is swiped away the ball waits; after the run it is the game's again.
             if (!started && controller.IsStall) return;
             started = true;
-            if (controller.IsStall && TubeTrack.ActiveRides == 0) { if (rules is { Won: true }) End("finished"); return; }
+            if (controller.IsStall && TubeTrack.ActiveRides == 0) { if (Won) End("finished"); return; }
         }
         played += Time.deltaTime;
-        if (rules is not null && rules.Won) { End("finished"); return; }
+        if (Won) { End("finished"); return; }
         if (played > TimeLimit) { End("stuck"); return; }
         if (TubeTrack.ActiveRides > 0)
         {
@@ -241,6 +247,8 @@ public sealed partial class Autoplay : Behaviour
     protected override void Update()
     {
         if (AnswerAds()) return;
+        if (AnswerStoreSheets()) return;
+        if (TutorialManager.Main is { } tutorial) { PlayTutorial(tutorial); return; }
         var gm = GameManager.Main;
         if (gm is null) { seenPanel = null; return; }
         AttachBot(gm);
@@ -329,6 +337,37 @@ public sealed partial class Autoplay : Behaviour
         nextPress = Time.unscaledTime + 1f;
         seenAt = Time.unscaledTime + 5f;   // give the press time to take effect before pressing again
         return true;
+    }
+
+    /// <summary>Declines the rating and update sheets after a look, as a player in a hurry would. True while one is up.</summary>
+    bool AnswerStoreSheets()
+    {
+        var sheet = Showing(InAppReviewManager.Instance?.Sheet) is { } review ? (review, "Backdrop/Card/Not Now")
+            : Showing(EngineObject.FindObjectOfType<InAppUpdateManager>()?.Sheet) is { } update ? (update, "Backdrop/Card/Later")
+            : ((GameObject?)null, "");
+        if (sheet.Item1 is not { } up) return false;
+        if (up != seenPanel) { seenPanel = up; seenAt = Time.unscaledTime; }
+        if (Time.unscaledTime - seenAt >= MenuLook) Press(up, sheet.Item2);
+        return true;
+    }
+
+    /// <summary>The tutorial: the bot steers its track; on the win panel, continue goes on to the game.</summary>
+    void PlayTutorial(TutorialManager tutorial)
+    {
+        var ball = tutorial.PlayerReferences?.PlayerBody;
+        if (ball is not null && ball && ball.GetComponent<PlaytestBot>() is null)
+        {
+            string? file = Resources.FindFile(TutorialManager.TRACK_ADDRESS);
+            ball.gameObject.AddComponent<PlaytestBot>(b =>
+            {
+                b.Level = file is null ? null : LevelLoader.Read(file, out _);
+                b.ThroughMenu = true;
+                b.Done = (outcome, seconds) => Debug.Notice(FormattableString.Invariant($"autoplay: tutorial: {outcome} in {seconds:0.0} s"));
+            });
+        }
+        var panel = Showing(tutorial.WinPanel);
+        if (panel != seenPanel) { seenPanel = panel; seenAt = Time.unscaledTime; }
+        if (panel is not null && Time.unscaledTime - seenAt >= WinLook) Press(panel, "Card/Continue");
     }
 
     void AttachBot(GameManager gm)

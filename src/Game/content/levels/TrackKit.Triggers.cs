@@ -61,6 +61,22 @@ public static partial class TrackKit
         });
         Add(new KitKind
         {
+            // A teaching volume of the tutorial track (invisible): lesson 0 shows prompt N, 1 the magnet lesson,
+            // 2 ends slow motion.
+            Name = "lesson", Role = PieceRole.Volume,
+            Build = (kb, p, go) =>
+            {
+                var size = new Vector3(p.F("sizeX", 6f), p.F("sizeY", 4f), p.F("sizeZ", 1f));
+                go.AddComponent<BoxCollider>(b => { b.size = size; b.center = new Vector3(0f, size.y * 0.5f, 0f); b.isTrigger = true; });
+                go.AddComponent<TutorialLesson>(l =>
+                {
+                    l.Lesson = (TutorialLesson.Lessons)Math.Clamp((int)p.Value("lesson", 0), 0, 2);
+                    l.Prompt = Math.Max(0, (int)p.Value("prompt", 0));
+                });
+            },
+        });
+        Add(new KitKind
+        {
             Name = "fall_detector", Role = PieceRole.Volume, DefaultTag = Tag.FALL_DETECTOR,
             Build = (kb, p, go) =>
             {

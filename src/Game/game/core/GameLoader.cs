@@ -48,6 +48,7 @@ public class GameLoader : Behaviour
     protected override void Start()
     {
         if (VersionText is not null) VersionText.text = "v " + Application.version;
+        Settings.ApplyStoredFrameRate();
         int session = Prefs.GetInt(PrefsManager.SESSION, 0) + 1;
         Prefs.SetInt(PrefsManager.SESSION, session);
         if (session == 1) Store?.LogEvent("first_loading_screen");

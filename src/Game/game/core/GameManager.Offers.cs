@@ -63,11 +63,7 @@ public partial class GameManager
 
     // --- rewarded offers -------------------------------------------------------------------------
 
-    public void RewardedClickEvent()
-    {
-        Send("RVD_Click");
-        Send(VelkorAssets.AdMob.AdManager.Main is { CanShowAd: true } ? "Online_RVD_Click" : "Offline_RVD_Click");
-    }
+    public void RewardedClickEvent() => RewardedRequest.ClickEvents(this);
 
     void Offer(string[] showed, string[] failed, string[] received, Action grant)
         => RewardedRequest.Show(this, showed, failed, received, grant);

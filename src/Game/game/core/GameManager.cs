@@ -36,12 +36,16 @@ public partial class GameManager : Behaviour
     public ItemSpawner? _itemSpawner;
     public BallsManager? _ballsManager;
     public TimeManager? _timeManager;
+    public BallsShop? _ballsShop;
+    public FreeTime? _freeTime;
     public UImanager? UImanager => _uiManager;
     public TextAnimationManager? TextAnimationManager => _textAnimationManager;
     public UITransition? UITransition => _uiTransition;
     public ItemSpawner? ItemSpawner => _itemSpawner;
     public BallsManager? BallsManager => _ballsManager;
     public TimeManager? TimeManager => _timeManager;
+    public BallsShop? BallsShop => _ballsShop;
+    public FreeTime? FreeTime => _freeTime;
     public QueueManager? QueueManager => _queueManager;
     public ActionManager? ActionManager => _actionManager;
     public PlayerReferences? PlayerReferences => _playerReferences;
@@ -433,6 +437,9 @@ public partial class GameManager : Behaviour
     public void MenuEvent() => Log("Mainmenu_visit");
     public void BallsBackEvent() => Log("Ballslct_Back_Button_Click");
     public void BallSeelctionButtonEvent() { Log("Mainmenu_Ballslct_Click"); Log("Ballslct_Visit"); }
+    /// <summary>Asks for the store rating (once in the player's life).</summary>
+    public void GetReview() => InAppReviewManager.Instance?.ShowReview();
+
     public void SettingButtonEvent() { Log("Mainmenu_Settings_Click"); Log("Settings_Visit"); }
     public void MenuStoreEvent() { Log("Mainmenu_Store_Click"); Log("Store_visit"); }
 }

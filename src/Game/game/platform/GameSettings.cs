@@ -17,6 +17,10 @@ public static class GameSettings
     public const string AttributionAppKey = "attribution_app_key";
     /// <summary>4× multisampled edges in the window: "on" or "off".</summary>
     public const string Msaa = "msaa";
+    /// <summary>The store page the rating sheet's RATE button opens.</summary>
+    public const string StoreReviewUrl = "store_review_url";
+    /// <summary>A small JSON manifest of the latest release: {"version": "1.2.0", "page": "https://..."}.</summary>
+    public const string UpdateFeedUrl = "update_feed_url";
 
     static readonly Dictionary<string, string> defaults = new()
     {
@@ -28,6 +32,8 @@ public static class GameSettings
         [AttributionAppKey] = "rollout-desktop",
         // Off: under the software renderer these machines use, 4× samples made frames 1.6–3.3× slower (docs/rendering.md).
         [Msaa] = "off",
+        [StoreReviewUrl] = "https://rollout.example.org/review",
+        [UpdateFeedUrl] = "",
     };
 
     /// <summary>The file's values for one data folder, built whole before anyone can see them.</summary>

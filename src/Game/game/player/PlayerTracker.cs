@@ -20,7 +20,7 @@ public class PlayerTracker : Behaviour
     protected override void Start()
     {
         _camera = Camera.main?.transform;
-        _target = targetToTrack ?? GameManager.Main?.PlayerReferences?.transform;
+        _target = targetToTrack ?? GameManager.Main?.PlayerReferences?.transform ?? TutorialManager.Main?.PlayerReferences?.transform;
     }
 
     // After Update, so it sees where the ball and the camera ended up this frame.

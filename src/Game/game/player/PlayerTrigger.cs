@@ -173,7 +173,7 @@ public class PlayerTrigger : Behaviour
         var gm = GameManager.Main;
         // The ball's extra part (ears, halo, …) would poke through the ending: it is hidden first.
         if (gm?.CurrentBall is { } ball && ball && ball.GetComponent<BallParts>() is { } parts) parts.SetParts(false);
-        // if (gm.Level == 1) InAppReviewManager.Instance.ShowReview() goes here (store review prompt).
+        if (gm is { Level: 1 } && BonusManager.Instance is not { BonusLevelActivated: true }) InAppReviewManager.Instance?.ShowReview();
         var bonus = BonusManager.Instance;
         if (bonus is { BonusLevelActivated: true })
         {

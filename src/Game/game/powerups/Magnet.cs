@@ -32,8 +32,9 @@ public class Magnet : Behaviour
         var coin = other.gameObject;
         if (coin.GetComponent<Tags>() is not { Tag: Tag.PICKUP } || coin.GetComponent<PickupAnim>() is not null) return;
         Destroy(other);
-        // Outside a gameplay session (the tutorial scene) its own trigger's count is credited once it exists.
-        if (GameManager.Main is { PlayerReferences.PlayerTrigger: { } trigger } gm) trigger.CoinsCollectedSilently(gm.CoinConversion);
+        // The gameplay session's ball first; in the tutorial scene the tutorial's own ball rules.
+        if (GameManager.Main is { } gm) gm.PlayerReferences?.PlayerTrigger?.CoinsCollectedSilently(gm.CoinConversion);
+        else if (TutorialManager.Main is { } tutorial) tutorial.PlayerTutorialTrigger?.CoinsCollectedSilently(tutorial.CoinConversion);
         coin.AddComponent<PickupAnim>().Animate(_player, 0.5f);
         Invoke(PlayAudio, 0.5f);
     }

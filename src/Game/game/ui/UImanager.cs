@@ -54,7 +54,7 @@ public class UImanager : Behaviour
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The ball in play: the catalogue's selection (a tried ball takes its place once try-ball offers exist).</summary>
-    static Sprite? BallInPlayIcon => Gm?.BallsManager?.SelectedBall?.Icon;
+    static Sprite? BallInPlayIcon => TryBall.BallInPlay(Gm?.BallsManager)?.Icon;
 
     // --- labels ----------------------------------------------------------------------------------
 

@@ -1,0 +1,111 @@
+using System.Collections;
+using Classic.Levels;
+using Classic.Scenes;
+using Rollout.Engine;
+using Rollout.Engine.Hosting;
+
+namespace Rollout.ClipShots;
+
+/// <summary>
+/// Records the creatives showcase's clips from the game itself: plays a fresh install in a window with the
+/// autoplay player and a fixed frame time, grabs every few frames of chosen stretches, shrinks them and
+/// writes each stretch as a ".clip" file.
+/// usage: ClipShots OUT-FOLDER [NAME:FIRST-FRAME:FRAMES:EVERY ...]
+/// </summary>
+public static class Program
+{
+    public const int Width = 108, Height = 192;
+
+    sealed record Take(string Name, int First, int Frames, int Every);
+
+    static readonly Take[] Defaults =
+    {
+        new("tutorial-magnet", 330, 36, 3),
+        new("level-1-finish", 1180, 36, 3),
+        new("level-2-run", 1420, 36, 3),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1) { Console.Error.WriteLine("usage: ClipShots OUT-FOLDER [NAME:FIRST-FRAME:FRAMES:EVERY ...]"); return 2; }
+        var takes = args.Length > 1 ? args.Skip(1).Select(ParseTake).ToArray() : Defaults;
+        if (!Display.Available(out string reason)) { Console.Error.WriteLine($"ClipShots: cannot open a window: {reason}"); return 3; }
+        string dataDir = Directory.CreateTempSubdirectory("rollout-clipshots").FullName;
+        EngineLoop.Initialize(new EngineOptions { DataDir = dataDir, Headless = false });
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(0);
+        var bot = new GameObject("Autoplay");
+        bot.AddComponent<Autoplay>();
+        var recorder = bot.AddComponent<Recorder>(r => r.Takes = takes);
+        EngineObject.DontDestroyOnLoad(bot);
+        int last = takes.Max(t => t.First + t.Frames * t.Every) + 2;
+        WindowHost.Run(new HostOptions { Frames = last, FixedDt = 1f / 60f, FpsCap = 0, Width = 540, Height = 960 });
+        Directory.CreateDirectory(args[0]);
+        foreach (var (take, frames) in recorder.Recorded)
+        {
+            if (frames.Count == 0) continue;
+            var clip = new VideoClip(frames, 60f / take.Every);
+            string file = Path.Combine(args[0], take.Name + ".clip");
+            File.WriteAllBytes(file, clip.Encode());
+            Console.WriteLine($"{file}: {frames.Count} frames, {new FileInfo(file).Length} bytes");
+        }
+        return 0;
+    }
+
+    static Take ParseTake(string s)
+    {
+        var p = s.Split(':');
+        return new Take(p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]));
+    }
+
+    sealed class Recorder : Behaviour
+    {
+        public Take[] Takes = [];
+        public readonly List<(Take take, List<Texture> frames)> Recorded = new();
+        int frame;
+
+        protected override void Awake()
+        {
+            foreach (var t in Takes) Recorded.Add((t, new List<Texture>()));
+            StartCoroutine(Grab());
+        }
+
+        IEnumerator Grab()
+        {
+            while (true)
+            {
+                yield return new WaitForEndOfFrame();
+                frame++;
+                foreach (var (take, frames) in Recorded)
+                    if (frame >= take.First && (frame - take.First) % take.Every == 0 && frames.Count < take.Frames)
+                        frames.Add(Shrink(ScreenCapture.CaptureScreenshotAsTexture()));
+            }
+        }
+    }
+
+    /// <summary>A box-filtered copy at the clip's size.</summary>
+    static Texture Shrink(Texture src)
+    {
+        var dst = new Texture(Width, Height);
+        var s = src.Pixels;
+        var d = dst.Pixels;
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            int x0 = x * src.width / Width, x1 = Math.Max(x0 + 1, (x + 1) * src.width / Width);
+            int y0 = y * src.height / Height, y1 = Math.Max(y0 + 1, (y + 1) * src.height / Height);
+            int r = 0, g = 0, b = 0, n = 0;
+            for (int yy = y0; yy < y1; yy++)
+            for (int xx = x0; xx < x1; xx++)
+            {
+                int i = (yy * src.width + xx) * 4;
+                r += s[i]; g += s[i + 1]; b += s[i + 2]; n++;
+            }
+            int o = (y * Width + x) * 4;
+            // Six bits a channel: the clip compresses far better and looks the same at this size.
+            d[o] = (byte)(r / n & 0xFC); d[o + 1] = (byte)(g / n & 0xFC); d[o + 2] = (byte)(b / n & 0xFC); d[o + 3] = 255;
+        }
+        dst.Apply();
+        return dst;
+    }
+}
