@@ -16,6 +16,8 @@ public class FocusWindowedTests : IDisposable
     public void AnotherWindowTakingTheFocusPausesTheRun()
     {
         Directory.CreateDirectory(dir);
+        // A returning player: the tutorial is behind them, so the run is level 1.
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{ \"Classic Tutorial\": { \"int\": 1 } }");
         string events = Path.Combine(dir, "analytics", "events.jsonl");
         string exe = Path.Combine(AppContext.BaseDirectory, "Rollout.dll");
         // The bot plays level 1 (about five seconds of game time); twice real time, so the run is over soon.
