@@ -213,34 +213,43 @@ public sealed class BallsShopTests : GameTest
     }
 }
 
-public sealed class BallsShopSceneTests : GameTest
+/// <summary>The game scene loaded with its services, as the shop's scene tests start from it.</summary>
+public abstract class ShopSceneTest : GameTest
 {
-    [Fact]
-    public void In_the_game_the_shop_buys_the_shown_ball_and_closing_puts_it_in_play()
+    protected (GameManager gm, Transform hud) LoadGame()
     {
         var store = new GameObject("Firebase").AddComponent<FirebaseManager>();
         WaitForStartup(store);
         Classic.Scenes.GameScenes.RegisterAll();
         SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
         Frames(3);
-        var gm = GameManager.Main!;
-        var hud = GameObject.Find("HUD")!.transform;
-        StoredProgress.Coins = 1000;
-        Button Named(string path) => hud.Find(path)!.GetComponent<Button>()!;
+        return (GameManager.Main!, GameObject.Find("HUD")!.transform);
+    }
 
-        Named("Menu/Balls Button").onClick.Invoke();
+    protected static Button Named(Transform hud, string path) => hud.Find(path)!.GetComponent<Button>()!;
+}
+
+public sealed class BallsShopSceneTests : ShopSceneTest
+{
+    [Fact]
+    public void In_the_game_the_shop_buys_the_shown_ball_and_closing_puts_it_in_play()
+    {
+        var (gm, hud) = LoadGame();
+        StoredProgress.Coins = 1000;
+
+        Named(hud, "Menu/Balls Button").onClick.Invoke();
         Frames(30);
         var shop = gm.BallsShop!;
         Assert.Same(gm.BallsManager!.SelectedBall!.Model, shop.CurrentBall);
-        while (!shop.ShownBall!.IsLocked) { Named("Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
+        while (!shop.ShownBall!.IsLocked) { Named(hud, "Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
         var bought = shop.ShownBall!;
         Assert.True(hud.Find("Ball Selection/Card/Controls/Locked")!.gameObject.activeSelf);
-        Named("Ball Selection/Card/Controls/Locked/Buy").onClick.Invoke();
+        Named(hud, "Ball Selection/Card/Controls/Locked/Buy").onClick.Invoke();
 
         Assert.Equal(1000 - bought.Amount, StoredProgress.Coins);
         Assert.True(bought.IsPurchased);
         Assert.True(hud.Find("Ball Selection/Card/Controls/Owned")!.gameObject.activeSelf);
-        Named("Ball Selection/Card/Back").onClick.Invoke();
+        Named(hud, "Ball Selection/Card/Back").onClick.Invoke();
         Frames(30);
         Assert.Same(bought.Model!.transform, gm.CurrentBall);
         Assert.Same(gm.PlayerReferences!.PlayerGFX, gm.CurrentBall!.parent);
@@ -249,28 +258,21 @@ public sealed class BallsShopSceneTests : GameTest
     }
 }
 
-public sealed class TriedBallSceneTests : GameTest
+public sealed class TriedBallSceneTests : ShopSceneTest
 {
     [Fact]
     public void A_ball_tried_in_the_shop_rolls_this_run_shows_on_the_ball_button_and_is_handed_back_on_reload()
     {
-        var store = new GameObject("Firebase").AddComponent<FirebaseManager>();
-        WaitForStartup(store);
-        Classic.Scenes.GameScenes.RegisterAll();
-        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
-        Frames(3);
-        var gm = GameManager.Main!;
-        var hud = GameObject.Find("HUD")!.transform;
-        Button Named(string path) => hud.Find(path)!.GetComponent<Button>()!;
+        var (gm, hud) = LoadGame();
         var shop = gm.BallsShop!;
         shop.Request = (showed, failed, granted) => { showed(); granted(); };
         var selected = gm.BallsManager!.SelectedBall!;
 
-        Named("Menu/Balls Button").onClick.Invoke();
+        Named(hud, "Menu/Balls Button").onClick.Invoke();
         Frames(30);
-        while (!shop.ShownBall!.IsLocked) { Named("Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
+        while (!shop.ShownBall!.IsLocked) { Named(hud, "Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
         var tried = shop.ShownBall!;
-        Named("Ball Selection/Card/Controls/Locked/Try").onClick.Invoke();   // closes the shop with the ball
+        Named(hud, "Ball Selection/Card/Controls/Locked/Try").onClick.Invoke();   // closes the shop with the ball
         Frames(30);
 
         Assert.False(hud.Find("Ball Selection")!.gameObject.activeSelf);
@@ -287,30 +289,23 @@ public sealed class TriedBallSceneTests : GameTest
     }
 }
 
-public sealed class NoCoinsSceneTests : GameTest
+public sealed class NoCoinsSceneTests : ShopSceneTest
 {
     [Fact]
     public void Too_few_coins_open_the_popup_and_leaving_the_shop_closes_it()
     {
-        var store = new GameObject("Firebase").AddComponent<FirebaseManager>();
-        WaitForStartup(store);
-        Classic.Scenes.GameScenes.RegisterAll();
-        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
-        Frames(3);
-        var gm = GameManager.Main!;
-        var hud = GameObject.Find("HUD")!.transform;
-        Button Named(string path) => hud.Find(path)!.GetComponent<Button>()!;
+        var (gm, hud) = LoadGame();
         StoredProgress.Coins = 10;
 
-        Named("Menu/Balls Button").onClick.Invoke();
+        Named(hud, "Menu/Balls Button").onClick.Invoke();
         Frames(30);
-        while (!gm.BallsShop!.ShownBall!.IsLocked) { Named("Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
-        Named("Ball Selection/Card/Controls/Locked/Buy").onClick.Invoke();
+        while (!gm.BallsShop!.ShownBall!.IsLocked) { Named(hud, "Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
+        Named(hud, "Ball Selection/Card/Controls/Locked/Buy").onClick.Invoke();
         Frames(30);
         Assert.True(hud.Find("No Coins")!.gameObject.activeSelf);
         Assert.Equal(10, StoredProgress.Coins);
 
-        Named("Ball Selection/Card/Back").onClick.Invoke();
+        Named(hud, "Ball Selection/Card/Back").onClick.Invoke();
         Frames(60);
         Assert.False(hud.Find("No Coins")!.gameObject.activeSelf);
         Assert.False(hud.Find("Ball Selection")!.gameObject.activeSelf);
