@@ -63,6 +63,7 @@ public sealed partial class ClassicModeHud
         h.BuildBallSelection(root, totals);
         h.BuildLoading(root);
         h.BuildOffers(root);
+        h.BuildTryBall(root);
         h.Manager.TotalCoinsText = totals.ToArray();
         h.Manager.levelNumberText = levelLabels.ToArray();
 
@@ -87,6 +88,7 @@ public sealed partial class ClassicModeHud
         PanelTween(transitions, GameplayId, h.Gameplay, h.Gameplay.transform.Find("Top Bar")!, 0.35f, Ease.OutBack);
         foreach (var (id, panel) in new[] { (PauseId, h.Pause), (WinId, h.Win), (LoseId, h.Lose), (ShopId, h.Shop), (SettingId, h.Settings), (BallSelectionId, h.BallSelection), (NoCoinsId, h.NoCoins) })
             PanelTween(transitions, id, panel, panel.transform.Find("Card")!, 0.35f, Ease.OutBack);
+        h.AddTryBallTransition(transitions);
         return h;
     }
 

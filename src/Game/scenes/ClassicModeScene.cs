@@ -157,7 +157,6 @@ public static class ClassicModeScene
         ui.SetCurrencyLabels(gm.TotalCurrency);
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         ClassicModePowerUps.Build(hud, managers, actions, player.transform);
-        TryBall.Reset();   // a try lasts one load of the scene
         BallsShopWiring.Build(hud, gm, actions, balls, player.transform, cam.transform);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
         // Made after the start wiring, so it starts once the level (or a bonus field) is chosen.

@@ -139,6 +139,7 @@ public static partial class ClassicModeWiring
         }
 
         WireOffers(hud, gm, actions, controller, time);
+        WireTryBall(hud, gm, actions, bonus);
     }
 
     /// <summary>Coins the store's video button pays.</summary>

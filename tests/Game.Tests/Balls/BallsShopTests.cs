@@ -189,15 +189,16 @@ public sealed class BallsShopTests : GameTest
     [Fact]
     public void A_tried_ball_is_the_ball_in_play_but_stays_locked()
     {
-        TryBall.Reset();
         var shop = Shop(Catalogue);
+        var tries = new GameObject("Try Ball").AddComponent<TryBall>();
+        var gm = new GameObject("GM").AddComponent<GameManager>(g => { g._ballsManager = shop._ballsManager; g._tryBall = tries; });
         Show(shop, "Comet");
         shop.TrySelectedBall();
         Assert.True(shop.TryBallSelected);
-        Assert.Equal("Comet", TryBall.BallInPlay(shop._ballsManager)!.Name);
+        Assert.True(tries.BallTried);
+        Assert.Equal("Comet", TryBall.BallInPlay(gm)!.Name);
         Assert.False(Prefs.HasKey("Comet"));
         Assert.Equal("Free", Prefs.GetString(PrefsManager.SELECTED_BALL));
-        TryBall.Reset();
     }
 
     [Fact]
@@ -285,7 +286,7 @@ public sealed class TriedBallSceneTests : ShopSceneTest
         Assert.True(FramesUntil(() => GameManager.Main is { } next && next != gm && next.CurrentBall is not null, 600));
         Assert.Equal(selected.Name, GameManager.Main!.BallsManager!.SelectedBall!.Name);
         Assert.Same(GameManager.Main.BallsManager.SelectedBall!.Model!.transform, GameManager.Main.CurrentBall);
-        Assert.False(TryBall.BallTried);
+        Assert.False(GameManager.Main.TryBall!.BallTried);
     }
 }
 

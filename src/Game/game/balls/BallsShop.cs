@@ -248,7 +248,7 @@ public class BallsShop : Behaviour
         PurchaseCurrentBall();
         if (!cheapest.IsPurchased) return false;
         // Bought from outside the screen: the new ball rolls at once, unless a tried ball has this run.
-        if (!_ballCanRotate && !tryBallSelected && Gm is { } gm)
+        if (!_ballCanRotate && Gm is { } gm && gm.TryBall is not { BallTried: true })
         {
             if (gm.CurrentBall is { } inPlay) TakeBall(inPlay);
             gm.InitBall();
@@ -323,8 +323,11 @@ public class BallsShop : Behaviour
                 var shown = ShownBall;
                 var freeTime = FreeTime.Main;
                 freeTime?.FastWakeup();
-                TryBall.BallTried = true;
-                TryBall.SelectedBall = shown;
+                if (Gm?.TryBall is { } tries)
+                {
+                    tries.BallTried = true;
+                    tries.SelectedBall = shown;
+                }
                 SelectedTryBall = shown;
                 Log("Level_" + level + "_TryBall_Shop_RVD_Click_Received");
                 Log("Game_TryBall_Shop_RVD_Click_Received");
@@ -364,7 +367,9 @@ public class BallsShop : Behaviour
         if (gm?.CurrentBall is { } inPlay) TakeBall(inPlay);
         if (gm is not null && _ballsManager is not null)
         {
-            if (tryBallSelected && SelectedTryBall?.Model is { } tried)
+            // A ball lent by a try-ball offer rolls too, not only one tried from this screen.
+            var lent = tryBallSelected ? SelectedTryBall : gm.TryBall is { BallTried: true } t ? t.SelectedBall : null;
+            if (lent?.Model is { } tried)
             {
                 gm.CurrentBall = tried.transform;
                 tried.GetComponent<BallParts>()?.SetParts(true);

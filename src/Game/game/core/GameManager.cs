@@ -38,6 +38,7 @@ public partial class GameManager : Behaviour
     public TimeManager? _timeManager;
     public BallsShop? _ballsShop;
     public FreeTime? _freeTime;
+    public TryBall? _tryBall;
     public UImanager? UImanager => _uiManager;
     public TextAnimationManager? TextAnimationManager => _textAnimationManager;
     public UITransition? UITransition => _uiTransition;
@@ -46,6 +47,7 @@ public partial class GameManager : Behaviour
     public TimeManager? TimeManager => _timeManager;
     public BallsShop? BallsShop => _ballsShop;
     public FreeTime? FreeTime => _freeTime;
+    public TryBall? TryBall => _tryBall;
     public QueueManager? QueueManager => _queueManager;
     public ActionManager? ActionManager => _actionManager;
     public PlayerReferences? PlayerReferences => _playerReferences;

@@ -53,8 +53,7 @@ public class UImanager : Behaviour
     static void Log(string name) => FirebaseManager.Main?.LogEvent(name);
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The ball in play: the catalogue's selection (a tried ball takes its place once try-ball offers exist).</summary>
-    static Sprite? BallInPlayIcon => TryBall.BallInPlay(Gm?.BallsManager)?.Icon;
+    static Sprite? BallInPlayIcon => TryBall.BallInPlay(Gm)?.Icon;
 
     // --- labels ----------------------------------------------------------------------------------
 
