@@ -43,6 +43,7 @@ public static class BallsShopWiring
             s.AdCountText = c.AdCounts;
         });
         gm._ballsShop = shop;
+        hud.Spawner.BallPurchasedItem = PurchaseBurst(hud);
         shop.OnUnlockedBallClick.AddListener(() => { c.Owned.SetActive(true); c.Locked.SetActive(false); c.Name.text = shop.ShownBall?.Name ?? ""; });
         shop.OnLockedBallClick.AddListener(() => { c.Owned.SetActive(false); c.Locked.SetActive(true); c.Name.text = shop.ShownBall?.Name ?? ""; });
         // The tried ball is for the next run: back to the menu with it.
@@ -92,6 +93,30 @@ public static class BallsShopWiring
         On(c.NoCoinsWatchAd, click, shop.PurchaseByAdOnNoCoins);
         On(c.NoCoinsClose, click, t.Deactivate_NoCoins);
         return (shop, freeTime);
+    }
+
+    /// <summary>
+    /// A purchase's coins: they leave the coin counter's corner and pour into the bought ball on the turntable.
+    /// Both points are on the overlay, so the burst plays the same when the purchase is made from the menu.
+    /// </summary>
+    static Item PurchaseBurst(ClassicModeHud hud)
+    {
+        var overlay = hud.ToastParent;
+        var from = Classic.Content.Ui.Rect("Purchase Burst Origin", overlay).Pin(new Vector2(1f, 1f), new Vector2(10f, 10f), new Vector2(-300f, -290f)).transform;
+        var to = Classic.Content.Ui.Rect("Purchase Burst Target", overlay).Pin(new Vector2(0.5f, StageViewportY), new Vector2(10f, 10f), Vector2.zero).transform;
+        return new Item
+        {
+            spanState = SpawnStates.FireRound,
+            InitParent = overlay,
+            InitPosition = from,
+            target = to,
+            _IconTemplate = ItemSpawner.CoinIcon(),
+            SpreadRange = 180f,
+            SpreadDuration = 0.3f,
+            DelayAfterSpread = 0.15f,
+            EndDuration = 0.5f,
+            CashLimit = 14,
+        };
     }
 
     /// <summary>The stage faces the camera with its z axis running to the screen's left, so balls cross it.</summary>

@@ -6,7 +6,9 @@ namespace Classic.Levels;
 /// The autoplay player's way with rewarded offers when it takes them: the menu's free coins and the
 /// special-reward actor (it waits a little in the menu for one to come), the magnet at the start of a
 /// run, the skip when it gives up on a level, the save-me and then the lose panel's skip, extra time on
-/// a bonus level, and the double coins on the win panel. Each offer is taken once per scene load.
+/// a bonus level, and the double coins on the win panel. Each offer is taken once per scene load. It also
+/// shops as a saving player: in the menu it buys the cheapest locked ball its coins cover. The try-ball
+/// panel is answered either way: taken (the lent ball, or one ad toward owning it) or declined.
 /// </summary>
 public sealed partial class Autoplay
 {
@@ -18,24 +20,47 @@ public sealed partial class Autoplay
     public int MaxExtraTime = 2;
 
     GameManager? offersFor;
-    bool menuCoinsTaken, actorTaken, magnetTaken, doubled, savedMe, loseSkipped;
+    bool menuCoinsTaken, actorTaken, magnetTaken, doubled, savedMe, loseSkipped, shopped, tryBallTaken, gameplayTryBallTaken;
     int extraTimes;
-    float menuSince = -1f, winSince = -1f, playSince = -1f;
+    float menuSince = -1f, winSince = -1f, playSince = -1f, tryBallSince = -1f;
     /// <summary>Real seconds into a run before the magnet is taken (the menu's ad has had time to be replaced).</summary>
     public float MagnetAfter = 4f;
 
     static GameObject? TimeUpPanel(GameManager gm) => Showing(gm.CountdownTimer?.losePanel);
 
+    void OffersFor(GameManager gm)
+    {
+        if (ReferenceEquals(offersFor, gm)) return;
+        offersFor = gm;
+        menuCoinsTaken = actorTaken = magnetTaken = doubled = savedMe = loseSkipped = shopped = tryBallTaken = gameplayTryBallTaken = false;
+        extraTimes = 0;
+        menuSince = winSince = playSince = tryBallSince = -1f;
+    }
+
+    /// <summary>
+    /// The try-ball panel before a run. Taking offers: its ad button once (the lent ball, or one ad toward
+    /// owning it), then NO THANKS if it stays open; otherwise NO THANKS after a look. True while it is up.
+    /// </summary>
+    bool AnswerTryBall(GameManager gm, UITransition t)
+    {
+        OffersFor(gm);
+        if (Showing(t.TryBallPanel) is not { } panel) { tryBallSince = -1f; return false; }
+        if (!t.IsOpen(panel, t.TryBallID)) return true;
+        if (tryBallSince < 0f) tryBallSince = Time.unscaledTime;
+        if (Time.unscaledTime < nextPress || Time.unscaledTime - tryBallSince < MenuLook) return true;
+        if (TakeOffers && !tryBallTaken)
+        {
+            tryBallTaken = true;
+            if (Press(panel, "Card/Ad Variant/Try") || Press(panel, "Card/Unlock Variant/Unlock")) return true;
+        }
+        Press(panel, "Card/No Thanks");
+        return true;
+    }
+
     /// <summary>True when it pressed something (or is holding the menu for an actor) this frame.</summary>
     bool TakeAnOffer(GameManager gm, UITransition t)
     {
-        if (!ReferenceEquals(offersFor, gm))
-        {
-            offersFor = gm;
-            menuCoinsTaken = actorTaken = magnetTaken = doubled = savedMe = loseSkipped = false;
-            extraTimes = 0;
-            menuSince = winSince = playSince = -1f;
-        }
+        OffersFor(gm);
         if (Time.unscaledTime < nextPress) return false;
 
         if (Showing(t.MenuPanel) is { } menu && !AnyOpen(t))
@@ -45,6 +70,16 @@ public sealed partial class Autoplay
             {
                 menuCoinsTaken = true;
                 return Press(menu, "Free Coins Button");
+            }
+            if (!shopped && gm.BallsShop is { } shop)
+            {
+                shopped = true;
+                if (shop.BuyCheapestAffordable())
+                {
+                    Debug.Notice(FormattableString.Invariant($"autoplay: bought {gm.BallsManager?.SelectedBall?.Name} with {StoredProgress.Coins} coins left"));
+                    nextPress = Time.unscaledTime + 1f;
+                    return true;
+                }
             }
             var rewards = gm.GetComponent<SpecialRewards>();
             if (!actorTaken && rewards?.ActiveActor is { } actor && actor.GetComponentInChildren<ActorTap>() is { } tap && tap.ScreenSpot(out var at, out _))
@@ -65,6 +100,11 @@ public sealed partial class Autoplay
             {
                 magnetTaken = true;
                 return Press(play, "Magnet Button");
+            }
+            if (!gameplayTryBallTaken && Time.unscaledTime - playSince >= 1.5f && play.transform.Find("Try Ball Button") is { gameObject.activeInHierarchy: true })
+            {
+                gameplayTryBallTaken = true;
+                return Press(play, "Try Ball Button");
             }
             if (GaveUp(gm) && Press(play, "Skip Button")) return true;
         }

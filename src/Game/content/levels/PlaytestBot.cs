@@ -139,6 +139,9 @@ public sealed partial class PlaytestBot : Behaviour
             started = true;
             if (controller.IsStall && TubeTrack.ActiveRides == 0) { if (Won) End("finished"); return; }
         }
+        // No steering while game time stands still (an ad is up, a panel holds the run): a player cannot either,
+        // and pushes given then would all land on the ball at the next physics step.
+        if (Time.deltaTime <= 0f) return;
         played += Time.deltaTime;
         if (Won) { End("finished"); return; }
         if (played > TimeLimit) { End("stuck"); return; }
@@ -256,6 +259,7 @@ public sealed partial class Autoplay : Behaviour
         if (t is null) return;
 
         if (swipeFrame >= 0) { Swipe(); return; }
+        if (AnswerTryBall(gm, t)) return;
         if (TakeOffers && TakeAnOffer(gm, t)) return;
         if (Tour(gm, t)) return;
         if (TimeUpPanel(gm) is { } timeUp && Time.unscaledTime >= nextPress)
