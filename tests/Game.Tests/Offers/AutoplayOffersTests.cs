@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Classic;
 using Classic.Levels;
+using Classic.Content;
 using Classic.Scenes;
 using Rollout.Engine;
 using VelkorAssets.Networking;
@@ -15,10 +16,19 @@ public class AutoplayOffersTests : GameTest
     const int PlayFrames = 60 * 150;
     readonly LocalHttpServer server = new();
 
-    (int coins, List<string> events) Run(string dir, bool takeOffers)
+    (int coins, List<string> events) Run(string dir, bool takeOffers, int frames = PlayFrames, int level = 0)
     {
         EngineLoop.Reset();
         Directory.CreateDirectory(dir);
+        if (level > 0)
+        {
+            // A returning player on that level, past the tutorial.
+            EngineLoop.Initialize(new EngineOptions { DataDir = dir, Headless = true });
+            Prefs.SetInt(PrefsManager.LEVEL, level);
+            Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
+            Prefs.Save();
+            EngineLoop.Reset();
+        }
         File.WriteAllText(Path.Combine(dir, "settings.json"), JsonSerializer.Serialize(new Dictionary<string, string>
         {
             [GameSettings.ConnectivityProbeUrl] = server.Url,
@@ -31,7 +41,7 @@ public class AutoplayOffersTests : GameTest
         var bot = new GameObject("Autoplay");
         bot.AddComponent<Autoplay>(a => a.TakeOffers = takeOffers);
         EngineObject.DontDestroyOnLoad(bot);
-        for (int i = 0; i < PlayFrames; i++)
+        for (int i = 0; i < frames; i++)
         {
             EngineLoop.RunFrame(Dt);
             if (i % 8 == 0) Thread.Sleep(1);   // the probe's answers arrive between frames
@@ -47,13 +57,32 @@ public class AutoplayOffersTests : GameTest
         var (declined, declinedEvents) = Run(Path.Combine(DataDir, "declining"), takeOffers: false);
         var (taken, takenEvents) = Run(Path.Combine(DataDir, "taking"), takeOffers: true);
 
-        Assert.True(taken > declined, $"taking offers ended with {taken} coins, declining with {declined}");
+        // Coins spent on balls count: a saving player turns them into balls.
+        int spent = BallCatalogue.Load().Where(b => takenEvents.Contains("Ballslct_Ball" + b.Name + "_Cash_Purchased")).Sum(b => b.Amount);
+        Assert.True(spent > 0, "the saving player bought no ball");
+        Assert.DoesNotContain(declinedEvents, e => e.EndsWith("_Cash_Purchased"));
+        Assert.True(taken + spent > declined, $"taking offers ended with {taken} coins and {spent} spent on balls, declining with {declined}");
         Assert.DoesNotContain(declinedEvents, e => e.EndsWith("_RVD_Click") || e.EndsWith("RVD_Received"));
         foreach (var e in new[] { "Mainmenu_Freecoins_RVD_Received", "SpecialReward_RVD_Received", "Game_2X_RVD_Click_Received", "Game_Magnet_RVD_Received" })
             Assert.Contains(e, takenEvents);
         // Every taken reward has its click before it.
         foreach (var (click, received) in new[] { ("Game_2X_RVD_Click", "Game_2X_RVD_Click_Received"), ("SpecialReward_RVD_Click", "SpecialReward_RVD_Received") })
             Assert.True(takenEvents.IndexOf(click) < takenEvents.IndexOf(received));
+    }
+
+    [Fact]
+    public void TheTryBallPanelIsTakenWhenTakingOffersAndDeclinedOtherwise()
+    {
+        var (_, declined) = Run(Path.Combine(DataDir, "declining"), takeOffers: false, frames: 60 * 40, level: 3);
+        var (_, taken) = Run(Path.Combine(DataDir, "taking"), takeOffers: true, frames: 60 * 90, level: 3);
+
+        Assert.Contains("Level_3_TryBall_PanelShow", declined);
+        Assert.Contains("Level_3_TryBall_Nothanks_Click", declined);
+        Assert.DoesNotContain(declined, e => e.Contains("TryBall_RVD") || e.Contains("TryBall_GP_RVD"));
+        // The first panel is answered with its ad, which pays (a later panel, on a replay of the level, may be declined after its ad).
+        Assert.Equal("Level_3_TryBall_RVD_Click", taken.SkipWhile(e => e != "Level_3_TryBall_PanelShow")
+            .First(e => e is "Level_3_TryBall_RVD_Click" or "Level_3_TryBall_Nothanks_Click"));
+        Assert.Contains("Game_TryBall_RVD_Click_Received", taken);
     }
 
     public override void Dispose()
