@@ -63,13 +63,13 @@ public sealed partial class ClassicModeHud
         AdBadge(MenuFreeCoinsButton.transform, new Vector2(10f, 10f));
         MenuFreeCoinsLabel = MenuFreeCoinsButton.transform.Find("Caption")!.GetComponent<Text>()!;
         MenuFreeCoinsLabel.text = "FREE";
-        // Under the selection card, in the strip the card leaves free at the foot of the screen.
-        BallsFreeCoinsButton = AdButton(BallSelection.transform, "Free Coins", "", new Vector2(0f, 0f), Ui.Gold, 520f);
+        // Top left of the selection, level with its coin counter: the foot of the screen is the BACK button's.
+        BallsFreeCoinsButton = AdButton(BallSelection.transform, "Free Coins", "", new Vector2(0f, 0f), Ui.Gold, 420f);
         var r = BallsFreeCoinsButton.GetComponent<RectTransform>()!;
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 0f);
-        r.sizeDelta = new Vector2(520f, 124f);
-        r.anchoredPosition = new Vector2(0f, 88f);
-        BallsFreeCoinsLabel = Ui.Label(BallsFreeCoinsButton.transform, "Label", "+" + GameManager.FREE_COINS + " COINS", 56f, new Vector2(0.5f, 0.5f), new Vector2(500f, 130f), Vector2.zero, Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        r.anchorMin = r.anchorMax = new Vector2(0f, 1f);
+        r.sizeDelta = new Vector2(420f, 110f);
+        r.anchoredPosition = new Vector2(240f, -345f);   // its middle, level with the counter's
+        BallsFreeCoinsLabel = Ui.Label(BallsFreeCoinsButton.transform, "Label", "+" + GameManager.FREE_COINS + " COINS", 44f, new Vector2(0.5f, 0.5f), new Vector2(320f, 110f), new Vector2(-45f, 0f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
     }
 
     /// <summary>The bursts of the menu's, the ball selection's and the special reward's coins.</summary>

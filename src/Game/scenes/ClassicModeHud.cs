@@ -543,12 +543,12 @@ public sealed partial class ClassicModeHud
         Ui.Icon(c.Locked.transform, "Lock", SpriteFactory.Lock(), new Vector2(0f, 1f), new Vector2(80f, 80f), new Vector2(50f, -45f), Grey);
         c.Buy = Ui.Button(c.Locked.transform, "Buy", "", new Vector2(0.5f, 0.5f), new Vector2(420f, 160f), new Vector2(-220f, 40f), Ui.Gold, null);
         Ui.Icon(c.Buy.transform, "Coin", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(90f, 90f), new Vector2(80f, 0f));
-        c.Price = Ui.Label(c.Buy.transform, "Price", "0", 70f, new Vector2(0.5f, 0.5f), new Vector2(260f, 150f), new Vector2(40f, 0f), Color.white, true, TextAnchor.MiddleCenter, 5f);
+        c.Price = Ui.Label(c.Buy.transform, "Price", "0", 64f, new Vector2(0.5f, 0.5f), new Vector2(260f, 150f), new Vector2(58f, 0f), Color.white, true, TextAnchor.MiddleCenter, 5f);
         c.WatchAd = AdButton(c.Locked.transform, "Watch Ad", "", new Vector2(220f, 40f), Ui.Coral, 420f);
         var adCount = Ui.Label(c.WatchAd.transform, "Count", "0/0", 70f, new Vector2(0.5f, 0.5f), new Vector2(400f, 140f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 5f);
         c.TryButton = (c.Try = AdButton(c.Locked.transform, "Try", "", new Vector2(0f, -150f), Ui.Sky, 640f)).gameObject;
         c.TryIcon = Ui.Icon(c.Try.transform, "Icon", SpriteFactory.Coin(), new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(90f, 0f));
-        Ui.Label(c.Try.transform, "Label", "TRY FOR A RUN", 52f, new Vector2(0.5f, 0.5f), new Vector2(460f, 130f), new Vector2(75f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+        Ui.Label(c.Try.transform, "Label", "TRY FOR A RUN", 48f, new Vector2(0.5f, 0.5f), new Vector2(440f, 130f), new Vector2(60f, 0f), Color.white, true, TextAnchor.MiddleCenter, 4f);
 
         BallsBackButton = Ui.Button(card, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
 

@@ -59,12 +59,12 @@ public static class BallModels
         switch (look.Part)
         {
             case BallPartKind.Ring:
-                Piece(gfx, Shape("ring", () => Primitives.Torus(0.74f, 0.05f, 64, 12)), mat, Vector3.zero, Quaternion.Euler(0f, 0f, 18f), new Vector3(1f, 0.45f, 1f));
-                Piece(gfx, Shape("ring-inner", () => Primitives.Torus(0.63f, 0.03f, 64, 10)), second, Vector3.zero, Quaternion.Euler(0f, 0f, 18f), new Vector3(1f, 0.45f, 1f));
+                Piece(gfx, Shape("ring", () => Primitives.Torus(0.68f, 0.05f, 64, 12)), mat, Vector3.zero, Quaternion.Euler(0f, 0f, 18f), new Vector3(1f, 0.45f, 1f));
+                Piece(gfx, Shape("ring-inner", () => Primitives.Torus(0.58f, 0.03f, 64, 10)), second, Vector3.zero, Quaternion.Euler(0f, 0f, 18f), new Vector3(1f, 0.45f, 1f));
                 break;
             case BallPartKind.Halo:
                 mat.SetColor("_EmissionColor", look.PartColor * 0.45f);
-                Piece(gfx, Shape("halo", () => Primitives.Torus(0.27f, 0.045f, 48, 10)), mat, new Vector3(0f, 0.74f, 0f), Quaternion.Euler(-12f, 0f, 0f), Vector3.one);
+                Piece(gfx, Shape("halo", () => Primitives.Torus(0.27f, 0.045f, 48, 10)), mat, new Vector3(0f, 0.65f, 0f), Quaternion.Euler(-12f, 0f, 0f), Vector3.one);
                 break;
             case BallPartKind.Ears:
                 for (int s = -1; s <= 1; s += 2)
