@@ -245,7 +245,11 @@ public sealed class BallsShopSceneTests : ShopSceneTest
         while (!shop.ShownBall!.IsLocked) { Named(hud, "Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
         var bought = shop.ShownBall!;
         Assert.True(hud.Find("Ball Selection/Card/Controls/Locked")!.gameObject.activeSelf);
+        int overlay = hud.Find("Overlay")!.childCount;
         Named(hud, "Ball Selection/Card/Controls/Locked/Buy").onClick.Invoke();
+        Frames(3);
+        // The purchase's coin burst pours from the counter into the ball on the overlay.
+        Assert.True(hud.Find("Overlay")!.childCount > overlay, "no coin burst for the purchase");
 
         Assert.Equal(1000 - bought.Amount, StoredProgress.Coins);
         Assert.True(bought.IsPurchased);
