@@ -317,6 +317,7 @@ public static class ClassicModeScene
             else if (h.BallSelection.activeInHierarchy) h.BallsBackButton.onClick.Invoke();
             else if (h.Shop.activeInHierarchy) h.ShopBackButton.onClick.Invoke();
             else if (h.Settings.activeInHierarchy) h.SettingsBackButton.onClick.Invoke();
+            else if (h.Transition.IsOpen(h.TryBallOffer.Panel, ClassicModeHud.TryBallId)) h.TryBallOffer.NoThanks.onClick.Invoke();
             else if (Open(h.Pause, ClassicModeHud.PauseId)) h.ResumeButton.onClick.Invoke();
             else if (InPlay) h.PauseButton.onClick.Invoke();
         }

@@ -29,7 +29,7 @@ public static partial class ClassicModeWiring
         On(c.NoThanks, click, tryBall.NoThanks);
         On(c.Gameplay, click, tryBall.GameplayTryBall);
         // The run waits behind the panel: nothing moves and no clock runs until it closes.
-        c.Panel.AddComponent<HoldsGameTime>();
+        c.Panel.AddComponent<HoldsGameTime>(h => h.Paused = () => hud.Transition.IsOpen(hud.Pause, ClassicModeHud.PauseId));
 
         var queues = gm.QueueManager;
         if (queues is null) return tryBall;
@@ -66,11 +66,14 @@ public static partial class ClassicModeWiring
     }
 }
 
-/// <summary>Holds game time at zero while its object is shown; the run goes on when it is hidden.</summary>
+/// <summary>Holds game time at zero while its object is shown; the run goes on when it is hidden, unless paused meanwhile.</summary>
 public sealed class HoldsGameTime : Behaviour
 {
+    /// <summary>True while the pause panel is open (a focus loss can open it under this one): time stays held then.</summary>
+    public Func<bool>? Paused;
+
     protected override void OnEnable() => Time.timeScale = 0f;
     // Kept at zero every frame: a pause and resume under the panel must not let the run start behind it.
     protected override void Update() => Time.timeScale = 0f;
-    protected override void OnDisable() => Time.timeScale = 1f;
+    protected override void OnDisable() => Time.timeScale = Paused?.Invoke() == true ? 0f : 1f;
 }

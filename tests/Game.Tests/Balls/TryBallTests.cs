@@ -210,6 +210,32 @@ public sealed class TryBallSceneTests : ShopSceneTest
     }
 
     [Fact]
+    public void Esc_declines_the_panel_and_a_pause_opened_under_it_keeps_the_run_held()
+    {
+        var (gm, hud, _) = Load(3);
+        Play(gm);
+        Mark();
+        InputSimulator.KeyPress(KeyCode.Escape);
+        Frames(30);
+        Assert.Equal(new[] { "Level_3_TryBall_Nothanks_Click" }, Logged());
+        Assert.False(Shown(hud, Panel));
+        Assert.Equal(1f, Time.timeScale);
+
+        // The next panel, with the run paused under it (as a lost window focus does): closing it leaves the pause on.
+        gm.TryBall!.ShowTryBall();
+        Frames(30);
+        Named(hud, "Gameplay/Top Bar/Pause Button").onClick.Invoke();
+        Frames(30);
+        Named(hud, "Try Ball/Card/No Thanks").onClick.Invoke();
+        Frames(30);
+        Assert.True(Shown(hud, "Pause"));
+        Assert.Equal(0f, Time.timeScale);
+        Named(hud, "Pause/Card/Resume").onClick.Invoke();
+        Frames(30);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void The_in_run_button_goes_ten_game_seconds_after_the_offer_started()
     {
         var (gm, hud, tries) = Load(5);

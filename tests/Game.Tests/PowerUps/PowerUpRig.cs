@@ -44,6 +44,12 @@ public abstract class PowerUpRig : GameTest
         Assert.Equal(bonus > 0, BonusManager.Instance!.BonusLevelActivated);
         InputSimulator.KeyPress(KeyCode.Return);
         Assert.True(FramesUntil(() => gm.PlayerReferences!.PlayerController is { IsStall: false }, 60, Dt), "play never started");
+        // On a try-ball level the run waits behind its panel: declined, as a player in a hurry would.
+        if (gm.UITransition?.TryBallPanel is { activeInHierarchy: true })
+        {
+            gm.TryBall!.NoThanks();
+            Frames(30, Dt);
+        }
         return gm;
     }
 

@@ -139,6 +139,10 @@ public sealed partial class PlaytestBot : Behaviour
             started = true;
             if (controller.IsStall && TubeTrack.ActiveRides == 0) { if (Won) End("finished"); return; }
         }
+        // Playing the level alone, the bot declines the try-ball panel its start may open (the autoplay answers it itself).
+        if (!ThroughMenu && GameManager.Main is { TryBall: { } tries, UITransition.TryBallPanel.activeInHierarchy: true } gm
+            && gm.UITransition!.IsOpen(gm.UITransition.TryBallPanel, gm.UITransition.TryBallID))
+            tries.NoThanks();
         // No steering while game time stands still (an ad is up, a panel holds the run): a player cannot either,
         // and pushes given then would all land on the ball at the next physics step.
         if (Time.deltaTime <= 0f) return;
