@@ -29,6 +29,8 @@ public static class LoaderScene
         new GameObject("In App Review").AddComponent<InAppReviewManager>();
         new GameObject("In App Update").AddComponent<InAppUpdateManager>();
         BuildDebugController();
+        // The ball skins are painted while the loading screen shows, not in the game scene's first frame.
+        BallCatalogue.Prepaint();
         // The consent check runs once per launch, on the loader's first frame.
         new GameObject("Consent Check").AddComponent<OnStarted>().Started.AddListener(adMob.CheckGDPRConsent);
 
