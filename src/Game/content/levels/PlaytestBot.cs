@@ -402,6 +402,12 @@ public sealed partial class Autoplay : Behaviour
     {
         var ball = gm.PlayerReferences?.PlayerBody;
         if (ball is null || !ball || ball.GetComponent<PlaytestBot>() is not null || gm.CurrentLevel is null) return;
+        PutBotOn(gm, ball);
+    }
+
+    // Apart from the check above: the closure below would otherwise be allocated on every frame's call.
+    static void PutBotOn(GameManager gm, Rigidbody ball)
+    {
         // A bonus level takes the place of the track on its cadence: follow the file actually in play.
         bool inBonus = BonusManager.Instance is { BonusLevelActivated: true, CurrentLevelAddress: not null };
         string address = inBonus
