@@ -327,7 +327,7 @@ internal static class AdDrawing
             float cx = rr.X + rr.Width * 0.5f;
             Centered("Nice job!", cx, rr.Y + rr.Height * 0.36f, 26f * dp, ink, bold: true);
             Centered("This is a 300×250 test ad.", cx, rr.Y + rr.Height * 0.52f, 15f * dp, muted);
-            string unit = $"{b.Network} · {b.UnitId}";
+            string unit = b.UnitLabel;
             Centered(unit, cx, rr.Y + rr.Height * 0.82f, Fit(unit, 12f * dp, rr.Width - 20f * dp), muted);
             return;
         }
@@ -338,7 +338,7 @@ internal static class AdDrawing
         string title = b.Size == BannerSize.Adaptive ? "This is an adaptive test banner." : "This is a 320×50 test banner.";
         float ts = Fit(title, 15f * dp, w, true);
         Text(title, x, rr.Y + h * 0.5f - ts - 1f * dp, ts, ink, bold: true);
-        string unit2 = $"{b.Network} · {b.UnitId}";
+        string unit2 = b.UnitLabel;   // drawn every frame: made once
         float us = Fit(unit2, 12f * dp, w);
         Text(unit2, x, rr.Y + h * 0.5f + 2f * dp, us, muted);
     }

@@ -21,6 +21,18 @@ public sealed class SandboxBanner
 
     public string UnitId { get; }
     public string Network => network.Name;
+
+    string? label, labelNetwork;
+    /// <summary>"network · unit" as the banner shows it, made again only when the network's name changes.</summary>
+    internal string UnitLabel
+    {
+        get
+        {
+            string n = Network;
+            if (label is null || !ReferenceEquals(n, labelNetwork)) { label = $"{n} · {UnitId}"; labelNetwork = n; }
+            return label;
+        }
+    }
     public bool Loaded { get; private set; }
     /// <summary>Asked to be on screen (it is drawn only once loaded).</summary>
     public bool Visible { get; private set; }

@@ -1,9 +1,12 @@
 namespace Rollout.Engine;
 
-/// <summary>Waits the given seconds of game time (holds while the time scale is 0).</summary>
+/// <summary>
+/// Waits the given seconds of game time (holds while the time scale is 0). The time is read when the wait is
+/// yielded, so a routine may keep one and set <see cref="seconds"/> before each yield instead of making a new one.
+/// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public readonly float seconds = seconds;
+    public float seconds = seconds;
 }
 
 /// <summary>Waits the given seconds of real time, whatever the time scale.</summary>

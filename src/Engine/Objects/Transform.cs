@@ -112,12 +112,19 @@ public sealed class Transform : Component, System.Collections.Generic.IEnumerabl
     /// <summary>A descendant by name or by a path of names separated by '/'.</summary>
     public Transform? Find(string path)
     {
+        // Walked segment by segment over the string: game code looks paths up every frame.
         Transform? cur = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        ReadOnlySpan<char> rest = path;
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.Length == 0) continue;
             Transform? next = null;
-            foreach (var c in cur!.children)
-                if (c.name == part) { next = c; break; }
+            var kids = cur!.children;
+            for (int i = 0; i < kids.Count; i++)
+                if (part.SequenceEqual(kids[i].name)) { next = kids[i]; break; }
             if (next is null) return null;
             cur = next;
         }

@@ -15,11 +15,14 @@ public struct ContactPoint
 
 /// <summary>
 /// What a collision callback receives: the other collider, its body, the contact points and the
-/// velocity of the other body relative to this one when the contact began.
+/// velocity of the other body relative to this one when the contact began. Each touching pair keeps its
+/// two of these and fills them again for every callback, so the steps of a rolling ball allocate nothing:
+/// a callback that wants to keep what it got copies the values out.
 /// </summary>
 public sealed class Collision
 {
     internal ContactPoint[] contactArray = Array.Empty<ContactPoint>();
+    internal int count;
 
     public Collider collider { get; internal set; } = null!;
     public Rigidbody? rigidbody { get; internal set; }
@@ -28,21 +31,37 @@ public sealed class Collision
     public Transform transform => gameObject.transform;
     public Vector3 relativeVelocity { get; internal set; }
     public Vector3 impulse { get; internal set; }
-    public int contactCount => contactArray.Length;
-    public ContactPoint[] contacts => contactArray;
+    public int contactCount => count;
+    /// <summary>A new array of the contact points on each call; <see cref="GetContact"/> reads them without one.</summary>
+    public ContactPoint[] contacts => contactArray.AsSpan(0, count).ToArray();
 
     public ContactPoint GetContact(int index)
     {
-        if ((uint)index >= (uint)contactArray.Length)
-            throw new ArgumentOutOfRangeException(nameof(index), $"contact {index} of {contactArray.Length}");
+        if ((uint)index >= (uint)count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"contact {index} of {count}");
         return contactArray[index];
     }
 
     public int GetContacts(ContactPoint[] buffer)
     {
-        int n = Math.Min(buffer.Length, contactArray.Length);
+        int n = Math.Min(buffer.Length, count);
         Array.Copy(contactArray, buffer, n);
         return n;
+    }
+
+    internal void Reset(Collider other, Rigidbody? body, Vector3 relative)
+    {
+        collider = other;
+        rigidbody = body;
+        relativeVelocity = relative;
+        impulse = Vector3.zero;
+        count = 0;
+    }
+
+    internal void AddContact(in ContactPoint p)
+    {
+        if (count == contactArray.Length) Array.Resize(ref contactArray, Math.Max(4, count * 2));
+        contactArray[count++] = p;
     }
 }
 

@@ -15,6 +15,8 @@ internal sealed class ContactPair
     public readonly List<Arbiter> arbiters = new(2);
     public Vector3 relativeVelocity;   // of b relative to a when the contact began
     public bool entered, ended, dead;
+    /// <summary>What each side's callbacks receive, filled again for each callback.</summary>
+    public readonly Collision forA = new(), forB = new();
 }
 
 /// <summary>A trigger and a collider that overlap.</summary>
@@ -36,7 +38,6 @@ internal sealed partial class PhysicsWorld
     readonly Dictionary<long, TriggerPair> triggerPairs = new();
     readonly List<TriggerPair> triggerList = new();
     readonly Stack<TriggerPair> triggerPool = new();
-    readonly List<ContactPoint> pointScratch = new(8);
     int stepStamp;
 
     static readonly Dictionary<Type, bool> listenerTypes = new();
@@ -287,7 +288,12 @@ internal sealed partial class PhysicsWorld
         for (int r = 0; r < list.Count; r++)
         {
             var p = list[r];
-            if (p.dead) { p.a = p.b = null!; p.rbA = p.rbB = null; p.arbiters.Clear(); pool.Push(p); }
+            if (p.dead)
+            {
+                p.a = p.b = null!; p.rbA = p.rbB = null; p.arbiters.Clear();
+                p.forA.Reset(null!, null, Vector3.zero); p.forB.Reset(null!, null, Vector3.zero);
+                pool.Push(p);
+            }
             else list[w++] = p;
         }
         list.RemoveRange(w, list.Count - w);
@@ -341,17 +347,12 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>The collision as one side sees it: normals point from the other collider toward this one.</summary>
-    Collision MakeCollision(ContactPair p, bool forA, Kind kind)
+    static Collision MakeCollision(ContactPair p, bool forA, Kind kind)
     {
         Collider self = forA ? p.a : p.b, other = forA ? p.b : p.a;
-        var col = new Collision
-        {
-            collider = other,
-            rigidbody = forA ? p.rbB : p.rbA,
-            relativeVelocity = forA ? p.relativeVelocity : -p.relativeVelocity,
-        };
+        var col = forA ? p.forA : p.forB;
+        col.Reset(other, forA ? p.rbB : p.rbA, forA ? p.relativeVelocity : -p.relativeVelocity);
         if (kind == Kind.CollisionExit || self.entry is null) return col;
-        pointScratch.Clear();
         Vector3 impulse = Vector3.zero;
         foreach (var arb in p.arbiters)
         {
@@ -367,7 +368,7 @@ internal sealed partial class PhysicsWorld
                 ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
                 Vector3 n = J.V(c.Normal);
                 if (selfIsBody1) n = -n;
-                pointScratch.Add(new ContactPoint
+                col.AddContact(new ContactPoint
                 {
                     point = J.V(origin + c.RelativePosition1),
                     normal = n,
@@ -377,7 +378,6 @@ internal sealed partial class PhysicsWorld
                 impulse += n * c.Impulse;
             }
         }
-        col.contactArray = pointScratch.ToArray();
         col.impulse = impulse;
         return col;
     }

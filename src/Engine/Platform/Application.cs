@@ -42,10 +42,48 @@ public static class Application
     {
         get
         {
-            try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
+            try { return NetworkUp() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
             catch { return NetworkReachability.NotReachable; }
         }
     }
+
+    // On Linux and macOS the interface list is walked through getifaddrs: the base library's answer builds an
+    // object per interface and reads files for each (about 50 KB of garbage a question, asked every second).
+    static bool ifaddrsFailed;
+
+    static bool NetworkUp()
+    {
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) && !ifaddrsFailed)
+        {
+            try { return AnyInterfaceRunning(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { ifaddrsFailed = true; }
+        }
+        return NetworkInterface.GetIsNetworkAvailable();
+    }
+
+    const uint IffUp = 0x1, IffLoopback = 0x8, IffRunning = 0x40;
+
+    /// <summary>An interface other than loopback that is up and running (struct ifaddrs: next, name, flags).</summary>
+    static bool AnyInterfaceRunning()
+    {
+        if (getifaddrs(out IntPtr list) != 0) return NetworkInterface.GetIsNetworkAvailable();
+        try
+        {
+            for (IntPtr p = list; p != IntPtr.Zero; p = System.Runtime.InteropServices.Marshal.ReadIntPtr(p))
+            {
+                uint flags = (uint)System.Runtime.InteropServices.Marshal.ReadInt32(p, 2 * IntPtr.Size);
+                if ((flags & IffLoopback) == 0 && (flags & (IffUp | IffRunning)) == (IffUp | IffRunning)) return true;
+            }
+            return false;
+        }
+        finally { freeifaddrs(list); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int getifaddrs(out IntPtr ifap);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern void freeifaddrs(IntPtr ifa);
 
     /// <summary>Replaces the desktop opener (tests).</summary>
     public static Func<Uri, bool>? UrlOpener { get; set; }

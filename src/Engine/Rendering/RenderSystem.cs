@@ -60,9 +60,29 @@ public sealed class RenderSystem : EngineSystem
         if (EngineLoop.GetSystem<RenderSystem>() is null) EngineLoop.AddSystem(Instance);
     }
 
-    internal static void Register(MeshRenderer r) { EnsureRunning(); if (!renderers.Contains(r)) renderers.Add(r); }
+    // Constant time both ways: a level has thousands of renderers and switches some every frame (lit windows).
+    // The list's order carries no meaning (draws are sorted), so a removal moves the last one into the gap.
+    internal static void Register(MeshRenderer r)
+    {
+        EnsureRunning();
+        if (r.renderIndex >= 0) return;
+        r.renderIndex = renderers.Count;
+        renderers.Add(r);
+    }
     internal static void Register(Renderer r) { if (r is MeshRenderer m) Register(m); }
-    internal static void Unregister(Renderer r) { if (r is MeshRenderer m) renderers.Remove(m); r.isVisible = false; }
+    internal static void Unregister(Renderer r)
+    {
+        if (r is MeshRenderer m && m.renderIndex >= 0)
+        {
+            int i = m.renderIndex, last = renderers.Count - 1;
+            var moved = renderers[last];
+            renderers[i] = moved;
+            moved.renderIndex = i;
+            renderers.RemoveAt(last);
+            m.renderIndex = -1;
+        }
+        r.isVisible = false;
+    }
     internal static void Register(Camera c) { EnsureRunning(); if (!cameras.Contains(c)) cameras.Add(c); }
     internal static void Unregister(Camera c) => cameras.Remove(c);
     internal static void Register(Light l) { EnsureRunning(); if (!lights.Contains(l)) lights.Add(l); }
@@ -117,6 +137,7 @@ public sealed class RenderSystem : EngineSystem
         Gpu.Available = false;
         blobTexture = null;
         dotTexture = null;
+        foreach (var r in renderers) r.renderIndex = -1;
         renderers.Clear(); cameras.Clear(); lights.Clear(); rigs.Clear(); drivers.Clear(); shadows.Clear(); particleSystems.Clear();
         RenderSettings.Reset();
         ColorGrading.Reset();

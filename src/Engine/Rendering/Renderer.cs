@@ -92,6 +92,9 @@ public sealed class MeshRenderer : Renderer
     /// <summary>The static chunk this renderer is drawn in, if any (see <see cref="StaticBatching"/>).</summary>
     internal StaticBatch? batch;
 
+    /// <summary>Where it sits in the render system's list while enabled, -1 when not there.</summary>
+    internal int renderIndex = -1;
+
     /// <summary>Drawn as part of a combined static mesh rather than on its own.</summary>
     public bool isPartOfStaticBatch => batch is not null;
 

@@ -28,11 +28,15 @@ internal static class ShapeTextures
         lock (gate)
         {
             if (rings.TryGetValue(key, out var t)) return t;
-            float outer = DiscSize / 2f - 1f, width = outer * key / 64f, mid = outer - width / 2f;
-            t = Mask(DiscSize, "ui-ring", (x, y) => MathF.Abs(Painter.Circle(x, y, DiscSize / 2f, DiscSize / 2f, mid)) - width / 2f);
-            rings[key] = t;
-            return t;
+            return rings[key] = PaintRing(key);
         }
+    }
+
+    // Painted apart from the lookup: its closure would otherwise be allocated on every call, a hit included.
+    static Texture PaintRing(int key)
+    {
+        float outer = DiscSize / 2f - 1f, width = outer * key / 64f, mid = outer - width / 2f;
+        return Mask(DiscSize, "ui-ring", (x, y) => MathF.Abs(Painter.Circle(x, y, DiscSize / 2f, DiscSize / 2f, mid)) - width / 2f);
     }
 
     /// <summary>
@@ -45,15 +49,19 @@ internal static class ShapeTextures
         lock (gate)
         {
             if (shadows.TryGetValue(key, out var t)) return t;
-            float c = ShadowSize / 2f, q = key / 32f;
-            float blur = c * (1f - q) / 2f, radius = c * q, edge = blur;
-            var p = new Painter(ShadowSize, ShadowSize);
-            p.Fill((x, y) => Painter.RoundBox(x, y, c, c, c - edge, c - edge, radius), (x, y) => Color.white, 0f, blur * 2f);
-            t = p.ToTexture("ui-shadow");
-            WhiteOut(t);
-            shadows[key] = t;
-            return t;
+            return shadows[key] = PaintShadow(key);
         }
+    }
+
+    static Texture PaintShadow(int key)
+    {
+        float c = ShadowSize / 2f, q = key / 32f;
+        float blur = c * (1f - q) / 2f, radius = c * q, edge = blur;
+        var p = new Painter(ShadowSize, ShadowSize);
+        p.Fill((x, y) => Painter.RoundBox(x, y, c, c, c - edge, c - edge, radius), (x, y) => Color.white, 0f, blur * 2f);
+        var t = p.ToTexture("ui-shadow");
+        WhiteOut(t);
+        return t;
     }
 
     static Texture Mask(int size, string name, Painter.Sdf sdf)

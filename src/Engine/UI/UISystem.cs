@@ -116,8 +116,11 @@ internal static class UIRenderer
         Rlgl.DisableDepthTest();
         float h = Raylib.GetScreenHeight();
         var verts = mesh.Vertices;
-        foreach (var b in mesh.Batches)
+        var batches = mesh.Batches;
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int k = 0; k < batches.Count; k++)
         {
+            var b = batches[k];
             uint id = b.Texture switch
             {
                 Texture t => t.GetGpu().Id,

@@ -215,8 +215,11 @@ public static class ClassicModeScene
         });
     }
 
+    // The layer table is fixed: the mask is looked up once, not with a new name array every frame.
+    static readonly int shadowGround = LayerMask.GetMask("Ground", "RotatingLift", "Default");
+
     static float? BlobShadowProbe(Vector3 from)
-        => Physics.Raycast(from, Vector3.down, out var hit, 30f, LayerMask.GetMask("Ground", "RotatingLift", "Default"), QueryTriggerInteraction.Ignore)
+        => Physics.Raycast(from, Vector3.down, out var hit, 30f, shadowGround, QueryTriggerInteraction.Ignore)
             ? hit.point.y
             : null;
 

@@ -29,6 +29,10 @@ public static class LoaderScene
         new GameObject("In App Review").AddComponent<InAppReviewManager>();
         new GameObject("In App Update").AddComponent<InAppUpdateManager>();
         BuildDebugController();
+        // The ball skins are painted and the game's code compiled while the loading screen shows, not in the
+        // game scene's first frame (its build was over a second with no picture).
+        BallCatalogue.Prepaint();
+        CodeWarmup.Start(typeof(LoaderScene).Assembly, typeof(GameObject).Assembly);
         // The consent check runs once per launch, on the loader's first frame.
         new GameObject("Consent Check").AddComponent<OnStarted>().Started.AddListener(adMob.CheckGDPRConsent);
 

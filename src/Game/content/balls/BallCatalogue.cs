@@ -48,6 +48,9 @@ public static class BallCatalogue
         return list;
     }
 
+    /// <summary>Paints the catalogue's skins in the background, so the game scene's first build only takes them up.</summary>
+    public static void Prepaint(string path = DefaultPath) => BallModels.Prepaint(Load(path).Select(d => (d.Name, d.Look)));
+
     /// <summary>The designs in the file at the resource path; never empty.</summary>
     public static IReadOnlyList<BallDesign> Load(string path = DefaultPath)
     {

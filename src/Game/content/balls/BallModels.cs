@@ -28,9 +28,30 @@ public static class BallModels
     // Painting a skin takes a while and every level load builds the catalogue: each look is painted once.
     static readonly Dictionary<(string, BallLook), Texture> painted = new();
 
+    // Skins painted on worker threads while the loading screen shows, taken up by the first catalogue build:
+    // painting them all in the frame that builds the game scene held the first picture back about a second.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, BallLook), Task<byte[]>> prepainted = new();
+
+    /// <summary>Starts painting the looks' skins off the main thread; <see cref="Create"/> takes them when ready.</summary>
+    public static void Prepaint(IEnumerable<(string name, BallLook look)> looks)
+    {
+        foreach (var (name, look) in looks)
+        {
+            if (painted.ContainsKey((name, look))) continue;
+            prepainted.GetOrAdd((name, look), key => Task.Run(() => BallPainter.PaintPixels(key.Item2)));
+        }
+    }
+
     static Texture Painted(string name, BallLook look)
     {
-        if (!painted.TryGetValue((name, look), out var tex)) painted[(name, look)] = tex = BallPainter.PaintTexture(look, name);
+        if (painted.TryGetValue((name, look), out var tex)) return tex;
+        byte[]? pixels = null;
+        if (prepainted.TryRemove((name, look), out var task))
+        {
+            try { pixels = task.GetAwaiter().GetResult(); }
+            catch (Exception e) { Debug.Notice($"Balls: painting the skin of '{name}' ahead failed ({e.Message}); painting it now"); }
+        }
+        painted[(name, look)] = tex = BallPainter.ToTexture(pixels ?? BallPainter.PaintPixels(look), name);
         return tex;
     }
 

@@ -40,6 +40,10 @@ public static class BallPainter
 
     /// <summary>The look's surface texture, laid out for <see cref="Primitives.Sphere"/> (row 0 at the north pole).</summary>
     public static Texture PaintTexture(BallLook look, string name, int width = TextureWidth, int height = TextureHeight)
+        => ToTexture(PaintPixels(look, width, height), name, width, height);
+
+    /// <summary>The texture's RGBA bytes; touches nothing but the look, so any thread may paint.</summary>
+    public static byte[] PaintPixels(BallLook look, int width = TextureWidth, int height = TextureHeight)
     {
         var bytes = new byte[width * height * 4];
         float aa = MathF.PI / height;
@@ -54,6 +58,11 @@ public static class BallPainter
                 Put(bytes, (y * width + x) * 4, Evaluate(look, d, aa));
             }
         });
+        return bytes;
+    }
+
+    internal static Texture ToTexture(byte[] bytes, string name, int width = TextureWidth, int height = TextureHeight)
+    {
         var tex = new Texture(width, height) { name = name + " surface" };
         bytes.CopyTo(tex.Pixels);
         tex.Apply();

@@ -164,7 +164,9 @@ public sealed partial class PlaytestBot : Behaviour
             // Back at a checkpoint after a fall: go on from the nearest point of the path.
             resync = false;
             Vector3 at = body.position;
-            progress = Enumerable.Range(0, path.Count).OrderBy(i => (path[i].at - at).sqrMagnitude).First();
+            progress = 0;
+            for (int i = 1; i < path.Count; i++)
+                if ((path[i].at - at).sqrMagnitude < (path[progress].at - at).sqrMagnitude) progress = i;
             sinceProgress = 0f;
         }
 
@@ -174,10 +176,8 @@ public sealed partial class PlaytestBot : Behaviour
         if (JetpackTarget(out target, out speed)) { }
         else if (bonus)
         {
-            // A taken coin flies into the ball before it goes: only untaken ones are worth chasing.
-            var coins = TagManager.Instance?.Pickups.Where(c => c.Exists() && c.GetComponent<PickupAnim>() is null).ToList();
-            if (coins is null || coins.Count == 0) { End("finished"); return; }
-            target = coins.OrderBy(c => Flat(c.transform.position - pos).magnitude).First().transform.position;
+            if (NearestCoin(pos) is not { } coin) { End("finished"); return; }
+            target = coin;
             speed = 11f;
             sinceProgress = 0f;
         }
@@ -217,6 +217,22 @@ public sealed partial class PlaytestBot : Behaviour
         var step = new Vector2(local.x * gain / MathF.Max(0.01f, controller.xSens), local.z * gain / MathF.Max(0.01f, controller.ySens));
         if (step.magnitude > MaxStep) step = step.normalized * MaxStep;
         controller.Move(step);
+    }
+
+    /// <summary>The nearest coin not yet taken (a taken one flies into the ball before it goes).</summary>
+    static Vector3? NearestCoin(Vector3 pos)
+    {
+        var coins = TagManager.Instance?.Pickups;
+        if (coins is null) return null;
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var c in coins)
+        {
+            if (!c.Exists() || c.GetComponent<PickupAnim>() is not null) continue;
+            float d = Flat(c.transform.position - pos).magnitude;
+            if (d < bestD) { bestD = d; best = c.transform.position; }
+        }
+        return best;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
@@ -347,11 +363,23 @@ public sealed partial class Autoplay : Behaviour
         return true;
     }
 
+    InAppUpdateManager? updateManager;
+    float updateSearchAt = float.NegativeInfinity;
+
+    // Found once and kept: a search of every object each frame was most of a headless frame.
+    InAppUpdateManager? UpdateManager()
+    {
+        if (updateManager is not null && updateManager) return updateManager;
+        if (Time.unscaledTime < updateSearchAt) return null;
+        updateSearchAt = Time.unscaledTime + 1f;
+        return updateManager = FindObjectOfType<InAppUpdateManager>();
+    }
+
     /// <summary>Declines the rating and update sheets after a look, as a player in a hurry would. True while one is up.</summary>
     bool AnswerStoreSheets()
     {
         var sheet = Showing(InAppReviewManager.Instance?.Sheet) is { } review ? (review, "Backdrop/Card/Not Now")
-            : Showing(EngineObject.FindObjectOfType<InAppUpdateManager>()?.Sheet) is { } update ? (update, "Backdrop/Card/Later")
+            : Showing(UpdateManager()?.Sheet) is { } update ? (update, "Backdrop/Card/Later")
             : ((GameObject?)null, "");
         if (sheet.Item1 is not { } up) return false;
         if (up != seenPanel) { seenPanel = up; seenAt = Time.unscaledTime; }
@@ -382,6 +410,12 @@ public sealed partial class Autoplay : Behaviour
     {
         var ball = gm.PlayerReferences?.PlayerBody;
         if (ball is null || !ball || ball.GetComponent<PlaytestBot>() is not null || gm.CurrentLevel is null) return;
+        PutBotOn(gm, ball);
+    }
+
+    // Apart from the check above: the closure below would otherwise be allocated on every frame's call.
+    static void PutBotOn(GameManager gm, Rigidbody ball)
+    {
         // A bonus level takes the place of the track on its cadence: follow the file actually in play.
         bool inBonus = BonusManager.Instance is { BonusLevelActivated: true, CurrentLevelAddress: not null };
         string address = inBonus

@@ -38,13 +38,19 @@ public class SpecialRewards : Behaviour
 
     IEnumerator OfferLoop()
     {
+        // The loop runs for the whole menu and play: its waits are made once, not on every round.
+        var delay = new WaitForSeconds(DelayShowOffer);
+        var animDone = new WaitUntil(() => RewardedAdAnimCompleted);
+        var unpaused = new WaitWhile(() => PauseRewardedAdOffer);
         while (true)
         {
             if (StopRewardedAdOffer) yield break;
-            yield return new WaitForSeconds(DelayShowOffer);
-            yield return new WaitUntil(() => RewardedAdAnimCompleted);
-            yield return new WaitWhile(() => PauseRewardedAdOffer);
-            if (RewardedAdAccepted) yield return new WaitForSeconds(DelayShowOffer);
+            delay.seconds = DelayShowOffer;
+            yield return delay;
+            yield return animDone;
+            yield return unpaused;
+            delay.seconds = DelayShowOffer;
+            if (RewardedAdAccepted) yield return delay;
             SetActor();
         }
     }

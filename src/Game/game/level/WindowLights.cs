@@ -47,6 +47,7 @@ public class WindowLights : Behaviour
     IEnumerator Cycle()
     {
         var shuffled = new List<GameObject>();
+        var wait = new WaitForSeconds(0f);   // one for the routine's life: a city of buildings cycles all the time
         while (true)
         {
             shuffled.Clear();
@@ -63,17 +64,19 @@ public class WindowLights : Behaviour
                 if (!w.Exists()) continue;
                 w.SetActive(false);
                 Off.Add(w);
-                Debug.Log("Disabled: " + w.name, this);
+                if (Debug.enabled) Debug.Log("Disabled: " + w.name, this);
             }
-            yield return new WaitForSeconds(Rollout.Engine.Random.Range(minDisableTime, maxDisableTime));
+            wait.seconds = Rollout.Engine.Random.Range(minDisableTime, maxDisableTime);
+            yield return wait;
             foreach (var w in Off)
             {
                 if (!w.Exists()) continue;
                 w.SetActive(true);
-                Debug.Log("Enabled: " + w.name, this);
+                if (Debug.enabled) Debug.Log("Enabled: " + w.name, this);
             }
             Off.Clear();
-            yield return new WaitForSeconds(Rollout.Engine.Random.Range(minDisableTime, maxDisableTime));
+            wait.seconds = Rollout.Engine.Random.Range(minDisableTime, maxDisableTime);
+            yield return wait;
         }
     }
 }

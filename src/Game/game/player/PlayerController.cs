@@ -153,7 +153,8 @@ public class PlayerController : Behaviour
         Move(new Vector2(h * KeyboardScale * frames, v * KeyboardScale * frames));
         if (Application.isDevelopmentBuild && Input.GetKeyDown(KeyCode.Space) && rb is not null) rb.velocity = Vector3.zero;
 
-        y.Invoke(Time.deltaTime.ToString("0.0000", CultureInfo.InvariantCulture));
+        // Formatted only for a listener: a string a frame is garbage a frame.
+        if (y.Count > 0) y.Invoke(Time.deltaTime.ToString("0.0000", CultureInfo.InvariantCulture));
         if (isTireControl) TireStep();
         ShapeCamera();
     }
@@ -190,7 +191,7 @@ public class PlayerController : Behaviour
             rb.AddTorque(dragForce * torque, ForceMode.VelocityChange);
         }
         _currentSpeed = rb.velocity.magnitude;
-        x.Invoke(_currentSpeed.ToString("0.00", CultureInfo.InvariantCulture));
+        if (x.Count > 0) x.Invoke(_currentSpeed.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
     protected override void FixedUpdate()

@@ -80,15 +80,19 @@ public class ConnectionDetector : Behaviour
 
     IEnumerator ProbeLoop()
     {
+        var answered = new WaitUntil(() => _googlePingRequest is not { IsCompleted: false });
         while (true)
         {
             if (!InternetReachable) yield return _waitForConnection;
-            _googlePingRequest = Probe(GameSettings.Get(GameSettings.ConnectivityProbeUrl));
-            yield return new WaitUntil(() => _googlePingRequest.IsCompleted);
+            // The request is set up on a worker: building a client and starting a request is tens of
+            // kilobytes of garbage, which the frame that starts it would otherwise carry.
+            string url = GameSettings.Get(GameSettings.ConnectivityProbeUrl);
+            _googlePingRequest = Task.Run(() => Probe(url));
+            yield return answered;
             string? error = _googlePingRequest.Result;
             if (error is not null)
             {
-                Debug.LogWarning("Web Request Failed : " + error, this);
+                if (Debug.enabled) Debug.LogWarning("Web Request Failed : " + error, this);
                 if (!_saidOffline) Debug.Notice($"Connectivity: the probe failed ({error}); the game plays offline until it answers");
                 _saidOffline = true;
                 Available = false;

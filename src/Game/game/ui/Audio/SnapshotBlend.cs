@@ -133,11 +133,18 @@ public class SnapshotBlend : Behaviour
         return ((1f - d) * NearWeight, d * FarWeight);
     }
 
+    readonly float[] weights = new float[2];
+
     public void BlendSnapshot(Vector3 playerPosition)
     {
         var (near, far) = WeightsAt(playerPosition);
         if (snapshots is { Length: 2 } && snapshots[0] is not null && snapshots[1] is not null)
-            (audioMixer ?? snapshots[0].audioMixer).TransitionToSnapshots(snapshots, [near, far], transitionDuration);
+        {
+            // The zone blends every step the ball is inside: one weights array for its life.
+            weights[0] = near;
+            weights[1] = far;
+            (audioMixer ?? snapshots[0].audioMixer).TransitionToSnapshots(snapshots, weights, transitionDuration);
+        }
         else if (!warnedSnapshots)
         {
             warnedSnapshots = true;
