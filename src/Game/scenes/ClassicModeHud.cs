@@ -63,6 +63,7 @@ public sealed partial class ClassicModeHud
         h.BuildBallSelection(root, totals);
         h.BuildLoading(root);
         h.BuildOffers(root);
+        h.BuildBowling(root);
         h.Manager.TotalCoinsText = totals.ToArray();
         h.Manager.levelNumberText = levelLabels.ToArray();
 

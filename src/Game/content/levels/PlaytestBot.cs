@@ -256,6 +256,7 @@ public sealed partial class Autoplay : Behaviour
         if (t is null) return;
 
         if (swipeFrame >= 0) { Swipe(); return; }
+        if (PlayBowling(gm)) return;
         if (TakeOffers && TakeAnOffer(gm, t)) return;
         if (Tour(gm, t)) return;
         if (TimeUpPanel(gm) is { } timeUp && Time.unscaledTime >= nextPress)
