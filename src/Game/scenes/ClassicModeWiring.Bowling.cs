@@ -81,6 +81,8 @@ public static partial class ClassicModeWiring
         On(hud.BowlingRewardNoThanksButton, click, manager.NoThanks);
         On(hud.BowlingLeaveButton, click, () => hud.BowlingLeaveButton.gameObject.SetActive(false), manager.NoThanks);
 
+        hud.Bowling.AddComponent<BowlingKeys>(k => k.Hud = hud);
+
         // --- win queue: the bowling board ---------------------------------------------------------
         var entry = new Condition { QueueName = "Bowling" };
         entry.TargetCondition.AddListener(manager.CanShowPin);
@@ -127,4 +129,28 @@ public sealed class ShownHidden : Behaviour
     public readonly GameEvent Shown = new(), Hidden = new();
     protected override void OnEnable() => Shown.Invoke();
     protected override void OnDisable() => Hidden.Invoke();
+}
+
+/// <summary>
+/// The board's panels from the keyboard (the throw itself is the ball's): Enter or Space declines the
+/// one more throw and claims a won ball, Esc declines either. Nothing here buys an ad by a stray Enter.
+/// </summary>
+public sealed class BowlingKeys : Behaviour
+{
+    public ClassicModeHud? Hud;
+
+    protected override void Update()
+    {
+        if (Hud is null) return;
+        bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space);
+        bool back = Input.GetKeyDown(KeyCode.Escape);
+        if (!confirm && !back) return;
+        if (Hud.BowlingReward.activeInHierarchy)
+        {
+            if (back) Hud.BowlingRewardNoThanksButton.onClick.Invoke();
+            else if (Hud.BowlingClaimButton.gameObject.activeInHierarchy) Hud.BowlingClaimButton.onClick.Invoke();
+        }
+        else if (Hud.BowlingMoreChance.activeInHierarchy) Hud.BowlingNoThanksButton.onClick.Invoke();
+        else if (Hud.BowlingLeaveButton.gameObject.activeInHierarchy) Hud.BowlingLeaveButton.onClick.Invoke();
+    }
 }
