@@ -233,8 +233,9 @@ public class BowlingTests : GameTest
             Assert.False(pin.rb.useGravity);
         }
         Assert.Equal(board.BallStart, board.Ball.localPosition);
+        Frames(5);
         Assert.True(board.Bowl.AlreadyShoot, "the ball was made ready before the pins had their quarter second");
-        Frames(14);
+        Frames(9);
         Assert.False(board.Bowl.AlreadyShoot);
         Assert.True(board.Bowl.Arrow!.activeSelf);
         Assert.All(board.Pins, p => Assert.False(BowlingPinManager.IsDown(p)));
