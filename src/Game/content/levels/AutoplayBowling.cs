@@ -13,6 +13,9 @@ public sealed partial class Autoplay
     float boardSince = -1f;
     bool thrown, throwTaken;
 
+    /// <summary>Boards played to their end in this run.</summary>
+    public int BoardsPlayed { get; private set; }
+
     /// <summary>True while the board is up: the autoplay has the controls there.</summary>
     bool PlayBowling(GameManager gm)
     {
@@ -24,7 +27,11 @@ public sealed partial class Autoplay
         }
         if (bowling is null || Showing(bowling.PinBallBoard) is null)
         {
-            if (boardSince >= 0f && bowling is not null) Debug.Notice($"autoplay: bowling: {bowling.LastPinsDown} pins down, bar at {BowlingPinManager.PinballReward}");
+            if (boardSince >= 0f && bowling is not null)
+            {
+                BoardsPlayed++;
+                Debug.Notice($"autoplay: bowling: {bowling.LastPinsDown} pins down, bar at {BowlingPinManager.PinballReward}");
+            }
             boardSince = -1f;
             return false;
         }
