@@ -8,7 +8,8 @@ namespace Rollout.BowlingShots;
 /// <summary>
 /// Wins level 2 in a window and bowls on the board that follows, writing four pictures of the throw:
 /// aiming, rolling, the strike and the scored throw with its offer. For the docs.
-/// usage: BowlingShots PREFIX   (writes PREFIX-1.png … PREFIX-4.png)
+/// With "reward" the bar starts nearly full instead, and the one picture is the reward panel the throw opens.
+/// usage: BowlingShots PREFIX [reward]   (writes PREFIX-1.png … PREFIX-4.png, or PREFIX-reward.png)
 /// </summary>
 public static class Program
 {
@@ -16,7 +17,7 @@ public static class Program
     {
         if (args.Length < 1)
         {
-            Console.Error.WriteLine("usage: BowlingShots PREFIX");
+            Console.Error.WriteLine("usage: BowlingShots PREFIX [reward]");
             return 2;
         }
         if (!Display.Available(out string reason))
@@ -28,7 +29,8 @@ public static class Program
         EngineLoop.Initialize(new EngineOptions { DataDir = dataDir, Headless = false });
         Prefs.SetInt(PrefsManager.LEVEL, 2);
         Prefs.SetInt("Classic Tutorial", 1);
-        BowlingPinManager.PinballReward = 34;   // a bar already under way
+        bool reward = args.Length > 1 && args[1] == "reward";
+        BowlingPinManager.PinballReward = reward ? 97 : 34;   // a bar already under way
         // The services the loader would have started: the board's remote switch on, no interstitial over the win.
         var store = new GameObject("Firebase").AddComponent<VelkorAssets.Firebase.FirebaseManager>(f => f._defaultValues = new[]
         {
@@ -38,7 +40,7 @@ public static class Program
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.ClassicMode);
         var shot = new GameObject("Shot");
-        shot.AddComponent<Scenario>(s => s.Prefix = args[0]);
+        shot.AddComponent<Scenario>(s => { s.Prefix = args[0]; s.RewardShot = reward; });
         EngineObject.DontDestroyOnLoad(shot);
         int ran = WindowHost.Run(new HostOptions { Frames = 60 * 60 });
         Console.WriteLine($"frames={ran}");
@@ -48,6 +50,7 @@ public static class Program
     sealed class Scenario : Behaviour
     {
         public string Prefix = "";
+        public bool RewardShot;
         int step, shots;
         float at;
 
@@ -78,6 +81,10 @@ public static class Program
                     at = now;
                     step = 2;
                     break;
+                case 2 when RewardShot:
+                    if (board.GetRewardButton!.activeInHierarchy) { at = now + 0.5f; step = 7; }
+                    break;
+                case 7 when now > at: StartCoroutine(Capture("reward")); step = 6; break;
                 case 2 when now - at > 0.5f: Shoot(); step = 3; break;     // rolling down the lane
                 case 3 when now - at > 1.45f: Shoot(); step = 4; break;     // into the rack
                 case 4 when board.GetMoreChanceCanvas!.activeInHierarchy && now - at > 0f:
@@ -89,12 +96,15 @@ public static class Program
             }
         }
 
-        void Shoot() => StartCoroutine(Capture(++shots));
+        void Shoot()
+        {
+            if (!RewardShot) StartCoroutine(Capture((++shots).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
 
-        System.Collections.IEnumerator Capture(int n)
+        System.Collections.IEnumerator Capture(string name)
         {
             yield return new WaitForEndOfFrame();
-            ScreenCapture.CaptureScreenshot($"{Prefix}-{n}.png");
+            ScreenCapture.CaptureScreenshot($"{Prefix}-{name}.png");
         }
     }
 }
