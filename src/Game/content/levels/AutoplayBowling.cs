@@ -3,7 +3,7 @@ using Rollout.Engine;
 namespace Classic.Levels;
 
 /// <summary>
-/// The autoplay player on the bowling board of a win: it looks, taps to bowl, then declines what the
+/// The autoplay player on the bowling board of a win: it looks, taps to bowl as the ball faces the pins, then declines what the
 /// board offers (with <see cref="TakeOffers"/> it takes one more throw once, and claims a won ball).
 /// </summary>
 public sealed partial class Autoplay
@@ -12,6 +12,9 @@ public sealed partial class Autoplay
     GameManager? bowlingFor;
     float boardSince = -1f;
     bool thrown, throwTaken;
+
+    /// <summary>The swing's yaw, degrees, between which the autoplay lets go of the ball.</summary>
+    const float AimFrom = 0.5f, AimTo = 4f;
 
     /// <summary>Boards played to their end in this run.</summary>
     public int BoardsPlayed { get; private set; }
@@ -42,6 +45,8 @@ public sealed partial class Autoplay
         var bowl = bowling.Ball?.GetComponent<Bowl>();
         if (bowl is { AlreadyShoot: false } && !thrown)
         {
+            // Aims: lets go as the swing faces the head pin (the ball hooks a little to the right).
+            if (bowl.transform.eulerAngles.y is < AimFrom or > AimTo) return true;
             thrown = true;
             InputSimulator.Click(new Vector2(Screen.width * 0.5f, Screen.height * 0.45f));
             nextPress = now + 1f;
