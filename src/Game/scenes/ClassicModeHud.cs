@@ -64,6 +64,7 @@ public sealed partial class ClassicModeHud
         h.BuildLoading(root);
         h.BuildOffers(root);
         h.BuildTryBall(root);
+        h.BuildBowling(root);
         h.Manager.TotalCoinsText = totals.ToArray();
         h.Manager.levelNumberText = levelLabels.ToArray();
 

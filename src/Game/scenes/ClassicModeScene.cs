@@ -158,6 +158,7 @@ public static class ClassicModeScene
         ClassicModeWiring.Wire(hud, gm, actions, controller, bonus, balls, time, ads);
         ClassicModePowerUps.Build(hud, managers, actions, player.transform);
         BallsShopWiring.Build(hud, gm, actions, balls, player.transform, cam.transform);
+        ClassicModeWiring.WireBowling(hud, queues, balls);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
         // Made after the start wiring, so it starts once the level (or a bonus field) is chosen.
         var nature = BuildNature(sun, hud, bonus);
@@ -271,7 +272,7 @@ public static class ClassicModeScene
 
         protected override void Update()
         {
-            if (Hud is null) return;
+            if (Hud is null || Hud.Bowling.activeInHierarchy) return;   // the board takes the keys while it is up
             // Alt+Enter belongs to the window (full screen), not to the panels.
             bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
             bool confirm = (Input.GetKeyDown(KeyCode.Return) && !alt) || Input.GetKeyDown(KeyCode.Space);

@@ -43,6 +43,7 @@ public static partial class ClassicModeWiring
             hud.WinTitle.text = bonus.BonusLevelActivated ? "BONUS COMPLETE!" : "LEVEL COMPLETE!";
             t.Deactivate_Gameplay();
             ui.ShowWinPanelDelay();
+            if (gm.QueueManager is { } queues) { queues.SetWinQueue(); queues.ShowWinNextQueue(); }   // the win's popups, in turn
         });
         hud.Win.AddComponent<OnShown>().Shown.AddListener(ui.UpdateWinCountText);
         hud.Spawner.WinCashItem!.OnComplete.AddListener(ui.UpdateCurrencyCounter);

@@ -82,6 +82,13 @@ public class FlowTests : GameTest
         Assert.False(gm.UITransition!.LosePanel!.activeInHierarchy, "the lose panel replaced the win");
         Assert.Equal(1, gm.LifeLeft);
 
+        // The bowling board of the win is on top: Space bowls, and its offer is declined.
+        var board = EngineObject.FindObjectOfType<BowlingPinManager>()!;
+        Assert.True(board.PinBallBoard!.activeInHierarchy, "no bowling board over the win");
+        InputSimulator.KeyPress(KeyCode.Space);
+        Assert.True(FramesUntil(() => board.GetMoreChanceCanvas!.activeInHierarchy, 600, Dt), "the throw was never scored");
+        board.NoThanks();
+        Frames(2, Dt);
         InputSimulator.KeyPress(KeyCode.Return);
         Frames(2, Dt);
         var events = Events();

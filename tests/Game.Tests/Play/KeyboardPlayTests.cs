@@ -42,9 +42,20 @@ public class KeyboardPlayTests : GameTest
         Assert.Equal(2, gm.Level);
         Assert.Equal(gm.TotalLife, gm.LifeLeft);
 
-        // Enter continues from the win panel into a fresh load with the next level.
+        // On the bowling board over the win panel Enter bowls, then declines the offer of one more throw;
+        // then Enter continues from the win panel into a fresh load with the next level.
         InputSimulator.KeyUp(KeyCode.UpArrow);
         Assert.True(FramesUntil(() => gm.UITransition!.WinPanel!.activeInHierarchy, 300, dt), "no win panel");
+        var board = EngineObject.FindObjectOfType<BowlingPinManager>()!;
+        Assert.True(FramesUntil(() => board.PinBallBoard!.activeInHierarchy, 60, dt), "no bowling board over the win");
+        Frames(30, dt);
+        InputSimulator.KeyPress(KeyCode.Return);
+        Assert.True(FramesUntil(() => board.GetMoreChanceCanvas!.activeInHierarchy, 600, dt), "Enter did not bowl");
+        InputSimulator.KeyPress(KeyCode.Return);
+        Assert.True(FramesUntil(() => !board.PinBallBoard!.activeInHierarchy, 10, dt), "Enter did not decline the offer");
+        Assert.True(gm.UITransition!.WinPanel!.activeInHierarchy);
+        Frames(5, dt);
+        Assert.DoesNotContain("Level_1_Winpanel_Continue_Click", Events());   // one press, one step
         InputSimulator.KeyPress(KeyCode.Return);
         Assert.True(FramesUntil(() => GameManager.Main is { } next && next != gm && next.CurrentLevel is not null, 600, dt));
         Assert.Equal(2, GameManager.Main!.CurrentInitializedLevel);

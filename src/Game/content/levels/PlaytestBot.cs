@@ -280,6 +280,7 @@ public sealed partial class Autoplay : Behaviour
 
         if (swipeFrame >= 0) { Swipe(); return; }
         if (AnswerTryBall(gm, t)) return;
+        if (PlayBowling(gm)) return;
         if (TakeOffers && TakeAnOffer(gm, t)) return;
         if (Tour(gm, t)) return;
         if (TimeUpPanel(gm) is { } timeUp && Time.unscaledTime >= nextPress)
