@@ -81,6 +81,7 @@ internal static unsafe class Gpu
         DropCpuCopy(ref g.mesh);
         g.valid = true;
         uploaded.Add(m);
+        if (m.gpuOnly) m.DropArrays();
         return g;
     }
 
@@ -136,6 +137,28 @@ internal static unsafe class Gpu
         }
         rm.Indices = ix;
         return rm;
+    }
+
+    /// <summary>True when the mesh's GPU copy is current.</summary>
+    public static bool Resident(Mesh m) => Available && m.gpu is { valid: true } g && g.version == m.version;
+
+    /// <summary>
+    /// Overwrites <paramref name="ix"/>.Length corner indices of an uploaded mesh from index <paramref name="first"/>
+    /// on (GPU order: fronts counter-clockwise). False when the mesh is not on the GPU.
+    /// </summary>
+    public static bool PatchIndices(Mesh m, int first, ReadOnlySpan<ushort> ix)
+    {
+        if (!Resident(m)) return false;
+        var g = m.gpu!;
+        if (ix.Length == 0) return true;
+        fixed (ushort* p = ix)
+        {
+            // The element buffer binds to whatever vertex array is bound: bind the mesh's own.
+            Rlgl.EnableVertexArray(g.mesh.VaoId);
+            Rlgl.UpdateVertexBufferElements(g.mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, ix.Length * sizeof(ushort), first * sizeof(ushort));
+            Rlgl.DisableVertexArray();
+        }
+        return true;
     }
 
     /// <summary>Frees the GPU copy of one mesh (a static chunk that emptied).</summary>

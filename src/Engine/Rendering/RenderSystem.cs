@@ -322,7 +322,7 @@ public sealed class RenderSystem : EngineSystem
             var b = list[i];
             if ((cullingMask & (1 << b.layer)) == 0 || b.shownCount == 0) continue;
             var mesh = b.Mesh;
-            if (mesh.tri.Length == 0) continue;
+            if (mesh.triangleCount == 0) continue;
             if (!InFrustum(mesh.bounds)) { culled++; continue; }
             mesh = b.MeshWithin(AllowedError(mesh.bounds));
             foreach (var m in b.members) if (m.shown) m.renderer.isVisible = true;
@@ -454,7 +454,7 @@ public sealed class RenderSystem : EngineSystem
         if (tint is { } t) c *= t;
         p.material.Maps[0].Color = Gpu.ToRl(c);
         Raylib.DrawMesh(g.mesh, p.material, Gpu.ToNumerics(model));
-        triangles += mesh.tri.Length / 3;
+        triangles += mesh.triangleCount;
     }
 
     /// <summary>Lit materials without a texture or a highlight use the lighter matte program.</summary>

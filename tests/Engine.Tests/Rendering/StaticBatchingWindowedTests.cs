@@ -180,4 +180,64 @@ public sealed class StaticBatchingWindowedTests : EngineTest
         var (mean, offShare) = Difference(full, lod);
         Assert.True(mean < 0.001 && offShare < 0.002, $"far track differs: mean {mean:F4}, {offShare:P2} of pixels off by more than 0.1");
     }
+
+    [WindowedFact]
+    public void A_chunk_lives_on_the_gpu_only_and_hides_and_shows_a_member_in_place()
+    {
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        cam.AddComponent<Camera>(c => { c.clearFlags = CameraClearFlags.SolidColor; c.backgroundColor = Color.white; });
+        // Lit, so a face turned inside out would shade differently (its rim term) and show.
+        RenderSettings.ambientLight = Color.white;
+        var magenta = new Material { color = new Color(0.9f, 0.1f, 0.8f) };
+        var rounded = Primitives.RoundedBox(Vector3.one, 0.2f, 2);     // with levels of detail, all patched alike
+        var row = new GameObject("row");
+        var cubes = new MeshRenderer[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var go = new GameObject("cube");
+            go.transform.SetParent(row.transform);
+            go.transform.position = new Vector3((i - 1) * 5f, 0f, 0f);
+            if (i == 2) go.transform.localScale = new Vector3(-1f, 1f, 1f);      // mirrored: its corners go back turned
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = rounded);
+            cubes[i] = go.AddComponent<MeshRenderer>(r => r.sharedMaterial = magenta);
+        }
+        StaticBatch? chunk = null;
+        int version = -1, versionAfter = -2, vertices = 0;
+        bool dropped = false, droppedAfter = false;
+        var script = new GameObject("script").AddComponent<Script>();
+        script.ShootAt.UnionWith(new[] { 3, 6, 9 });
+        script.Steps[2] = () => StaticBatching.Combine(row);
+        script.Steps[4] = () =>
+        {
+            chunk = cubes[0].batch;
+            var mesh = chunk!.Mesh;
+            version = mesh.version; dropped = mesh.arraysDropped && mesh.vertices.Length == 0; vertices = mesh.vertexCount;
+            cubes[1].gameObject.SetActive(false);
+            cubes[2].enabled = false;
+        };
+        script.Steps[7] = () => { cubes[1].gameObject.SetActive(true); cubes[2].enabled = true; };
+        script.Steps[10] = () => { versionAfter = chunk!.Mesh.version; droppedAfter = chunk.Mesh.arraysDropped; };
+
+        WindowHost.Run(new HostOptions { Frames = 11, FixedDt = 0.02f, FpsCap = 0, Width = 300, Height = 200 });
+
+        Assert.True(dropped, "the merged arrays should be let go once on the GPU");
+        Assert.Equal(3 * rounded.vertexCount, vertices);
+        Assert.Equal(version, versionAfter);            // hidden and shown again without a new merge
+        Assert.True(droppedAfter);
+        static bool Magenta(Color c) => c.r > 0.6f && c.b > 0.5f && c.g < 0.35f;
+        // Magenta pixels in the left, middle and right thirds of the picture.
+        int[] Thirds(Texture t)
+        {
+            var n = new int[3];
+            for (int y = 0; y < t.height; y++)
+                for (int x = 0; x < t.width; x++)
+                    if (Magenta(t.GetPixel(x, y))) n[Math.Min(2, x * 3 / t.width)]++;
+            return n;
+        }
+        int[] before = Thirds(script.Shots[3]), hidden = Thirds(script.Shots[6]), again = Thirds(script.Shots[9]);
+        Assert.All(before, n => Assert.True(n > 300, $"{string.Join(", ", before)} magenta pixels before"));
+        Assert.True(hidden[0] > 300 && hidden[1] == 0 && hidden[2] == 0, $"{string.Join(", ", hidden)} magenta pixels with two hidden");
+        Assert.Equal(0.0, Difference(script.Shots[3], script.Shots[9]).mean);
+    }
 }
