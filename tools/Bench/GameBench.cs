@@ -261,7 +261,7 @@ public sealed class GameBench : IBench
         readonly List<double> frameMs = new(1 << 16);
         readonly double[] phases = new double[6];
         long allocated, draws, triangles, culled;
-        long rss, heap, committed;
+        long rss, heap, committed, rssMenu;
         string chunks = "";
         string note = "";
 
@@ -278,7 +278,12 @@ public sealed class GameBench : IBench
             if (menuAt < 0)
             {
                 startGap = Math.Max(startGap, dt);
-                if (menuUp) menuAt = now;
+                if (menuUp)
+                {
+                    menuAt = now;
+                    using var me = Process.GetCurrentProcess();
+                    rssMenu = me.WorkingSet64;
+                }
             }
             bool inPlay = gm is not null && gm.CurrentLevel is not null
                 && t?.GameplayPanel is { } gp && gp && gp.activeInHierarchy
@@ -353,7 +358,7 @@ public sealed class GameBench : IBench
             double perFrame(double ticks) => ticks / Stopwatch.Frequency * 1000.0 / Measured;
             long allocFrames = Measured;
             return FormattableString.Invariant(
-                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2}{note}");
+                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2}{note}");
         }
     }
 }

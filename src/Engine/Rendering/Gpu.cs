@@ -18,7 +18,7 @@ internal sealed class ShaderProgram
     public Shader shader;
     public Raylib_cs.Material material;
     public int viewPos, lightDir, lightColor, ambient, fogColor, fogRange, emission, gloss;
-    public int topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
+    public int skyDome, topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
     public Material? lastMaterial;
     public int lastVersion = -1;
     /// <summary>The view whose camera, light and fog values the program holds.</summary>
@@ -198,6 +198,7 @@ internal static unsafe class Gpu
         p.fogRange = Raylib.GetShaderLocation(s, "fogRange");
         p.emission = Raylib.GetShaderLocation(s, "emission");
         p.gloss = Raylib.GetShaderLocation(s, "gloss");
+        p.skyDome = Raylib.GetShaderLocation(s, "skyDome");
         p.topColor = Raylib.GetShaderLocation(s, "topColor");
         p.horizonColor = Raylib.GetShaderLocation(s, "horizonColor");
         p.bottomColor = Raylib.GetShaderLocation(s, "bottomColor");

@@ -259,16 +259,6 @@ public sealed class RenderSystem : EngineSystem
         SetFrameUniforms(v.position);
         SetLodView(v);
 
-        if (sky is not null)
-        {
-            skyMesh ??= MakeSkyMesh();
-            Rlgl.DisableDepthMask();
-            float r = MathF.Min(v.far * 0.5f, 5000f);
-            r = MathF.Max(r, v.near * 4f);
-            DrawOne(skyMesh, sky, Matrix4x4.TRS(v.position, Quaternion.identity, new Vector3(r, r, r)));
-            Rlgl.EnableDepthMask();
-        }
-
         // Collect.
         opaqueCount = blendedCount = 0;
         if (only is null) CollectBatches(v.cullingMask);
@@ -297,6 +287,20 @@ public sealed class RenderSystem : EngineSystem
         opaque.AsSpan(0, opaqueCount).Sort(ByMaterialComparison);
         for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model);
         drawn += opaqueCount;
+
+        // The sky after the opaque meshes: a software rasteriser shades a full-screen dome per pixel, and
+        // the depth test now skips every pixel the level already covers.
+        if (sky is not null)
+        {
+            skyMesh ??= MakeSkyMesh();
+            Rlgl.DisableDepthMask();
+            float r = MathF.Min(v.far * 0.5f, 5000f);
+            r = MathF.Max(r, v.near * 4f);
+            var sp = Gpu.Program(ProgramKind(sky));
+            Gpu.Set(sp.shader, sp.skyDome, 1f);
+            DrawOne(skyMesh, sky, Matrix4x4.TRS(v.position, Quaternion.identity, new Vector3(r, r, r)));
+            Gpu.Set(sp.shader, sp.skyDome, 0f);
+        }
 
         Rlgl.DisableDepthMask();
         if (only is null) DrawShadows();
