@@ -199,7 +199,7 @@ internal sealed class StaticBatch
         r.batch = null;
     }
 
-    /// <summary>The merged mesh of the members shown at the last merge (world-space vertices), re-merged if needed.</summary>
+    /// <summary>The merged mesh of the members shown at the last merge (in a window: of all members, the hidden ones folded away), re-merged if needed.</summary>
     public Mesh Mesh
     {
         get
@@ -210,7 +210,7 @@ internal sealed class StaticBatch
         }
     }
 
-    /// <summary>World box around the members shown at the last merge (patched members keep their place in it).</summary>
+    /// <summary>World box around the members merged last (headless the shown ones; in a window all of them).</summary>
     public Bounds bounds => Mesh.bounds;
 
     /// <summary>The coarsest merged level whose members all stray less than <paramref name="allowed"/> metres.</summary>
@@ -310,17 +310,20 @@ internal sealed class StaticBatch
     {
         dirty = false;
         slots = 0;
+        // In a window hidden members are merged too, folded away, so that showing one later is a patch: windows
+        // dark when the chunk is built would otherwise merge it again each time one of them lights up.
+        bool all = Gpu.Available;
         for (int i = 0; i < members.Count; i++)
         {
             var m = members[i];
-            m.slot = m.shown ? slots++ : -1;
+            m.slot = m.shown || all ? slots++ : -1;
             members[i] = m;
         }
         Merge(combined, 0);
         int levels = 0;
         foreach (var m in members)
         {
-            if (!m.shown) continue;
+            if (m.slot < 0) continue;
             levels = Math.Max(levels, m.mesh.lodLevels.Length);
         }
         while (lodMeshes.Count < levels)
@@ -335,7 +338,7 @@ internal sealed class StaticBatch
             int verts = 0;
             foreach (var m in members)
             {
-                if (!m.shown) continue;
+                if (m.slot < 0) continue;
                 verts += Level(m.mesh, k, out float e).pos.Length;
                 worst = MathF.Max(worst, e * MaxScale(m.renderer.transform.localToWorldMatrix));
             }
