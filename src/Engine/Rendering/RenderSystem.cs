@@ -18,7 +18,7 @@ internal struct ViewSetup
 
 /// <summary>
 /// The 3D renderer. Headless it only keeps state: camera rigs follow, blob shadows find the ground.
-/// In a window it draws every camera: sky, opaque meshes grouped by shader and material, blob
+/// In a window it draws every camera: opaque meshes grouped by shader and material, the sky, blob
 /// shadows, blended meshes back to front, then particles.
 ///
 /// The world is left-handed (+x right, +y up, +z forward) and the GL backend is right-handed: the
