@@ -26,6 +26,7 @@ public sealed class GameBench : IBench
         public float Seconds = 8f;
         public float PeerSeconds = 10f;
         public string? Msaa;
+        public string? Shot;
         public bool NoPeer;
         public int One;
         public string PeerEasy = "map-easy/easy.sol", PeerMedium = "map-medium/locks.sol";
@@ -47,7 +48,8 @@ public sealed class GameBench : IBench
                 case "--peer-seconds": o.PeerSeconds = float.Parse(Next() ?? "10", Inv); break;
                 case "--msaa": o.Msaa = Next(); break;
                 case "--no-peer": o.NoPeer = true; break;
-                default: Console.Error.WriteLine($"game: unknown argument '{a}' ignored (known: --levels 1,10,15 --rounds N --seconds S --peer-seconds S --msaa on|off --no-peer)"); break;
+                case "--shot": o.Shot = Next(); break;
+                default: Console.Error.WriteLine($"game: unknown argument '{a}' ignored (known: --levels 1,10,15 --rounds N --seconds S --peer-seconds S --msaa on|off --no-peer --shot FILE.png with --one N)"); break;
             }
         }
         if (!Display.Available(out string reason))
@@ -139,6 +141,11 @@ public sealed class GameBench : IBench
             return null;
         }
         var m = Regex.Match(line, @"fps=([0-9.]+)");
+        if (!m.Success)
+        {
+            Console.WriteLine($"level {level}: {line["play:".Length..].Trim()}");
+            return null;
+        }
         return new Result(double.Parse(m.Groups[1].Value, Inv), line["play:".Length..].Trim());
     }
 
@@ -227,7 +234,7 @@ public sealed class GameBench : IBench
             EngineObject.DontDestroyOnLoad(meter.gameObject);
             // As the game decides: the option, else the "msaa" setting.
             bool msaa = o.Msaa switch { "on" => true, "off" => false, _ => Classic.GameSettings.GetSwitch(Classic.GameSettings.Msaa) };
-            WindowHost.Run(new HostOptions { FpsCap = 0, Width = 540, Height = 960, Title = "Rollout game bench", Msaa = msaa });
+            WindowHost.Run(new HostOptions { FpsCap = 0, Width = 540, Height = 960, Title = "Rollout game bench", Msaa = msaa, ScreenshotPath = o.Shot });
             Console.WriteLine(meter.Report());
             return meter.Measured > 0 ? 0 : 1;
         }
@@ -254,7 +261,8 @@ public sealed class GameBench : IBench
         readonly List<double> frameMs = new(1 << 16);
         readonly double[] phases = new double[6];
         long allocated, draws, triangles, culled;
-        long rss;
+        long rss, heap, committed, rssMenu;
+        string chunks = "";
         string note = "";
 
         protected override void Update()
@@ -270,7 +278,12 @@ public sealed class GameBench : IBench
             if (menuAt < 0)
             {
                 startGap = Math.Max(startGap, dt);
-                if (menuUp) menuAt = now;
+                if (menuUp)
+                {
+                    menuAt = now;
+                    using var me = Process.GetCurrentProcess();
+                    rssMenu = me.WorkingSet64;
+                }
             }
             bool inPlay = gm is not null && gm.CurrentLevel is not null
                 && t?.GameplayPanel is { } gp && gp && gp.activeInHierarchy
@@ -308,6 +321,10 @@ public sealed class GameBench : IBench
         {
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
             using (var me = Process.GetCurrentProcess()) rss = me.WorkingSet64;
+            var gc = GC.GetGCMemoryInfo();
+            heap = gc.HeapSizeBytes;
+            committed = gc.TotalCommittedBytes;
+            chunks = ChunkFigures();
             EngineLoop.RequestQuit();
             done = true;
         }
@@ -315,6 +332,19 @@ public sealed class GameBench : IBench
         void Finish(double now)
         {
             if (!done && now > GiveUp) { note += " (gave up waiting for play)"; Stop(); }
+        }
+
+        /// <summary>Static chunks, and the vertices merged into them and still held in managed arrays (all levels).</summary>
+        static string ChunkFigures()
+        {
+            long verts = 0, held = 0;
+            foreach (var b in StaticBatching.batches)
+                foreach (var m in b.AllMeshes())
+                {
+                    verts += m.vertexCount;
+                    held += m.pos.Length * 12L + m.nrm.Length * 12L + m.tex.Length * 8L + m.col.Length * 16L + m.tri.Length * 4L;
+                }
+            return FormattableString.Invariant($"chunks={StaticBatching.batches.Count} chunk_vertices={verts} chunk_arrays_MB={held / 1048576.0:F0}");
         }
 
         public string Report()
@@ -328,7 +358,7 @@ public sealed class GameBench : IBench
             double perFrame(double ticks) => ticks / Stopwatch.Frequency * 1000.0 / Measured;
             long allocFrames = Measured;
             return FormattableString.Invariant(
-                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2}{note}");
+                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2}{note}");
         }
     }
 }

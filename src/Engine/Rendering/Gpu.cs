@@ -18,7 +18,7 @@ internal sealed class ShaderProgram
     public Shader shader;
     public Raylib_cs.Material material;
     public int viewPos, lightDir, lightColor, ambient, fogColor, fogRange, emission, gloss;
-    public int topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
+    public int skyDome, topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
     public Material? lastMaterial;
     public int lastVersion = -1;
     /// <summary>The view whose camera, light and fog values the program holds.</summary>
@@ -81,6 +81,7 @@ internal static unsafe class Gpu
         DropCpuCopy(ref g.mesh);
         g.valid = true;
         uploaded.Add(m);
+        if (m.gpuOnly) m.DropArrays();
         return g;
     }
 
@@ -138,6 +139,28 @@ internal static unsafe class Gpu
         return rm;
     }
 
+    /// <summary>True when the mesh's GPU copy is current.</summary>
+    public static bool Resident(Mesh m) => Available && m.gpu is { valid: true } g && g.version == m.version;
+
+    /// <summary>
+    /// Overwrites <paramref name="ix"/>.Length corner indices of an uploaded mesh from index <paramref name="first"/>
+    /// on (GPU order: fronts counter-clockwise). False when the mesh is not on the GPU.
+    /// </summary>
+    public static bool PatchIndices(Mesh m, int first, ReadOnlySpan<ushort> ix)
+    {
+        if (!Resident(m)) return false;
+        var g = m.gpu!;
+        if (ix.Length == 0) return true;
+        fixed (ushort* p = ix)
+        {
+            // The element buffer binds to whatever vertex array is bound: bind the mesh's own.
+            Rlgl.EnableVertexArray(g.mesh.VaoId);
+            Rlgl.UpdateVertexBufferElements(g.mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, ix.Length * sizeof(ushort), first * sizeof(ushort));
+            Rlgl.DisableVertexArray();
+        }
+        return true;
+    }
+
     /// <summary>Frees the GPU copy of one mesh (a static chunk that emptied).</summary>
     public static void Release(Mesh m)
     {
@@ -175,6 +198,7 @@ internal static unsafe class Gpu
         p.fogRange = Raylib.GetShaderLocation(s, "fogRange");
         p.emission = Raylib.GetShaderLocation(s, "emission");
         p.gloss = Raylib.GetShaderLocation(s, "gloss");
+        p.skyDome = Raylib.GetShaderLocation(s, "skyDome");
         p.topColor = Raylib.GetShaderLocation(s, "topColor");
         p.horizonColor = Raylib.GetShaderLocation(s, "horizonColor");
         p.bottomColor = Raylib.GetShaderLocation(s, "bottomColor");

@@ -21,8 +21,30 @@ public sealed class Mesh
 
     public string name { get; set; } = "";
 
-    public int vertexCount => pos.Length;
-    public int triangleCount => tri.Length / 3;
+    public int vertexCount => dropped ? droppedVertices : pos.Length;
+    public int triangleCount => (dropped ? droppedIndices : tri.Length) / 3;
+
+    /// <summary>
+    /// Set on meshes the renderer makes for itself (merged chunks): once on the GPU, their arrays are dropped,
+    /// since they are rebuilt from their sources rather than edited, and held twice they doubled a level's memory.
+    /// </summary>
+    internal bool gpuOnly;
+    bool dropped;
+    int droppedVertices, droppedIndices;
+
+    /// <summary>True while the mesh's arrays are gone and only the GPU holds it.</summary>
+    internal bool arraysDropped => dropped;
+
+    /// <summary>Lets go of the arrays after upload; counts and bounds stay, and the GPU copy stays current.</summary>
+    internal void DropArrays()
+    {
+        if (dropped) return;
+        droppedVertices = pos.Length;
+        droppedIndices = tri.Length;
+        pos = Array.Empty<Vector3>(); nrm = Array.Empty<Vector3>(); tex = Array.Empty<Vector2>();
+        col = Array.Empty<Color>(); tri = Array.Empty<int>();
+        dropped = true;
+    }
 
     /// <summary>Positions (a copy). Setting them recomputes the bounds; triangles that point past the new count are dropped.</summary>
     public Vector3[] vertices
@@ -74,6 +96,7 @@ public sealed class Mesh
     // A stand-in made for the old shape would draw that shape from afar.
     void Edited()
     {
+        dropped = false;
         lodLevels = Array.Empty<MeshLod>();
         version++;
     }

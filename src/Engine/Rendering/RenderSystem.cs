@@ -18,7 +18,7 @@ internal struct ViewSetup
 
 /// <summary>
 /// The 3D renderer. Headless it only keeps state: camera rigs follow, blob shadows find the ground.
-/// In a window it draws every camera: sky, opaque meshes grouped by shader and material, blob
+/// In a window it draws every camera: opaque meshes grouped by shader and material, the sky, blob
 /// shadows, blended meshes back to front, then particles.
 ///
 /// The world is left-handed (+x right, +y up, +z forward) and the GL backend is right-handed: the
@@ -280,16 +280,6 @@ public sealed class RenderSystem : EngineSystem
         SetFrameUniforms(v.position);
         SetLodView(v);
 
-        if (sky is not null)
-        {
-            skyMesh ??= MakeSkyMesh();
-            Rlgl.DisableDepthMask();
-            float r = MathF.Min(v.far * 0.5f, 5000f);
-            r = MathF.Max(r, v.near * 4f);
-            DrawOne(skyMesh, sky, Matrix4x4.TRS(v.position, Quaternion.identity, new Vector3(r, r, r)));
-            Rlgl.EnableDepthMask();
-        }
-
         // Collect.
         opaqueCount = blendedCount = 0;
         if (only is null) CollectBatches(v.cullingMask);
@@ -319,6 +309,20 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model);
         drawn += opaqueCount;
 
+        // The sky after the opaque meshes: a software rasteriser shades a full-screen dome per pixel, and
+        // the depth test now skips every pixel the level already covers.
+        if (sky is not null)
+        {
+            skyMesh ??= MakeSkyMesh();
+            Rlgl.DisableDepthMask();
+            float r = MathF.Min(v.far * 0.5f, 5000f);
+            r = MathF.Max(r, v.near * 4f);
+            var sp = Gpu.Program(ProgramKind(sky));
+            Gpu.Set(sp.shader, sp.skyDome, 1f);
+            DrawOne(skyMesh, sky, Matrix4x4.TRS(v.position, Quaternion.identity, new Vector3(r, r, r)));
+            Gpu.Set(sp.shader, sp.skyDome, 0f);
+        }
+
         Rlgl.DisableDepthMask();
         if (only is null) DrawShadows();
         blended.AsSpan(0, blendedCount).Sort(BackToFrontComparison);
@@ -343,7 +347,7 @@ public sealed class RenderSystem : EngineSystem
             var b = list[i];
             if ((cullingMask & (1 << b.layer)) == 0 || b.shownCount == 0) continue;
             var mesh = b.Mesh;
-            if (mesh.tri.Length == 0) continue;
+            if (mesh.triangleCount == 0) continue;
             if (!InFrustum(mesh.bounds)) { culled++; continue; }
             mesh = b.MeshWithin(AllowedError(mesh.bounds));
             foreach (var m in b.members) if (m.shown) m.renderer.isVisible = true;
@@ -475,7 +479,7 @@ public sealed class RenderSystem : EngineSystem
         if (tint is { } t) c *= t;
         p.material.Maps[0].Color = Gpu.ToRl(c);
         Raylib.DrawMesh(g.mesh, p.material, Gpu.ToNumerics(model));
-        triangles += mesh.tri.Length / 3;
+        triangles += mesh.triangleCount;
     }
 
     /// <summary>Lit materials without a texture or a highlight use the lighter matte program.</summary>

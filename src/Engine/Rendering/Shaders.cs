@@ -12,6 +12,7 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float skyDome;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -23,6 +24,8 @@ internal static class ShaderSources
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The dome is drawn last, just in front of the far plane: only pixels nothing else covered are shaded.
+            if (skyDome > 0.5) gl_Position.z = gl_Position.w * 0.999999;
         }
         """;
 

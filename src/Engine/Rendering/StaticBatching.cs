@@ -144,21 +144,31 @@ internal sealed class StaticBatch
         public int meshVersion;
         public long stamp;
         public bool shown;
+        /// <summary>Its place among the members of the last merge, or -1 when it was hidden then.</summary>
+        public int slot;
     }
 
     public readonly Material material;
     public readonly int layer;
     internal readonly List<Member> members = new();
-    readonly Mesh combined = new() { name = "static batch" };
+    readonly Mesh combined = new() { name = "static batch", gpuOnly = true };
     bool dirty = true;
+    int shown;
 
     // Level k > 0 merges each member's k-th level of detail (or its last one); its error is the largest
-    // of the members' errors, in world metres. Built on first use, since a near chunk
-    // may never need them.
+    // of the members' errors, in world metres. Headless they are merged on first use; in a window all
+    // of them with the chunk, so nothing is merged in play as the camera passes chunks.
     readonly List<Mesh> lodMeshes = new();
     readonly List<float> lodErrors = new();
     readonly List<bool> lodFresh = new();
     int lodLevels;
+
+    // Where each slot's corners begin in each merged level (index 0 the full mesh), and its first vertex:
+    // a member shown or hidden later is patched in place on the GPU rather than merged again.
+    readonly List<int[]> slotIndex = new();
+    readonly List<int[]> slotVertex = new();
+    int slots;
+    ushort[] patch = Array.Empty<ushort>();
 
     public StaticBatch(Material material, int layer)
     {
@@ -169,7 +179,9 @@ internal sealed class StaticBatch
     public void Add(MeshRenderer r)
     {
         var m = r.CurrentMesh!;
-        members.Add(new Member { renderer = r, mesh = m, meshVersion = m.version, stamp = r.transform.changeStamp, shown = r.isActiveAndEnabled });
+        bool on = r.isActiveAndEnabled;
+        members.Add(new Member { renderer = r, mesh = m, meshVersion = m.version, stamp = r.transform.changeStamp, shown = on, slot = -1 });
+        if (on) shown++;
         r.batch = this;
         dirty = true;
     }
@@ -177,21 +189,28 @@ internal sealed class StaticBatch
     public void Remove(MeshRenderer r)
     {
         for (int i = 0; i < members.Count; i++)
-            if (ReferenceEquals(members[i].renderer, r)) { members.RemoveAt(i); dirty = true; break; }
+            if (ReferenceEquals(members[i].renderer, r))
+            {
+                if (members[i].shown) shown--;
+                members.RemoveAt(i);
+                dirty = true;
+                break;
+            }
         r.batch = null;
     }
 
-    /// <summary>The merged mesh of the members now shown (world-space vertices), re-merged if needed.</summary>
+    /// <summary>The merged mesh of the members shown at the last merge (in a window: of all members, the hidden ones folded away), re-merged if needed.</summary>
     public Mesh Mesh
     {
         get
         {
-            if (dirty) Build();
+            // A mesh that lives on the GPU only is merged again if the GPU lost it.
+            if (dirty || combined.arraysDropped && !Gpu.Resident(combined)) Build();
             return combined;
         }
     }
 
-    /// <summary>World box around the shown members.</summary>
+    /// <summary>World box around the members merged last (headless the shown ones; in a window all of them).</summary>
     public Bounds bounds => Mesh.bounds;
 
     /// <summary>The coarsest merged level whose members all stray less than <paramref name="allowed"/> metres.</summary>
@@ -201,12 +220,13 @@ internal sealed class StaticBatch
         int k = 0;
         while (k < lodLevels && lodErrors[k] <= allowed) k++;
         if (k == 0) return full;
-        if (!lodFresh[k - 1])
+        var level = lodMeshes[k - 1];
+        if (!lodFresh[k - 1] || level.arraysDropped && !Gpu.Resident(level))
         {
-            Merge(lodMeshes[k - 1], k);
+            Merge(level, k);
             lodFresh[k - 1] = true;
         }
-        return lodMeshes[k - 1];
+        return level;
     }
 
     /// <summary>The mesh's level <paramref name="level"/> (0 the mesh itself; past its last, its last) and its error.</summary>
@@ -223,15 +243,8 @@ internal sealed class StaticBatch
         => MathF.Sqrt(MathF.Max(w.m00 * w.m00 + w.m10 * w.m10 + w.m20 * w.m20,
                       MathF.Max(w.m01 * w.m01 + w.m11 * w.m11 + w.m21 * w.m21, w.m02 * w.m02 + w.m12 * w.m12 + w.m22 * w.m22)));
 
-    public int shownCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var m in members) if (m.shown) n++;
-            return n;
-        }
-    }
+    /// <summary>Members now shown (kept up to date by <see cref="Validate"/>).</summary>
+    public int shownCount => shown;
 
     public void Validate()
     {
@@ -246,34 +259,76 @@ internal sealed class StaticBatch
                 || r.gameObject.layer != layer;
             if (left)
             {
+                if (m.shown) shown--;
                 r.batch = null;
                 members.RemoveAt(i);
                 dirty = true;
                 continue;
             }
-            bool shown = r.isActiveAndEnabled;
-            if (shown != m.shown)
+            bool on = r.isActiveAndEnabled;
+            if (on != m.shown)
             {
-                m.shown = shown;
+                m.shown = on;
                 members[i] = m;
-                dirty = true;
+                shown += on ? 1 : -1;
+                // Windows that go dark and light again would merge their chunk (every level) each time.
+                if (dirty || m.slot < 0 || !Patch(m, on)) dirty = true;
             }
         }
+    }
+
+    /// <summary>Writes a merged member's corners back into every level on the GPU, or folds them to nothing.</summary>
+    bool Patch(in Member m, bool on)
+    {
+        if (!Gpu.Resident(combined)) return false;
+        for (int k = 1; k <= lodLevels; k++)
+            if (!lodFresh[k - 1] || !Gpu.Resident(lodMeshes[k - 1])) return false;
+        bool mirrored = Determinant3(m.renderer.transform.localToWorldMatrix) < 0f;
+        for (int k = 0; k <= lodLevels; k++)
+        {
+            var st = Level(m.mesh, k, out _).tri;
+            if (patch.Length < st.Length) patch = new ushort[Math.Max(st.Length, patch.Length * 2)];
+            var ix = patch.AsSpan(0, st.Length);
+            if (on)
+            {
+                int v0 = slotVertex[k][m.slot];
+                // As uploaded: mirrored members turned back, then the GPU's counter-clockwise fronts.
+                for (int t = 0; t + 2 < st.Length; t += 3)
+                {
+                    ix[t] = (ushort)(st[t] + v0);
+                    ix[t + 1] = (ushort)((mirrored ? st[t + 1] : st[t + 2]) + v0);
+                    ix[t + 2] = (ushort)((mirrored ? st[t + 2] : st[t + 1]) + v0);
+                }
+            }
+            else ix.Clear();     // degenerate triangles: dropped before they reach a pixel
+            if (!Gpu.PatchIndices(k == 0 ? combined : lodMeshes[k - 1], slotIndex[k][m.slot], ix)) return false;
+        }
+        return true;
     }
 
     void Build()
     {
         dirty = false;
+        slots = 0;
+        // In a window hidden members are merged too, folded away, so that showing one later is a patch: windows
+        // dark when the chunk is built would otherwise merge it again each time one of them lights up.
+        bool all = Gpu.Available;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            m.slot = m.shown || all ? slots++ : -1;
+            members[i] = m;
+        }
         Merge(combined, 0);
         int levels = 0;
         foreach (var m in members)
         {
-            if (!m.shown) continue;
+            if (m.slot < 0) continue;
             levels = Math.Max(levels, m.mesh.lodLevels.Length);
         }
         while (lodMeshes.Count < levels)
         {
-            lodMeshes.Add(new Mesh { name = $"static batch (level {lodMeshes.Count + 1})" });
+            lodMeshes.Add(new Mesh { name = $"static batch (level {lodMeshes.Count + 1})", gpuOnly = true });
             lodErrors.Add(0f);
             lodFresh.Add(false);
         }
@@ -283,7 +338,7 @@ internal sealed class StaticBatch
             int verts = 0;
             foreach (var m in members)
             {
-                if (!m.shown) continue;
+                if (m.slot < 0) continue;
                 verts += Level(m.mesh, k, out float e).pos.Length;
                 worst = MathF.Max(worst, e * MaxScale(m.renderer.transform.localToWorldMatrix));
             }
@@ -294,19 +349,32 @@ internal sealed class StaticBatch
         }
         lodLevels = levels;
         for (int k = levels; k < lodMeshes.Count; k++) { Gpu.Release(lodMeshes[k]); lodMeshes[k].Clear(); }
-        // In a window every level is merged now, while the chunk is built anyway: merged on first use, they
-        // allocated in play, frame after frame, as the camera passed chunk after chunk.
+        // In a window every level is merged and uploaded now, while the chunk is built anyway: merged on first
+        // use, they allocated in play, frame after frame, as the camera passed chunk after chunk. Uploading
+        // lets go of the arrays.
         if (Gpu.Available)
-            for (int k = 1; k <= levels; k++) { Merge(lodMeshes[k - 1], k); lodFresh[k - 1] = true; }
+        {
+            Gpu.MeshFor(combined);
+            for (int k = 1; k <= levels; k++)
+            {
+                Merge(lodMeshes[k - 1], k);
+                lodFresh[k - 1] = true;
+                Gpu.MeshFor(lodMeshes[k - 1]);
+            }
+        }
     }
 
     void Merge(Mesh target, int depth)
     {
+        while (slotIndex.Count <= depth) { slotIndex.Add(Array.Empty<int>()); slotVertex.Add(Array.Empty<int>()); }
+        if (slotIndex[depth].Length < slots) { slotIndex[depth] = new int[slots]; slotVertex[depth] = new int[slots]; }
+        var firstIndex = slotIndex[depth];
+        var firstVertex = slotVertex[depth];
         int nv = 0, ni = 0;
         bool anyColors = false;
         foreach (var m in members)
         {
-            if (!m.shown) continue;
+            if (m.slot < 0) continue;
             var src = Level(m.mesh, depth, out _);
             nv += src.pos.Length;
             ni += src.tri.Length;
@@ -320,8 +388,12 @@ internal sealed class StaticBatch
         int v0 = 0, t0 = 0;
         foreach (var m in members)
         {
-            if (!m.shown) continue;
+            if (m.slot < 0) continue;
             var src = Level(m.mesh, depth, out _);
+            firstIndex[m.slot] = t0;
+            firstVertex[m.slot] = v0;
+            // A member hidden since the merge stays hidden in a level merged later.
+            bool hidden = !m.shown;
             Matrix4x4 w = m.renderer.transform.localToWorldMatrix;
             Matrix4x4 inv = w.inverse;
             int n = src.pos.Length;
@@ -343,6 +415,7 @@ internal sealed class StaticBatch
             var st = src.tri;
             for (int t = 0; t + 2 < st.Length; t += 3)
             {
+                if (hidden) { tri[t0 + t] = tri[t0 + t + 1] = tri[t0 + t + 2] = v0; continue; }
                 tri[t0 + t] = st[t] + v0;
                 tri[t0 + t + 1] = (mirrored ? st[t + 2] : st[t + 1]) + v0;
                 tri[t0 + t + 2] = (mirrored ? st[t + 1] : st[t + 2]) + v0;
@@ -362,6 +435,13 @@ internal sealed class StaticBatch
         => m.m00 * (m.m11 * m.m22 - m.m12 * m.m21)
          - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20)
          + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20);
+
+    /// <summary>The merged mesh and its merged levels (for benches and tests).</summary>
+    internal IEnumerable<Mesh> AllMeshes()
+    {
+        yield return combined;
+        for (int k = 0; k < lodLevels; k++) yield return lodMeshes[k];
+    }
 
     public void Release()
     {

@@ -180,4 +180,72 @@ public sealed class StaticBatchingWindowedTests : EngineTest
         var (mean, offShare) = Difference(full, lod);
         Assert.True(mean < 0.001 && offShare < 0.002, $"far track differs: mean {mean:F4}, {offShare:P2} of pixels off by more than 0.1");
     }
+
+    [WindowedFact]
+    public void A_chunk_lives_on_the_gpu_only_and_hides_and_shows_a_member_in_place()
+    {
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        cam.AddComponent<Camera>(c => { c.clearFlags = CameraClearFlags.SolidColor; c.backgroundColor = Color.white; });
+        // Lit, so a face turned inside out would shade differently (its rim term) and show.
+        RenderSettings.ambientLight = Color.white;
+        var magenta = new Material { color = new Color(0.9f, 0.1f, 0.8f) };
+        var rounded = Primitives.RoundedBox(Vector3.one, 0.2f, 2);     // with levels of detail, all patched alike
+        var row = new GameObject("row");
+        var cubes = new MeshRenderer[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var go = new GameObject("cube");
+            go.transform.SetParent(row.transform);
+            go.transform.position = new Vector3((i - 1.5f) * 5f, 0f, 0f);
+            if (i == 2) go.transform.localScale = new Vector3(-1f, 1f, 1f);      // mirrored: its corners go back turned
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = rounded);
+            cubes[i] = go.AddComponent<MeshRenderer>(r => r.sharedMaterial = magenta);
+        }
+        cubes[3].gameObject.SetActive(false);     // hidden when the chunk is merged, like a dark window
+        StaticBatch? chunk = null;
+        int version = -1, versionAfter = -2, vertices = 0;
+        bool dropped = false, droppedAfter = false;
+        var script = new GameObject("script").AddComponent<Script>();
+        script.ShootAt.UnionWith(new[] { 3, 6, 9 });
+        script.Steps[2] = () => StaticBatching.Combine(row);
+        script.Steps[4] = () =>
+        {
+            chunk = cubes[0].batch;
+            var mesh = chunk!.Mesh;
+            version = mesh.version; dropped = mesh.arraysDropped && mesh.vertices.Length == 0; vertices = mesh.vertexCount;
+            cubes[1].gameObject.SetActive(false);
+            cubes[2].enabled = false;
+            cubes[3].gameObject.SetActive(true);
+        };
+        script.Steps[7] = () => { cubes[1].gameObject.SetActive(true); cubes[2].enabled = true; };
+        script.Steps[10] = () => { versionAfter = chunk!.Mesh.version; droppedAfter = chunk.Mesh.arraysDropped; };
+
+        WindowHost.Run(new HostOptions { Frames = 11, FixedDt = 0.02f, FpsCap = 0, Width = 300, Height = 200 });
+
+        Assert.True(dropped, "the merged arrays should be let go once on the GPU");
+        Assert.Equal(4 * rounded.vertexCount, vertices);       // the hidden one too, folded away
+        Assert.Equal(version, versionAfter);            // hidden and shown without a new merge
+        Assert.True(droppedAfter);
+        static bool Magenta(Color c) => c.r > 0.6f && c.b > 0.5f && c.g < 0.35f;
+        // Magenta pixels in each quarter of the picture, one cube in each.
+        int[] Quarters(Texture t)
+        {
+            var n = new int[4];
+            for (int y = 0; y < t.height; y++)
+                for (int x = 0; x < t.width; x++)
+                    if (Magenta(t.GetPixel(x, y))) n[Math.Min(3, x * 4 / t.width)]++;
+            return n;
+        }
+        int[] before = Quarters(script.Shots[3]), swapped = Quarters(script.Shots[6]), all = Quarters(script.Shots[9]);
+        string Say(int[] n) => string.Join(", ", n);
+        Assert.True(before[0] > 300 && before[1] > 300 && before[2] > 300 && before[3] == 0, $"{Say(before)} magenta pixels before");
+        Assert.True(swapped[0] > 300 && swapped[1] == 0 && swapped[2] == 0 && swapped[3] > 300, $"{Say(swapped)} magenta pixels with two hidden and one shown");
+        Assert.True(all[3] > 300, $"{Say(all)} magenta pixels with all shown");
+        // The three cubes shown from the start look as they did, pixel for pixel.
+        var a = script.Shots[3]; var b = script.Shots[9];
+        for (int y = 0; y < a.height; y++)
+            for (int x = 0; x < a.width * 3 / 4 - 2; x++)
+                Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs after hiding and showing again");
+    }
 }

@@ -7,7 +7,7 @@ namespace Rollout.Game.Tests;
 public class LevelDecorTests : GameTest
 {
     [Fact]
-    public void Scenery_is_merged_into_static_chunks_and_the_track_its_moving_parts_and_animated_scenery_are_not()
+    public void Scenery_is_merged_into_static_chunks_and_the_track_its_moving_parts_and_turning_boards_are_not()
     {
         var level = new LevelFile { Name = "decor", Palette = "mint" };
         level.Pieces.Add(new Piece { Kind = "straight", Id = "run", Pos = [0, 0, 0] }.Set("length", 30));
@@ -20,11 +20,14 @@ public class LevelDecorTests : GameTest
         Assert.True(LevelDecor.Batch(root) > 0);
 
         MeshRenderer[] Under(string id) => root.transform.Find(id)!.gameObject.GetComponentsInChildren<MeshRenderer>(true);
-        // The tower's body is merged; its windows flicker, so they stay their own renderers, as does the turning board.
+        // The tower is merged windows and all (a chunk hides a window that goes dark); the turning board is not.
         var tower = Under("tower");
-        Assert.Contains(tower, r => r.isPartOfStaticBatch);
         Assert.Contains(tower, r => r.GetComponentInParent<Classic.WindowLights>() is not null);
-        Assert.All(tower, r => Assert.Equal(r.GetComponentInParent<Classic.WindowLights>() is null, r.isPartOfStaticBatch));
+        Assert.All(tower, r => Assert.True(r.isPartOfStaticBatch, r.name));
+        var lights = root.transform.Find("tower")!.gameObject.GetComponentInChildren<Classic.WindowLights>()!;
+        Frames(1);
+        Assert.NotEmpty(lights.Off);
+        Assert.All(lights.Off, w => Assert.True(w.GetComponentInChildren<MeshRenderer>(true)!.isPartOfStaticBatch, w.name));
         Assert.NotEmpty(Under("board"));
         Assert.All(Under("board"), r => Assert.False(r.isPartOfStaticBatch, r.name));
         Assert.All(Under("oak"), r => Assert.True(r.isPartOfStaticBatch, r.name));

@@ -46,10 +46,10 @@ public sealed class LevelDecor : Component
     }
 
     /// <summary>
-    /// Scenery that changes after the build stays out of the chunks, which would keep drawing it as it was:
-    /// windows that go dark and light again, boards that turn to face the camera.
+    /// Scenery that moves after the build stays out of the chunks: boards that turn to face the camera.
+    /// Windows that go dark and light again stay in: a chunk folds a hidden member's triangles away on the GPU.
     /// </summary>
-    static bool Animated(MeshRenderer r) => r.GetComponentInParent<WindowLights>() is not null || r.GetComponentInParent<BillBoardOnly>() is not null;
+    static bool Animated(MeshRenderer r) => r.GetComponentInParent<BillBoardOnly>() is not null;
 
     static float MaxComponent(Vector3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
 }

@@ -37,8 +37,10 @@ public static partial class TrackKit
                 Block(kb, go, "Roof", new Box(new Vector3(0f, h + 0.3f, 0f), new Vector3(w * 0.8f, 0.6f, d * 0.8f)), "fence", 0.25f, false);
                 // Lit windows on the two faces that look at the track.
                 int cols = Math.Max(1, (int)(w / 2.2f)), rows = Math.Max(1, (int)(h / 3f));
-                var win = kb.Rounded(new Vector3(1.1f, 1.4f, 0.12f), 0.05f);
-                var winSide = kb.Rounded(new Vector3(0.12f, 1.4f, 1.1f), 0.05f);
+                // Plain boxes: a building has hundreds of panes, and their 5 cm rounding (384 vertices a pane)
+                // is under a pixel from where the track passes.
+                var win = kb.Shared("windowpane", () => Primitives.Box(new Vector3(1.1f, 1.4f, 0.12f)));
+                var winSide = kb.Shared("windowpaneside", () => Primitives.Box(new Vector3(0.12f, 1.4f, 1.1f)));
                 var rng = new System.Random((int)(p.Value("seed", 1) * 7919));
                 for (int r = 0; r < rows; r++)
                     for (int c = 0; c < cols; c++)
