@@ -14,11 +14,11 @@ public sealed class BotNoise
     /// <summary>Seconds the hand takes to take out a velocity error (the clean bot: one frame).</summary>
     public float Response = 0.3f;
     /// <summary>Metres, the spread of the sideways offset from the line aimed at.</summary>
-    public float AimWander = 0.7f;
+    public float AimWander = 0.6f;
     /// <summary>Degrees, the spread of the error in the heading steered.</summary>
     public float HeadingWander = 5f;
     /// <summary>Fraction, the spread of the error in the speed held.</summary>
-    public float SpeedWander = 0.08f;
+    public float SpeedWander = 0.05f;
     /// <summary>Seconds a wander lasts before it turns (the correlation time of the errors).</summary>
     public float WanderTime = 0.9f;
 
