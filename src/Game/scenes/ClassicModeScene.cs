@@ -161,7 +161,7 @@ public static class ClassicModeScene
         BallsShopWiring.Build(hud, gm, actions, balls, player.transform, cam.transform);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
         // Made after the start wiring, so it starts once the level (or a bonus field) is chosen.
-        var nature = BuildNature(sun, hud, bonus);
+        var nature = BuildNature(sun, hud, bonus, gm);
         gm.Day_Night_Manager = nature;
         hud.NatureButton.onClick.AddListener(nature.ChangenatureMode);
     }
@@ -227,7 +227,7 @@ public static class ClassicModeScene
     /// The nature modes: the water under the track (the ground colour), the night grade, and the manager
     /// with its looks; the menu's mode button cycles them.
     /// </summary>
-    static Day_Night_Manager BuildNature(Light sun, ClassicModeHud hud, BonusManager bonus)
+    static Day_Night_Manager BuildNature(Light sun, ClassicModeHud hud, BonusManager bonus, GameManager gm)
     {
         var water = new GameObject("Ground Water");
         water.transform.position = new Vector3(0f, -12f, 0f);
@@ -251,6 +251,9 @@ public static class ClassicModeScene
             d.WindowMaterials = () => Classic.Levels.Palettes.Loaded("window");
             d.CoinMaterials = () => Classic.Levels.Palettes.Loaded("gold");
             d.BonusLevelActive = () => bonus.BonusLevelActivated;
+            // The level's theme brings its own skies and fog; a meadow (or no level) keeps the plain set.
+            d.LevelModes = () => Classic.Levels.LevelTheme.Of(gm.CurrentLevel) is var theme && theme != Classic.Levels.LevelThemes.Default ? NatureLooks.ThemeModes(theme) : null;
+            d.NightLevel = () => Classic.Levels.LevelThemes.IsNight(Classic.Levels.LevelTheme.Of(gm.CurrentLevel));
             d.ModeChanged = mode => hud.NatureCaption.text = mode >= 0 && mode < captions.Length ? captions[mode] : "DAY";
         });
     }
