@@ -93,7 +93,8 @@ public static class ClassicModeScene
         var actions = managers.AddComponent<ActionManager>();
         var queues = managers.AddComponent<QueueManager>();
         var sceneLoader = managers.AddComponent<SceneLoader>();
-        var bonus = managers.AddComponent<BonusManager>(b => { b.TotalBonusLevels = 3; b.AllowBonusLevel = true; });
+        // The bonus fields are counted from their files, as the levels are.
+        var bonus = managers.AddComponent<BonusManager>(b => { b.TotalBonusLevels = Classic.Levels.LevelLoader.ShippedCount(Classic.Levels.LevelLoader.BonusAddress); b.AllowBonusLevel = b.TotalBonusLevels > 0; });
         var arrow = Arrow.Create(player.transform);
         var ads = new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>();
 
