@@ -107,6 +107,7 @@ static class Sheet
                 {
                     if (gm.CurrentLevel is not null) EngineObject.Destroy(gm.CurrentLevel.gameObject);
                     gm.CurrentLevel = EngineObject.Instantiate(Resources.Load(address)!, gm.LevelParent).transform;
+                gm.Day_Night_Manager?.ApplyLevelLook();   // the field's own theme, not the track's it replaced
                 }
                 body.gameObject.AddComponent<PlaytestBot>(p => { p.Level = level; p.TimeLimit = 60f; });
                 for (int f = 0; f < Frames; f++) yield return null;

@@ -52,6 +52,8 @@ public class Day_Night_Manager : Behaviour
     }
 
     bool nightLevel;
+    NatureMode[]? designerModes;
+    NatureMode? designerBonus;
 
     /// <summary>One slot shared by every portal: the mode chosen by the portal set up last.</summary>
     public NatureMode? PortalNatureMode;
@@ -72,11 +74,18 @@ public class Day_Night_Manager : Behaviour
     /// <summary>Modes 2 and 3 are the night ones: the grade and the night objects follow the index, not the mode's type.</summary>
     public static bool IsNightIndex(int mode) => mode != 0 && mode != 1;
 
-    protected override void Start()
+    protected override void Start() => ApplyLevelLook();
+
+    /// <summary>Takes the look of the level in play (its theme's modes, a night level's night, the bonus look) and applies it.</summary>
+    public void ApplyLevelLook()
     {
         current = this;
         nightLevel = NightLevel?.Invoke() == true;
         bool bonusLevel = BonusLevelActive?.Invoke() == true;
+        designerModes ??= NatureModes;
+        designerBonus ??= BonusMode;
+        NatureModes = designerModes;
+        BonusMode = designerBonus;
         if (LevelModes?.Invoke() is { Length: >= ModeCount } own)
         {
             NatureModes = own;
