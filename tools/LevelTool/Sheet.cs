@@ -24,7 +24,7 @@ static class Sheet
         string? assets = null;
         bool bonus = false;
         int first = 1, last = -1;
-        float seconds = 2.5f;
+        float seconds = 3.5f;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
