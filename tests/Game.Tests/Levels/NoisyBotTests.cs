@@ -24,6 +24,30 @@ public sealed class NoisyBotTests : GameTest
         ] }
         """;
 
+    // A plaza with a grid of coins 5 m apart and a timer a player who closes in on each coin beats.
+    const string Field = """
+        { "format": 1, "name": "Field", "palette": "mint", "timer": 25, "pieces": [
+          { "kind": "straight", "pos": [0, 0, -5], "values": { "length": 30, "width": 24 } },
+          { "kind": "coin_line", "pos": [-7.5, 0, 3], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [-7.5, 0, 8], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [-7.5, 0, 13], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [-7.5, 0, 18], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [-2.5, 0, 3], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [-2.5, 0, 8], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [-2.5, 0, 13], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [-2.5, 0, 18], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [2.5, 0, 3], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [2.5, 0, 8], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [2.5, 0, 13], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [2.5, 0, 18], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [7.5, 0, 3], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [7.5, 0, 8], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [7.5, 0, 13], "values": { "count": 1 } },
+          { "kind": "coin_line", "pos": [7.5, 0, 18], "values": { "count": 1 } },
+          { "kind": "fall_detector", "pos": [0, -12, 10], "values": { "sizeX": 80, "sizeY": 2, "sizeZ": 90 } }
+        ] }
+        """;
+
     public NoisyBotTests()
     {
         // The shipped assets with the fixture as level 1.
@@ -35,6 +59,7 @@ public sealed class NoisyBotTests : GameTest
         }
         File.WriteAllText(Path.Combine(assets, "levels", "lvl1.json"), Beam);
         foreach (var layer in new[] { "lvl1_mid.json", "lvl1_ultra.json" }) File.Delete(Path.Combine(assets, "levels", layer));
+        File.WriteAllText(Path.Combine(assets, "levels_bonus", "bonus_lvl1.json"), Field);
     }
 
     public override void Dispose()
@@ -43,14 +68,24 @@ public sealed class NoisyBotTests : GameTest
         try { Directory.Delete(assets, true); } catch (IOException) { }
     }
 
-    BotRun.Result Run(BotNoise? noise)
+    BotRun.Result Run(BotNoise? noise, bool bonus = false)
     {
         EngineLoop.Reset();
         EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, AssetsDir = assets, Headless = true });
         Classic.Scenes.GameScenes.RegisterAll();
-        var level = LevelLoader.Read(Resources.FindFile("levels/lvl1")!, out var problems);
+        var level = LevelLoader.Read(Resources.FindFile(BotRun.Address(1, bonus))!, out var problems);
         Assert.True(level is not null, string.Join("; ", problems));
-        return BotRun.Play(1, false, level!, 30f, Dt, noise);
+        return BotRun.Play(1, bonus, level!, 30f, Dt, noise);
+    }
+
+    [Fact]
+    public void On_a_bonus_field_the_noisy_bot_closes_in_on_each_coin_instead_of_circling_it()
+    {
+        foreach (int seed in new[] { 1, 2, 3 })
+        {
+            var r = Run(new BotNoise { Seed = seed }, bonus: true);
+            Assert.True(r.Finished, $"seed {seed}: {r.Outcome} after {r.Seconds:0.0} s at ({r.End.x:0.0}, {r.End.z:0.0})");
+        }
     }
 
     [Fact]

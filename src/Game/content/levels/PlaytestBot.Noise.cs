@@ -49,7 +49,7 @@ public sealed partial class PlaytestBot
         return pos;
     }
 
-    /// <summary>Moves each wander one frame on (an Ornstein–Uhlenbeck walk: it drifts and is pulled back to zero).</summary>
+    /// <summary>Moves each wander one frame on (a random walk that drifts and is pulled back toward zero).</summary>
     void Wander()
     {
         if (Noise is not { } n) return;
