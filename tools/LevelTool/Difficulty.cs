@@ -101,9 +101,9 @@ static class Difficulty
     static string F(float v, string format = "0.0") => v.ToString(format, CultureInfo.InvariantCulture);
 
     /// <summary>Noise settings by name, e.g. "delay=0.2,aim=0.7" (a tuning aid; the defaults are the measure).</summary>
-    static void SetNoise(BotNoise noise, string spec)
+    static void SetNoise(BotNoise noise, string settings)
     {
-        foreach (string part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (string part in settings.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             string[] kv = part.Split('=');
             if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f)
@@ -121,7 +121,7 @@ static class Difficulty
         }
     }
 
-    static string NoiseSpec(BotNoise n) => FormattableString.Invariant(
+    static string NoiseSettings(BotNoise n) => FormattableString.Invariant(
         $"delay={n.ReactionDelay},response={n.Response},aim={n.AimWander},heading={n.HeadingWander},speed={n.SpeedWander},wander={n.WanderTime}");
 
     /// <summary>The noise of one run: the same level, run and seed always draw the same wander.</summary>
@@ -190,7 +190,7 @@ static class Difficulty
         // Run as "dotnet LevelTool.dll" the host needs the tool's own assembly first.
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             psi.ArgumentList.Add(typeof(Difficulty).Assembly.Location);
-        foreach (string a in new[] { "difficulty", "--worker", "--assets", assets, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--noise", NoiseSpec(noise) })
+        foreach (string a in new[] { "difficulty", "--worker", "--assets", assets, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--noise", NoiseSettings(noise) })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a worker");
         p.ErrorDataReceived += (_, _) => { };
