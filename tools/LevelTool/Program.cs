@@ -10,11 +10,19 @@ public static class Program
         usage: LevelTool validate [FOLDER]          check every level file under FOLDER (default: assets)
                LevelTool generate [--seed N] [--out FOLDER] [--levels N] [--bonus N]
                                                     write levels/, their _mid and _ultra layers and levels_bonus/
-               LevelTool play N [--bonus] [--assets FOLDER] [--seconds S] [--trace]
+               LevelTool play N [--bonus] [--assets FOLDER] [--seconds S] [--noisy SEED] [--trace]
                                                     play level N (or bonus level N) headless with the bot
+                                                    (with --noisy: the noisy bot, its wander drawn from SEED)
                LevelTool hold N KEYS [--assets FOLDER] [--seconds S] [--trace]
                                                     play level N headless holding KEYS (up, down, left, right,
                                                     joined with +) and nothing else; report finish and falls
+               LevelTool difficulty [N|N-M] [--bonus] [--runs R] [--seed S] [--jobs J] [--noise name=v,...]
+                                                    per level: length, par, the bot's time and the share of
+                                                    R runs (default 20) a noisy bot finishes, J workers (3)
+               LevelTool format FILE...                 rewrite level files in the tool's own layout (as generate writes)
+               LevelTool sheet [N-M] [--bonus] [--out FILE.png] [--seconds S] [--full]
+                                                    windowed (xvfb-run): one picture of every level a moment
+                                                    into the bot's run, tiled with its number
         """;
 
     public static int Main(string[] args)
@@ -28,6 +36,9 @@ public static class Program
                 "generate" => Generate(args[1..]),
                 "play" => Play.Run(args[1..]),
                 "hold" => Play.Hold(args[1..]),
+                "difficulty" => Difficulty.Run(args[1..]),
+                "sheet" => Sheet.Run(args[1..]),
+                "format" => Format(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }
@@ -64,6 +75,21 @@ public static class Program
         }
         Console.WriteLine(bad == 0 ? $"validate: {files} level files, all good" : $"validate: {bad} of {files} level files refused");
         return bad == 0 && files > 0 ? 0 : 1;
+    }
+
+    /// <summary>Rewrites hand-edited files as the tool writes them, so that they read back to the same text.</summary>
+    static int Format(string[] files)
+    {
+        if (files.Length == 0) return Fail("format needs level files");
+        int bad = 0;
+        foreach (string file in files)
+        {
+            var level = File.Exists(file) ? LevelFile.Parse(File.ReadAllText(file), out string? error) : null;
+            if (level is null) { Console.WriteLine($"format: {file}: not rewritten (not a level file)"); bad++; continue; }
+            File.WriteAllText(file, level.ToJson() + "\n");
+        }
+        Console.WriteLine($"format: {files.Length - bad} files rewritten");
+        return bad == 0 ? 0 : 1;
     }
 
     static int Generate(string[] args)

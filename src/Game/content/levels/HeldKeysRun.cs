@@ -21,6 +21,8 @@ public static class HeldKeysRun
     public static Result Run(int level, IReadOnlyList<KeyCode> keys, float seconds, float dt, bool stopAtFirstFall = false, Action<float, Rigidbody>? trace = null)
     {
         InputSystem.EnsureInstalled();
+        // The game's dice fall alike on every run: a held-keys check answers the same in any test order.
+        Rollout.Engine.Random.InitState(level);
         Prefs.SetInt(PrefsManager.LEVEL, level);
         // Play exactly the asked level: no bonus level takes its place on a bonus cadence.
         void NoBonus(Scene s, LoadSceneMode m) { if (BonusManager.Instance is { } b) b.AllowBonusLevel = false; }
