@@ -297,5 +297,9 @@ public sealed class AudioMixerSnapshot : EngineObject
 
     public float GetValue(AudioMixerGroup group) => values[group.volumeSlot];
 
-    public void TransitionTo(float timeToReach) => audioMixer.TransitionToSnapshots([this], [1f], timeToReach);
+    // Kept: a transition is asked for with every one-shot's duck, and the blend only reads the arrays.
+    AudioMixerSnapshot[]? _alone;
+    static readonly float[] FullWeight = [1f];
+
+    public void TransitionTo(float timeToReach) => audioMixer.TransitionToSnapshots(_alone ??= [this], FullWeight, timeToReach);
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Rollout.Engine;
 
 /// <summary>
@@ -229,9 +231,10 @@ internal static class Lifecycle
         // OnDestroy handlers may destroy more; keep going until quiet.
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            var batch = Snapshot(destroyQueue, out int n);
             destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            for (int i = 0; i < n; i++) DestroyNow(batch[i]);
+            Release(batch, n);
         }
     }
 
@@ -254,11 +257,34 @@ internal static class Lifecycle
     static void DestroyTree(GameObject go)
     {
         bool active = go.activeInHierarchy;
-        foreach (var c in go.components.ToArray())
-            if (c is Behaviour b && active) Disable(b);
-        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject);
-        foreach (var c in go.components.ToArray()) DestroyComponent(c, false);
+        var comps = Snapshot(go.components, out int n);
+        if (active)
+            for (int i = 0; i < n; i++)
+                if (comps[i] is Behaviour b) Disable(b);
+        Release(comps, n);
+        var kids = Snapshot(go.transform.children, out n);
+        for (int i = 0; i < n; i++) DestroyTree(kids[i].gameObject);
+        Release(kids, n);
+        comps = Snapshot(go.components, out n);
+        for (int i = 0; i < n; i++) DestroyComponent(comps[i], false);
+        Release(comps, n);
         go.destroyed = true;
+    }
+
+    // Handlers may change the lists while they are walked, so each walk takes a copy; rented, since objects
+    // are destroyed in play (a coin taken) and a new array each time would be garbage.
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);   // the pool must not keep destroyed objects alive
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     static void DestroyComponent(Component c, bool detach)

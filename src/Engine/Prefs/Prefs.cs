@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -29,10 +31,17 @@ public static class Prefs
     public const string FileName = "prefs.json";
     public const string BackupName = "prefs.backup.json";
 
-    static readonly SortedDictionary<string, Entry> values = new(StringComparer.Ordinal);
+    // A sorted list, not a tree: walking it in key order for a write needs no enumerator stack.
+    static readonly SortedList<string, Entry> values = new(StringComparer.Ordinal);
     static readonly object gate = new();
     static string? folder;
-    static string? lastWritten;
+    // Paths are built once per folder: a write in play builds no strings.
+    static string? mainPath, mainTmp, backupPath, backupTmp;
+    static byte[]? mainPathZ, mainTmpZ, backupPathZ, backupTmpZ;
+    // The last content on disk and the one being written, reused from write to write so a save allocates nothing.
+    static ArrayBufferWriter<byte> lastWritten = new(), pending = new();
+    static bool hasLastWritten;
+    static Utf8JsonWriter? writer;
     static bool dirty, warnedUnwritable, warnedBackup, readFailed, keepBackup;
 
     /// <summary>The folder the store writes to, or null when it lives in memory only.</summary>
@@ -46,7 +55,7 @@ public static class Prefs
         lock (gate)
         {
             values.Clear();
-            lastWritten = null;
+            ForgetLastWritten();
             dirty = false;
             warnedUnwritable = false;
             warnedBackup = false;
@@ -55,6 +64,12 @@ public static class Prefs
             WriteCount = 0;
             folder = dataDir;
             if (folder is null) return;
+            mainPath = Path.Combine(folder, FileName);
+            mainTmp = mainPath + ".tmp";
+            backupPath = Path.Combine(folder, BackupName);
+            backupTmp = backupPath + ".tmp";
+            mainPathZ = CPath(mainPath); mainTmpZ = CPath(mainTmp);
+            backupPathZ = CPath(backupPath); backupTmpZ = CPath(backupTmp);
             Load();
         }
     }
@@ -66,7 +81,7 @@ public static class Prefs
             if (dirty) Flush();
             values.Clear();
             folder = null;
-            lastWritten = null;
+            ForgetLastWritten();
             dirty = false;
         }
     }
@@ -134,7 +149,7 @@ public static class Prefs
     {
         lock (gate)
         {
-            if (dirty || (folder is not null && lastWritten is null && !File.Exists(Path.Combine(folder, FileName)))) Flush();
+            if (dirty || (folder is not null && !hasLastWritten && !File.Exists(mainPath))) Flush();
         }
     }
 
@@ -150,14 +165,15 @@ public static class Prefs
     {
         dirty = false;
         if (folder is null || readFailed) return;
-        string json = Serialize();
-        if (json == lastWritten) return;
+        SerializeInto(pending);
+        if (hasLastWritten && pending.WrittenSpan.SequenceEqual(lastWritten.WrittenSpan)) return;
         try
         {
-            Directory.CreateDirectory(folder);
-            if (lastWritten is not null && !keepBackup) WriteBackup(lastWritten);
-            WriteAtomic(Path.Combine(folder, FileName), json);
-            lastWritten = json;
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            if (hasLastWritten && !keepBackup) WriteBackup(lastWritten.WrittenSpan);
+            WriteAtomic(mainPath!, mainTmp!, mainPathZ!, mainTmpZ!, pending.WrittenSpan);
+            (lastWritten, pending) = (pending, lastWritten);
+            hasLastWritten = true;
             WriteCount++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -170,10 +186,24 @@ public static class Prefs
         }
     }
 
-    /// <summary>The backup is a second copy: when it cannot be written the store itself is still saved.</summary>
-    static void WriteBackup(string text)
+    static void ForgetLastWritten()
     {
-        try { WriteAtomic(Path.Combine(folder!, BackupName), text); }
+        lastWritten.ResetWrittenCount();
+        hasLastWritten = false;
+    }
+
+    static void RememberLastWritten(string text)
+    {
+        lastWritten.ResetWrittenCount();
+        var span = lastWritten.GetSpan(Encoding.UTF8.GetByteCount(text));
+        lastWritten.Advance(Encoding.UTF8.GetBytes(text, span));
+        hasLastWritten = true;
+    }
+
+    /// <summary>The backup is a second copy: when it cannot be written the store itself is still saved.</summary>
+    static void WriteBackup(ReadOnlySpan<byte> bytes)
+    {
+        try { WriteAtomic(backupPath!, backupTmp!, backupPathZ!, backupTmpZ!, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (warnedBackup) return;
@@ -182,18 +212,20 @@ public static class Prefs
         }
     }
 
-    static void WriteAtomic(string path, string text)
+    static void WriteAtomic(string path, string tmp, byte[] pathZ, byte[] tmpZ, ReadOnlySpan<byte> bytes)
     {
-        string tmp = path + ".tmp";
-        byte[] bytes = Encoding.UTF8.GetBytes(text);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (OperatingSystem.IsLinux()) WriteAndRenameLinux(pathZ, tmpZ, bytes);
+            else
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    RandomAccess.Write(handle, bytes, 0);
+                    RandomAccess.FlushToDisk(handle);
+                }
+                File.Move(tmp, path, overwrite: true);
             }
-            File.Move(tmp, path, overwrite: true);
         }
         catch
         {
@@ -203,34 +235,95 @@ public static class Prefs
         }
     }
 
+    // --- the same write through the C library: a managed file handle is an object per write, and writes happen in play.
+
+    const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000, EINTR = 4;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)] static extern unsafe int c_open(byte* path, int flags, int mode);
+    [DllImport("libc", EntryPoint = "write", SetLastError = true)] static extern unsafe nint c_write(int fd, byte* buf, nint count);
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)] static extern int c_fsync(int fd);
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)] static extern int c_close(int fd);
+    [DllImport("libc", EntryPoint = "rename", SetLastError = true)] static extern unsafe int c_rename(byte* from, byte* to);
+
+    static byte[] CPath(string path)
+    {
+        var z = new byte[Encoding.UTF8.GetByteCount(path) + 1];
+        Encoding.UTF8.GetBytes(path, z);
+        return z;
+    }
+
+    static unsafe void WriteAndRenameLinux(byte[] pathZ, byte[] tmpZ, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* tmp = tmpZ)
+        fixed (byte* path = pathZ)
+        fixed (byte* data = bytes)
+        {
+            int fd = c_open(tmp, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, 0b110_110_110);
+            if (fd < 0) throw LastError("open");
+            try
+            {
+                for (nint done = 0; done < bytes.Length;)
+                {
+                    nint n = c_write(fd, data + done, bytes.Length - done);
+                    if (n < 0)
+                    {
+                        if (Marshal.GetLastPInvokeError() == EINTR) continue;
+                        throw LastError("write");
+                    }
+                    if (n == 0) throw new IOException("write: no progress");
+                    done += n;
+                }
+                if (c_fsync(fd) != 0) throw LastError("fsync");
+            }
+            finally { c_close(fd); }
+            if (c_rename(tmp, path) != 0) throw LastError("rename");
+        }
+    }
+
+    static IOException LastError(string call)
+    {
+        int errno = Marshal.GetLastPInvokeError();
+        return new IOException($"{call}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+    }
+
     internal static string Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var buffer = new ArrayBufferWriter<byte>();
+        SerializeInto(buffer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    static void SerializeInto(ArrayBufferWriter<byte> buffer)
+    {
+        buffer.ResetWrittenCount();
+        if (writer is null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else writer.Reset(buffer);
+        var w = writer;
+        w.WriteStartObject();
+        for (int n = 0; n < values.Count; n++)
         {
-            w.WriteStartObject();
-            foreach (var (key, e) in values)
+            var e = values.GetValueAtIndex(n);
+            w.WriteStartObject(values.GetKeyAtIndex(n));
+            switch (e.kind)
             {
-                w.WriteStartObject(key);
-                switch (e.kind)
-                {
-                    case Kind.Int: w.WriteNumber("int", e.i); break;
-                    case Kind.Float:
-                        if (float.IsFinite(e.f)) w.WriteNumber("float", e.f);
-                        else w.WriteString("float", e.f.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default: w.WriteString("string", e.s); break;
-                }
-                w.WriteEndObject();
+                case Kind.Int: w.WriteNumber("int", e.i); break;
+                case Kind.Float:
+                    if (float.IsFinite(e.f)) w.WriteNumber("float", e.f);
+                    else w.WriteString("float", e.f.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default: w.WriteString("string", e.s); break;
             }
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+        w.WriteEndObject();
+        w.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
     }
 
     static void Load()
     {
-        string main = Path.Combine(folder!, FileName);
+        string main = mainPath!;
         if (Directory.Exists(main))
         {
             // Something made a folder of the store: keep it aside so the store can be written again.
@@ -255,7 +348,7 @@ public static class Prefs
         if (TryParse(text, out var parsed, out string? problem, out bool partial))
         {
             Install(parsed);
-            lastWritten = text;
+            RememberLastWritten(text);
             if (partial)
             {
                 string aside = KeepAside(main, move: false);
@@ -274,7 +367,7 @@ public static class Prefs
     /// </summary>
     static void RestoreBackup(string why)
     {
-        string backup = Path.Combine(folder!, BackupName);
+        string backup = backupPath!;
         if (!File.Exists(backup))
         {
             Debug.Notice($"Prefs: {why} and no backup exists; started from defaults");
@@ -296,7 +389,7 @@ public static class Prefs
         }
         Install(parsed);
         dirty = true;
-        lastWritten = null;
+        ForgetLastWritten();
         if (partial)
         {
             string aside = KeepAside(backup, move: false);

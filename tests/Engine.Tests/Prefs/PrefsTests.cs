@@ -54,6 +54,32 @@ public class PrefsTests : EngineTest
         Assert.Equal(writes, Prefs.WriteCount);
     }
 
+    [Fact]
+    public void AWriteInPlayAllocatesNothingOnceWarm()
+    {
+        // A coin taken or a checkpoint passed writes the store mid-run; the writes must not feed the collector.
+        Prefs.SetString("Name", "Ada");
+        Prefs.SetFloat("Volume", 0.75f);
+        for (int i = 0; i < 40; i++) Prefs.SetInt("Key" + i, i);
+        for (int i = 0; i < 3; i++) { Prefs.SetInt("Coins", i); Frame(); }
+        int writes = Prefs.WriteCount;
+
+        var allocating = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Prefs.SetInt("Coins", 100 + i);
+            Prefs.Save();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) allocating.Add($"write {i}: {bytes} B");
+        }
+        Assert.Equal(writes + 20, Prefs.WriteCount);
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating.Take(8)));
+        Reopen();
+        Assert.Equal(119, Prefs.GetInt("Coins"));
+        Assert.Equal(39, Prefs.GetInt("Key39"));
+    }
+
     [Theory]
     [InlineData("{ \"Level\": { \"int\": 3 ")]          // cut short
     [InlineData("[1, 2, 3]")]                            // not an object

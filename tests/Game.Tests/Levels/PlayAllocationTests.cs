@@ -51,4 +51,44 @@ public sealed class PlayAllocationTests : GameTest
         Assert.True(allocating.Count == 0, $"level {level}: {allocating.Count} of 240 frames allocated ({string.Join(", ", allocating.Take(8))})");
         Assert.True(gm.PlayerReferences.PlayerBody!.position.y > -1f, "the ball left the track; the test rolled something else");
     }
+
+    [Fact]
+    public void Taking_a_coin_in_play_allocates_under_a_kilobyte_after_the_first()
+    {
+        Debug.enabled = false;
+        Classic.Scenes.GameScenes.RegisterAll();
+        Prefs.SetInt(PrefsManager.LEVEL, 1);
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(3, Dt);
+        var gm = GameManager.Main!;
+        var controller = gm.PlayerReferences!.PlayerController!;
+        gm.ActionManager!.Play();
+        controller.AllowMovement();
+        var ball = gm.PlayerReferences.PlayerBody!;
+        var trigger = gm.PlayerReferences.PlayerTrigger!;
+        for (int i = 0; i < 320; i++) EngineLoop.RunFrame(Dt);
+
+        var coins = EngineObject.FindObjectsOfType<Tags>().Where(t => t.Tag == Tag.PICKUP).Select(t => t.gameObject).ToList();
+        Assert.True(coins.Count >= 4, "level 1 has too few coins to take");
+        // Each coin is set on the resting ball; its touch, flight, spin, removal and the labels' updates all fall
+        // in the counted frames.
+        long Take(GameObject coin)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            coin.transform.position = ball.position;
+            for (int i = 0; i < 60; i++) EngineLoop.RunFrame(Dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(coin.Exists(), "the coin was not taken");
+            return bytes;
+        }
+        int start = trigger.CoinsCollected;
+        Take(coins[0]);
+        Take(coins[1]);
+        var bytes = new[] { Take(coins[2]), Take(coins[3]) };
+        Assert.Equal(start + 4, trigger.CoinsCollected);
+        // What is left: the coin's flight component, the sound's voice, the physics' own bookkeeping when the
+        // coin's trigger goes, and the coins-left label the first time a number shows (about 0.4-0.5 KB).
+        Assert.True(bytes.All(b => b < 1024), $"a coin taken allocated {string.Join(", ", bytes)} B");
+    }
 }

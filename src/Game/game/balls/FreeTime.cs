@@ -129,11 +129,14 @@ public class FreeTime : Behaviour
 
     IEnumerator AudioPlayer()
     {
+        // The waits are made once a dance: the loop runs for as long as the ball idles.
+        var inWait = new WaitForSeconds(_danceMoveDuration);
+        var outWait = new WaitForSeconds(_kharataNikalnaDuration);
         while (true)
         {
-            yield return new WaitForSeconds(_danceMoveDuration);
+            yield return inWait;
             AudioManager.Manager?.PlayOneShot(AUDIO.FREETIME_IN);
-            yield return new WaitForSeconds(_kharataNikalnaDuration);
+            yield return outWait;
             AudioManager.Manager?.PlayOneShot(AUDIO.FREETIME_OUT);
         }
     }

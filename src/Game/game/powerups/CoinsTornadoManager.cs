@@ -48,7 +48,16 @@ public class CoinsTornadoManager : Behaviour
         }
     }
 
-    public static string CoinsLeftLabel => "+" + CoinsLeft.ToString(CultureInfo.InvariantCulture);
+    public static string CoinsLeftLabel => Label(CoinsLeft);
+
+    /// <summary>"+N"; kept per number, since the label is rewritten with every coin taken and a level is played again and again.</summary>
+    public static string Label(int coinsLeft)
+    {
+        if ((uint)coinsLeft >= (uint)LabelCache.Length) return "+" + coinsLeft.ToString(CultureInfo.InvariantCulture);
+        return LabelCache[coinsLeft] ??= "+" + coinsLeft.ToString(CultureInfo.InvariantCulture);
+    }
+
+    static readonly string?[] LabelCache = new string?[4096];
 
     public void ActivivateTornadoButton()
     {

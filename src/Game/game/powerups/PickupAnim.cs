@@ -1,4 +1,3 @@
-using System.Collections;
 using Rollout.Engine;
 
 namespace Classic;
@@ -14,7 +13,6 @@ public class PickupAnim : Behaviour
     public float Duration = 0.1f;
     public Vector3 Offset = new(0f, 2f, 0f);
 
-    Coroutine? _flight;
     float CurrentTime;
 
     /// <summary>The aim point, recomputed every frame so the coin chases the moving ball.</summary>
@@ -47,32 +45,66 @@ public class PickupAnim : Behaviour
         Animate(player);
     }
 
-    public void MoveToPlayer() => _flight = StartCoroutine(Flight());
-
-    IEnumerator Flight()
+    /// <summary>Starts the flight; the spin and shrink follow after <see cref="Duration"/>.</summary>
+    /// <remarks>
+    /// Driven from <see cref="Update"/> rather than a routine, a timer and two tweens: coins are taken many
+    /// times a run and the flight then leaves no garbage behind.
+    /// </remarks>
+    public void MoveToPlayer()
     {
-        Vector3 start = transform.position;
+        _start = transform.position;
         CurrentTime = 0f;
-        Invoke(RotateScale, Duration);
-        while (gameObject.Exists())
-        {
-            // A zero duration lands at once rather than dividing by zero.
-            CurrentTime = Duration > 0f ? CurrentTime + Time.deltaTime / Duration : 1f;
-            transform.position = Vector3.Lerp(start, PlayerPos, Mathf.Clamp01(CurrentTime));
-            yield return null;
-        }
+        _spinIn = Duration;
+        _spinning = false;
+        _flying = true;
+        Fly();
     }
 
-    void RotateScale()
+    const float SpinDuration = 0.5f;
+    static readonly Vector3 SpinEnd = new(0f, 500f, 0f);
+
+    bool _flying, _spinning;
+    Vector3 _start, _spinFromEuler, _spinFromScale;
+    float _spinIn, _spun;
+
+    protected override void Update()
     {
-        var coin = gameObject;
-        transform.TweenRotation(new Vector3(0f, 500f, 0f), 0.5f, RotateMode.Beyond360).SetEase(Ease.Linear).SetLink(coin);
-        transform.TweenScale(0f, 0.5f).SetEase(Ease.Linear).SetLink(coin).OnComplete(() =>
+        if (!_flying) return;
+        float dt = Time.deltaTime;
+        if (!_spinning)
         {
-            StopCoroutine(_flight);
-            Destroy(coin);
-            GameManager.Main?.PlayerReferences?.PlayerTrigger?.CheckCoinsOnDestroy();
-            GameManager.Main?.UImanager?.UpdateTornadoText();
-        });
+            _spinIn -= dt;
+            if (_spinIn <= 0f)
+            {
+                _spinning = true;
+                _spun = 0f;
+                _spinFromEuler = transform.rotation.eulerAngles;
+                _spinFromScale = transform.localScale;
+            }
+        }
+        else
+        {
+            _spun += dt;
+            // Linear in the Euler angles, so the coin turns past a full circle.
+            float k = Mathf.Clamp01(_spun / SpinDuration);
+            transform.rotation = Quaternion.Euler(Vector3.Lerp(_spinFromEuler, SpinEnd, k));
+            transform.localScale = Vector3.Lerp(_spinFromScale, Vector3.zero, k);
+            if (k >= 1f)
+            {
+                _flying = false;
+                Destroy(gameObject);
+                GameManager.Main?.PlayerReferences?.PlayerTrigger?.CheckCoinsOnDestroy();
+                GameManager.Main?.UImanager?.UpdateTornadoText();
+                return;
+            }
+        }
+        Fly();
+    }
+
+    void Fly()
+    {
+        // A zero duration lands at once rather than dividing by zero.
+        CurrentTime = Duration > 0f ? CurrentTime + Time.deltaTime / Duration : 1f;
+        transform.position = Vector3.Lerp(_start, PlayerPos, Mathf.Clamp01(CurrentTime));
     }
 }

@@ -26,6 +26,61 @@ public class TextAnimationManager : Behaviour
         return StartCoroutine(Count(TargetText!, InitialValue, TargetValue, StartDelay, Duration));
     }
 
+    /// <summary>
+    /// Counts like <see cref="CountNumber"/> without a start delay, for a label recounted again and again (the
+    /// run's coins, once per coin taken): a new count on the same label takes the running one's place, as the
+    /// later writer would win anyway, and the counts run from this component's update, so none leaves garbage.
+    /// </summary>
+    public void Recount(Text? label, int initialValue, int targetValue, float duration)
+    {
+        if (!label.Exists())
+        {
+            Debug.LogWarning("TextAnimationManager: Recount needs a label", this);
+            return;
+        }
+        int at = -1;
+        for (int i = 0; i < _recounts.Count; i++) if (_recounts[i].label == label) at = i;
+        var count = new RunningCount { label = label!, from = initialValue, to = targetValue, duration = duration };
+        if (at >= 0)
+        {
+            count.shown = _recounts[at].shown;
+            count.shownText = _recounts[at].shownText;
+            _recounts[at] = count;
+        }
+        else _recounts.Add(count);
+    }
+
+    struct RunningCount
+    {
+        public Text label;
+        public int from, to, shown;
+        public float t, duration;
+        public string? shownText;
+    }
+
+    readonly List<RunningCount> _recounts = new(2);
+
+    protected override void Update()
+    {
+        for (int i = _recounts.Count - 1; i >= 0; i--)
+        {
+            var r = _recounts[i];
+            if (!r.label.Exists()) { _recounts.RemoveAt(i); continue; }
+            bool done = r.t >= r.duration;
+            int value = done ? r.to : CountValue(r.from, r.to, r.t, r.duration);
+            // A number is formatted only when it changes (or something else wrote the label meanwhile).
+            if (r.shownText is null || value != r.shown || !ReferenceEquals(r.label.text, r.shownText))
+            {
+                r.shown = value;
+                r.shownText = value.ToString(CultureInfo.InvariantCulture);
+                r.label.text = r.shownText;
+            }
+            r.t += Time.deltaTime;
+            if (done) _recounts.RemoveAt(i);
+            else _recounts[i] = r;
+        }
+    }
+
     /// <summary>Types <paramref name="textToType"/> into one label; the label is emptied at once.</summary>
     public Coroutine? TypeText(Text? TargetText, string? textToType, float StartDelay, float Duration)
         => TypeText(new[] { TargetText }, textToType, StartDelay, Duration);

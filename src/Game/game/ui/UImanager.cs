@@ -94,7 +94,7 @@ public class UImanager : Behaviour
     public void UpdateGameplayCoinsText(int TotalAmount)
     {
         if (GameplayCoinsText is null || Gm is not { } gm) return;
-        Animator?.CountNumber(GameplayCoinsText, TotalAmount - gm.CoinConversion, TotalAmount, 0f, 0.5f);
+        Animator?.Recount(GameplayCoinsText, TotalAmount - gm.CoinConversion, TotalAmount, 0.5f);
     }
 
     public void UpdateWinCountText(int InitialAmount, int Amount)
@@ -109,12 +109,45 @@ public class UImanager : Behaviour
         UpdateWinCountText(0, run);
     }
 
-    public void UpdateTornadoText() => StartCoroutine(TornadoText());
-
-    IEnumerator TornadoText()
+    /// <summary>Shows the coins left 0.1 s of game time from now (a taken coin is gone by then).</summary>
+    public void UpdateTornadoText()
     {
-        yield return new WaitForSeconds(0.1f);
-        if (GameplayTornadoCoinsText is not null) GameplayTornadoCoinsText.text = CoinsTornadoManager.CoinsLeftLabel;
+        // Every coin taken asks; the asks wait here rather than as a routine each. A full queue shows the oldest at once.
+        if (_tornadoDueCount == _tornadoDue.Length)
+        {
+            ShowTornadoText();
+            Array.Copy(_tornadoDue, 1, _tornadoDue, 0, --_tornadoDueCount);
+        }
+        _tornadoDue[_tornadoDueCount++] = Time.timeAsDouble + 0.1;
+    }
+
+    readonly double[] _tornadoDue = new double[16];
+    int _tornadoDueCount;
+    int _tornadoShown = -1;
+    string? _tornadoShownText;
+
+    void StepTornadoText()
+    {
+        int due = 0;
+        double now = Time.timeAsDouble + 1e-7;
+        while (due < _tornadoDueCount && _tornadoDue[due] <= now) due++;
+        if (due == 0) return;
+        ShowTornadoText();
+        _tornadoDueCount -= due;
+        Array.Copy(_tornadoDue, due, _tornadoDue, 0, _tornadoDueCount);
+    }
+
+    void ShowTornadoText()
+    {
+        if (GameplayTornadoCoinsText is not { } label) return;
+        int left = CoinsTornadoManager.CoinsLeft;
+        // The label is formatted only when the number changed (or something else wrote it meanwhile).
+        if (left != _tornadoShown || !ReferenceEquals(label.text, _tornadoShownText))
+        {
+            _tornadoShown = left;
+            _tornadoShownText = CoinsTornadoManager.Label(left);
+        }
+        label.text = _tornadoShownText!;
     }
 
     // --- progress bar ----------------------------------------------------------------------------
@@ -128,6 +161,7 @@ public class UImanager : Behaviour
 
     protected override void Update()
     {
+        if (_tornadoDueCount > 0) StepTornadoText();
         if (!_checkProgressBar || !Player.Exists()) return;
         float length = EndPos.magnitude;
         // An end at the origin has no distance to measure against.

@@ -1,4 +1,3 @@
-using System.Collections;
 using Rollout.Engine;
 
 namespace Classic;
@@ -66,14 +65,17 @@ public class AudioMixerManager : Behaviour
     {
         if (hitSnap || _paused) return;
         if (!isActiveAndEnabled) return;
+        // Timed from the update rather than a routine: every coin taken ducks, and a routine each is garbage.
         hitSnap = true;
-        if (StartCoroutine(Duck()) is null) hitSnap = false;
+        _duckEnds = Time.timeAsDouble + HitHold;
+        Transition(HitSnapshot, HitDuration, nameof(HitSnapshot));
     }
 
-    IEnumerator Duck()
+    double _duckEnds;
+
+    protected override void Update()
     {
-        Transition(HitSnapshot, HitDuration, nameof(HitSnapshot));
-        yield return new WaitForSeconds(HitHold);
+        if (!hitSnap || Time.timeAsDouble + 1e-7 < _duckEnds) return;
         if (!_paused) Transition(DefaultSnapshot, DefaultDuration, nameof(DefaultSnapshot));   // the pause mix holds
         hitSnap = false;
     }
