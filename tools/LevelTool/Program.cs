@@ -19,6 +19,10 @@ public static class Program
                LevelTool difficulty [N|N-M] [--bonus] [--runs R] [--seed S] [--jobs J] [--noise name=v,...]
                                                     per level: length, par, the bot's time and the share of
                                                     R runs (default 20) a noisy bot finishes, J workers (3)
+               LevelTool format FILE...                 rewrite level files in the tool's own layout (as generate writes)
+               LevelTool sheet [N-M] [--bonus] [--out FILE.png] [--seconds S] [--full]
+                                                    windowed (xvfb-run): one picture of every level a moment
+                                                    into the bot's run, tiled with its number
         """;
 
     public static int Main(string[] args)
@@ -33,6 +37,8 @@ public static class Program
                 "play" => Play.Run(args[1..]),
                 "hold" => Play.Hold(args[1..]),
                 "difficulty" => Difficulty.Run(args[1..]),
+                "sheet" => Sheet.Run(args[1..]),
+                "format" => Format(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }
@@ -69,6 +75,21 @@ public static class Program
         }
         Console.WriteLine(bad == 0 ? $"validate: {files} level files, all good" : $"validate: {bad} of {files} level files refused");
         return bad == 0 && files > 0 ? 0 : 1;
+    }
+
+    /// <summary>Rewrites hand-edited files as the tool writes them, so that they read back to the same text.</summary>
+    static int Format(string[] files)
+    {
+        if (files.Length == 0) return Fail("format needs level files");
+        int bad = 0;
+        foreach (string file in files)
+        {
+            var level = File.Exists(file) ? LevelFile.Parse(File.ReadAllText(file), out string? error) : null;
+            if (level is null) { Console.WriteLine($"format: {file}: not rewritten (not a level file)"); bad++; continue; }
+            File.WriteAllText(file, level.ToJson() + "\n");
+        }
+        Console.WriteLine($"format: {files.Length - bad} files rewritten");
+        return bad == 0 ? 0 : 1;
     }
 
     static int Generate(string[] args)

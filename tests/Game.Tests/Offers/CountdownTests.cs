@@ -22,17 +22,21 @@ public class CountdownTests : OfferRig
         var controller = Gm.PlayerReferences!.PlayerController!;
         var trigger = Gm.PlayerReferences.PlayerTrigger!;
         float limit = BonusManager.Instance.CurrentLevelReference!.TimeLimit;
-        Assert.Equal(26f, limit);
+        // The field's own timer, as its file gives it.
+        float shipped = (float)Classic.Levels.LevelLoader.Read(Resources.FindFile(BonusManager.Instance.CurrentLevelAddress!)!, out _)!.Timer;
+        Assert.True(shipped >= 10f && shipped < 60f, $"a bonus timer of {shipped} s");
+        Assert.Equal(shipped, limit);
         Assert.True(timer.timerText!.gameObject.activeInHierarchy || !Gm.UITransition!.GameplayPanel!.activeSelf);
-        Assert.Equal("0:26", timer.timerText.text);
+        Assert.Equal($"0:{(int)shipped:00}", timer.timerText.text);
 
         Play();
         Assert.True(timer.timerText.gameObject.activeInHierarchy, "no countdown on the bonus level");
         trigger.CoinsCollected = 3;
         int frames = 0;
         while (!timer.hasLost && frames < 5000) { Frames(1, Dt); frames++; }
-        // Game time, one frame at a time: 26 s at 0.02 s a frame (the last frame may fall a hair short in float).
-        Assert.InRange(frames, 1300 - 2, 1300 + 1);
+        // Game time, one frame at a time: the timer at 0.02 s a frame (the last frame may fall a hair short in float).
+        int expected = (int)MathF.Round(shipped / 0.02f);
+        Assert.InRange(frames, expected - 2, expected + 1);
         Assert.Equal("0:00", timer.timerText.text);
         Assert.True(controller.IsStall, "the ball was not frozen");
         Assert.True(Find<Button>("Extra Time").gameObject.activeInHierarchy, "no time-up panel");
