@@ -29,11 +29,12 @@ public static class LoaderScene
         new GameObject("In App Review").AddComponent<InAppReviewManager>();
         new GameObject("In App Update").AddComponent<InAppUpdateManager>();
         BuildDebugController();
-        // The ball skins and icons are painted, the sounds rendered, the game's code compiled and the level's
-        // files read while the loading screen shows, not in the game scene's first frame (its build was over a
-        // second with no picture).
+        // The ball skins, icons and skies are painted, the sounds rendered, the game's code compiled and the
+        // level's files read while the loading screen shows, not in the game scene's first frame (its build was
+        // over a second with no picture).
         BallCatalogue.Prepaint();
         SpriteFactory.Prepaint();
+        NatureLooks.Prepaint();
         GameSounds.Prerender();
         CodeWarmup.Start(typeof(LoaderScene).Assembly, typeof(GameObject).Assembly);
         GameManager.PrefetchStoredLevel();
