@@ -237,6 +237,15 @@ public static class SpriteFactory
         yield return ("panel", PanelFrame());
     }
 
+    /// <summary>
+    /// Paints every icon kind at <paramref name="size"/> on a worker, so the first screen that shows them only
+    /// looks them up; a screen asking for one meanwhile waits for it rather than painting it twice.
+    /// </summary>
+    public static Task Prepaint(int size = 256) => Task.Run(() =>
+    {
+        foreach (var _ in All(size)) { }
+    });
+
     internal static void ReleaseGpu()
     {
         lock (gate)

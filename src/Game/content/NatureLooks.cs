@@ -160,6 +160,15 @@ public static class NatureLooks
     static readonly Dictionary<string, Cubemap> painted = new();
 
     /// <summary>
+    /// Paints every sky on a worker while the loading screen shows; the game scene's looks then take them
+    /// painted (a look asking for a sky meanwhile waits for it rather than painting it twice).
+    /// </summary>
+    public static Task Prepaint() => Task.Run(() =>
+    {
+        foreach (var sky in Enum.GetValues<Sky>()) Paint(sky);
+    });
+
+    /// <summary>
     /// A panorama (longitude across, row 0 at the zenith) with a gradient, an optional sun or moon,
     /// banded clouds, stars and an aurora ribbon.
     /// </summary>

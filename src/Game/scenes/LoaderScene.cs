@@ -29,10 +29,15 @@ public static class LoaderScene
         new GameObject("In App Review").AddComponent<InAppReviewManager>();
         new GameObject("In App Update").AddComponent<InAppUpdateManager>();
         BuildDebugController();
-        // The ball skins are painted and the game's code compiled while the loading screen shows, not in the
-        // game scene's first frame (its build was over a second with no picture).
+        // The ball skins, icons and skies are painted, the sounds rendered, the game's code compiled and the
+        // level's files read while the loading screen shows, not in the game scene's first frame (its build was
+        // over a second with no picture).
         BallCatalogue.Prepaint();
+        SpriteFactory.Prepaint();
+        NatureLooks.Prepaint();
+        GameSounds.Prerender();
         CodeWarmup.Start(typeof(LoaderScene).Assembly, typeof(GameObject).Assembly);
+        GameManager.PrefetchStoredLevel();
         // The consent check runs once per launch, on the loader's first frame.
         new GameObject("Consent Check").AddComponent<OnStarted>().Started.AddListener(adMob.CheckGDPRConsent);
 

@@ -52,6 +52,26 @@ public sealed class RefusedLevelTests : GameTest
     }
 
     [Fact]
+    public async Task A_level_read_ahead_is_refused_or_built_as_one_read_on_load()
+    {
+        await LevelLoader.Prefetch(new[] { "levels/lvl2", "levels/lvl3", "levels/lvl9" });
+        var gm = Manager(2, 3);
+        gm.InitLevel();
+        Assert.Equal(3, gm.CurrentInitializedLevel);
+        Assert.Contains(gm.CurrentLevel!.GetComponentsInChildren<Tags>(), t => t.Tag == Tag.END);
+        Assert.Contains(notices, n => n.Contains("Level 2 cannot be played", StringComparison.Ordinal) && n.Contains("lvl2.json: level: no END", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_file_changed_after_its_read_ahead_is_read_again()
+    {
+        await LevelLoader.Prefetch(new[] { "levels/lvl3" });
+        File.Copy(Path.Combine(assets, "levels", "lvl2.json"), Path.Combine(assets, "levels", "lvl3.json"), overwrite: true);
+        Assert.Null(LevelLoader.Instantiate("levels/lvl3", null));
+        Assert.Contains("lvl3.json: level: no END", LevelLoader.RefusalOf("levels/lvl3"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void With_no_playable_level_nothing_is_built_and_nothing_throws()
     {
         File.Delete(Path.Combine(assets, "levels", "lvl3.json"));

@@ -32,9 +32,59 @@ public static class LevelLoader
         return n;
     }
 
+    /// <summary>A file read, merged and validated ahead on a worker, with the file's stamp when the read began.</summary>
+    sealed record Ahead(LevelFile? Level, List<string> Problems, int Own, long Length, DateTime Written);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Ahead>> ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads the level files at these resource paths on workers, so the frame that builds them only builds:
+    /// reading and validating a large level with its detail layers took a tenth of a second of the game
+    /// scene's first frame. Each read is taken once, by the next load of its path; a file changed since is
+    /// read again then. Paths without a file are skipped. The task ends when every read has.
+    /// </summary>
+    public static Task Prefetch(IEnumerable<string> paths)
+    {
+        var reads = new List<Task>();
+        foreach (var path in paths)
+        {
+            if (Resources.FindFile(path) is not { } file || !file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) continue;
+            reads.Add(ahead.GetOrAdd(file, f => Task.Run(() =>
+            {
+                var info = new FileInfo(f);
+                long length = info.Length;
+                var written = info.LastWriteTimeUtc;
+                var level = Read(f, out var problems);
+                return new Ahead(level, problems, level is null ? -1 : OwnPieceCount(f), length, written);
+            })));
+        }
+        return Task.WhenAll(reads);
+    }
+
+    /// <summary>The read done ahead for this file, if it finished without fault and the file is unchanged since.</summary>
+    static Ahead? TakeAhead(string file)
+    {
+        if (!ahead.TryRemove(file, out var task)) return null;
+        try
+        {
+            var a = task.GetAwaiter().GetResult();
+            var info = new FileInfo(file);
+            return info.Exists && info.Length == a.Length && info.LastWriteTimeUtc == a.Written ? a : null;
+        }
+        catch (Exception e)
+        {
+            Debug.Notice($"reading the level file '{Path.GetFileName(file)}' ahead failed ({e.Message}); reading it now");
+            return null;
+        }
+    }
+
     static Prefab? Load(string path, string file)
     {
-        var level = Read(file, out var problems);
+        var early = TakeAhead(file);
+        List<string> problems;
+        LevelFile? level;
+        if (early is not null) { level = early.Level; problems = early.Problems; }
+        else level = Read(file, out problems);
         if (level is null)
         {
             string message = string.Join("; ", problems);
@@ -45,7 +95,7 @@ public static class LevelLoader
         refusals.Remove(path);
         // A detail layer is checked together with its base but builds only its own pieces: the game adds it
         // on top of the base level that is already in play.
-        int own = OwnPieceCount(file);
+        int own = early?.Own ?? OwnPieceCount(file);
         if (own >= 0 && own < level.Pieces.Count) level.Pieces = level.Pieces.GetRange(level.Pieces.Count - own, own);
         return new Prefab(Path.GetFileName(path), () => Build(level));
     }

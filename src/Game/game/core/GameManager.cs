@@ -185,6 +185,20 @@ public partial class GameManager : Behaviour
         level.AddComponent<ClassicLevelParts>();   // the device tier's detail parts
     }
 
+    /// <summary>
+    /// Starts reading the stored level's file and the detail layers this device adds on workers, while the
+    /// loading screen shows; <see cref="InitLevel"/> then only builds them.
+    /// </summary>
+    public static void PrefetchStoredLevel()
+    {
+        var ic = System.Globalization.CultureInfo.InvariantCulture;
+        int n = StoredProgress.Level;
+        var paths = new List<string>(3) { LEVEL_ADDRESS + n.ToString(ic) };
+        if (ClassicLevelParts.midDevice) paths.Add(string.Format(ic, ClassicLevelParts.MID_ADDRESS, n));
+        if (ClassicLevelParts.highDevice) paths.Add(string.Format(ic, ClassicLevelParts.ULTRA_ADDRESS, n));
+        Classic.Levels.LevelLoader.Prefetch(paths);
+    }
+
     public void InitBall()
     {
         if (BallsManager?.SelectedBallObj is { } model) CurrentBall = model.transform;

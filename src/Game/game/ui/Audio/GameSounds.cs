@@ -98,6 +98,17 @@ public static class GameSounds
         }
     }
 
+    /// <summary>
+    /// Renders every stock sound, the music and the rolling loop on a worker while the loading screen shows,
+    /// so the game scene's first frame only looks them up (rendering them there took about 50 ms).
+    /// </summary>
+    public static Task Prerender() => Task.Run(() =>
+    {
+        foreach (var (_, sound, _) in stock) Sound(sound);
+        Music();
+        Rolling();
+    });
+
     /// <summary>The background music loop.</summary>
     public static AudioClip? Music() => SoundLibrary.Clip("music");
 
