@@ -165,7 +165,7 @@ public static class NatureLooks
     /// </summary>
     public static Task Prepaint() => Task.Run(() =>
     {
-        foreach (var sky in Enum.GetValues<Sky>()) Paint(sky);
+        foreach (var sky in new[] { Sky.Day, Sky.Sunset, Sky.Night, Sky.AuroraSky, Sky.Candy, Sky.Lagoon, Sky.Ember, Sky.Starfield }) Paint(sky);
     });
 
     /// <summary>
