@@ -73,12 +73,14 @@ static class Play
         bool bonus = false, trace = false;
         string? assets = null;
         float seconds = 240f;
+        BotNoise? noise = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
                 case "--bonus": bonus = true; break;
+                case "--noisy": noise = new BotNoise { Seed = Program.Int(Next(), "--noisy") }; break;
                 case "--trace": trace = true; break;
                 case "--assets": assets = Next(); break;
                 case "--seconds": seconds = Program.Int(Next(), "--seconds"); break;
@@ -89,58 +91,23 @@ static class Play
         // The working copy's assets when run from the repository, else the copy beside the tool.
         assets ??= Directory.Exists(Path.Combine("assets", "levels")) ? "assets" : null;
 
-        string data = Path.Combine(Path.GetTempPath(), "rollout-play", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        string address = BotRun.Address(n, bonus);
+        BotRun.Result r;
         try
         {
-            EngineLoop.Initialize(new EngineOptions { DataDir = data, Headless = true, AssetsDir = assets is null ? null : Path.GetFullPath(assets) });
-            Classic.Scenes.GameScenes.RegisterAll();
-            string address = bonus ? LevelLoader.BonusAddress + n.ToString(CultureInfo.InvariantCulture) : GameManager.LEVEL_ADDRESS + n.ToString(CultureInfo.InvariantCulture);
-            string? file = Resources.FindFile(address);
-            if (file is null) { Console.WriteLine($"play: {address}: no such level file"); return 1; }
-            var level = LevelLoader.Read(file, out var problems);
-            if (level is null) { foreach (var p in problems) Console.WriteLine(p); Console.WriteLine($"play: {address}: refused"); return 1; }
-
-            Prefs.SetInt(PrefsManager.LEVEL, bonus ? 1 : n);
-            // Play exactly the asked level: no bonus level takes its place on a bonus cadence.
-            SceneManager.sceneLoaded += (_, _) => { if (BonusManager.Instance is { } b) b.AllowBonusLevel = false; };
-            SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
-            for (int i = 0; i < 3; i++) EngineLoop.RunFrame(Dt);
-            var gm = GameManager.Main ?? throw new InvalidOperationException("the gameplay scene has no game manager");
-            if (bonus)
+            r = Difficulty.PlayOnce(n, bonus, assets, noise, seconds, trace ? (t, body, bot) =>
             {
-                // The bonus field takes the place of the track in the same scene.
-                if (gm.CurrentLevel is not null) EngineObject.Destroy(gm.CurrentLevel.gameObject);
-                gm.CurrentLevel = EngineObject.Instantiate(Resources.Load(address)!, gm.LevelParent).transform;
-                EngineLoop.RunFrame(Dt);
-            }
-            string? outcome = null;
-            float time = 0f;
-            var ball = gm.PlayerReferences!.PlayerBody!.gameObject;
-            var bot = ball.AddComponent<PlaytestBot>(b =>
-            {
-                b.Level = level;
-                b.TimeLimit = seconds;
-                b.Done = (o, t) => { outcome = o; time = t; };
-            });
-            int maxFrames = (int)((seconds + 5f) / Dt);
-            var body = gm.PlayerReferences.PlayerBody!;
-            for (int f = 0; f < maxFrames && outcome is null; f++)
-            {
-                EngineLoop.RunFrame(Dt);
-                if (trace && f % 6 == 0 && body.Exists())
-                    Console.WriteLine(FormattableString.Invariant($"  t {f * Dt:0.00} pos ({body.position.x:0.00}, {body.position.y:0.00}, {body.position.z:0.00}) vel ({body.velocity.x:0.0}, {body.velocity.y:0.0}, {body.velocity.z:0.0}) near {bot.Near}"));
-            }
-            outcome ??= "stuck";
-            var pos = ball.Exists() ? ball.transform.position : Vector3.zero;
-            if (outcome != "finished") Console.WriteLine(FormattableString.Invariant($"play: last progress on {bot.Near}, ball at ({pos.x:0.0}, {pos.y:0.0}, {pos.z:0.0})"));
-            Console.WriteLine(FormattableString.Invariant($"play: {address}: {outcome} {time:0.00} s"));
-            return outcome == "finished" ? 0 : 1;
+                if ((int)MathF.Round(t / Dt) % 6 == 0)
+                    Console.WriteLine(FormattableString.Invariant($"  t {t:0.00} pos ({body.position.x:0.00}, {body.position.y:0.00}, {body.position.z:0.00}) vel ({body.velocity.x:0.0}, {body.velocity.y:0.0}, {body.velocity.z:0.0}) near {bot.Near}"));
+            } : null);
         }
-        finally
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
         {
-            EngineLoop.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            Console.WriteLine("play: " + e.Message);
+            return 1;
         }
+        if (!r.Finished) Console.WriteLine(FormattableString.Invariant($"play: last progress on {r.Near}, ball at ({r.End.x:0.0}, {r.End.y:0.0}, {r.End.z:0.0})"));
+        Console.WriteLine(FormattableString.Invariant($"play: {address}: {r.Outcome} {r.Seconds:0.00} s"));
+        return r.Finished ? 0 : 1;
     }
 }

@@ -10,11 +10,15 @@ public static class Program
         usage: LevelTool validate [FOLDER]          check every level file under FOLDER (default: assets)
                LevelTool generate [--seed N] [--out FOLDER] [--levels N] [--bonus N]
                                                     write levels/, their _mid and _ultra layers and levels_bonus/
-               LevelTool play N [--bonus] [--assets FOLDER] [--seconds S] [--trace]
+               LevelTool play N [--bonus] [--assets FOLDER] [--seconds S] [--noisy SEED] [--trace]
                                                     play level N (or bonus level N) headless with the bot
+                                                    (with --noisy: the noisy bot, its wander drawn from SEED)
                LevelTool hold N KEYS [--assets FOLDER] [--seconds S] [--trace]
                                                     play level N headless holding KEYS (up, down, left, right,
                                                     joined with +) and nothing else; report finish and falls
+               LevelTool difficulty [N|N-M] [--bonus] [--runs R] [--seed S] [--jobs J] [--noise name=v,...]
+                                                    per level: length, par, the bot's time and the share of
+                                                    R runs (default 20) a noisy bot finishes, J workers (3)
         """;
 
     public static int Main(string[] args)
@@ -28,6 +32,7 @@ public static class Program
                 "generate" => Generate(args[1..]),
                 "play" => Play.Run(args[1..]),
                 "hold" => Play.Hold(args[1..]),
+                "difficulty" => Difficulty.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }

@@ -98,7 +98,7 @@ public sealed partial class PlaytestBot : Behaviour
         foreach (var p in placed)
         {
             if (p.Kind.Middle is null) continue;
-            float speed = p.Kind.Name switch { "lift" => 8f, "beam" => 9f, "curve" => 11f, _ => JumpModel.CruiseSpeed };
+            float speed = LevelMeasure.SpeedOn(p.Kind.Name);
             foreach (var m in p.Kind.Middle(p.Piece))
             {
                 var w = p.Pose.Point(m);
@@ -156,12 +156,14 @@ public sealed partial class PlaytestBot : Behaviour
         {
             // Back at a checkpoint after a fall: go on from the nearest point of the path.
             resync = false;
+            seen.Clear();   // what was seen before the ball was moved is no guide
             Vector3 at = body.position;
             progress = Enumerable.Range(0, path.Count).OrderBy(i => (path[i].at - at).sqrMagnitude).First();
             sinceProgress = 0f;
         }
 
-        Vector3 pos = body.position;
+        Wander();
+        Vector3 pos = Perceived(out Vector3 velocity);
         Vector3 target;
         float speed;
         if (JetpackTarget(out target, out speed)) { }
@@ -201,9 +203,10 @@ public sealed partial class PlaytestBot : Behaviour
         }
 
         // The velocity wanted toward the target, and the drag step that gets there.
+        Misjudge(pos, ref target, ref speed);
         Vector3 to = Flat(target - pos);
         Vector3 want = to.magnitude > 0.01f ? to.normalized * speed : Vector3.zero;
-        Vector3 error = want - Flat(body.velocity);
+        Vector3 error = Respond(want, Flat(velocity));
         float yaw = controller.cam is not null && controller.cam ? controller.cam.eulerAngles.y : 0f;
         Vector3 local = Quaternion.Euler(0f, -yaw, 0f) * error;
         float gain = 1f / MathF.Max(0.001f, controller.dragForce);
