@@ -19,6 +19,9 @@ public static class Program
                LevelTool difficulty [N|N-M] [--bonus] [--runs R] [--seed S] [--jobs J] [--noise name=v,...]
                                                     per level: length, par, the bot's time and the share of
                                                     R runs (default 20) a noisy bot finishes, J workers (3)
+               LevelTool sheet [N-M] [--bonus] [--out FILE.png] [--seconds S] [--full]
+                                                    windowed (xvfb-run): one picture of every level a moment
+                                                    into the bot's run, tiled with its number
         """;
 
     public static int Main(string[] args)
@@ -33,6 +36,7 @@ public static class Program
                 "play" => Play.Run(args[1..]),
                 "hold" => Play.Hold(args[1..]),
                 "difficulty" => Difficulty.Run(args[1..]),
+                "sheet" => Sheet.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }

@@ -93,7 +93,8 @@ public static class ClassicModeScene
         var actions = managers.AddComponent<ActionManager>();
         var queues = managers.AddComponent<QueueManager>();
         var sceneLoader = managers.AddComponent<SceneLoader>();
-        var bonus = managers.AddComponent<BonusManager>(b => { b.TotalBonusLevels = 3; b.AllowBonusLevel = true; });
+        // The bonus fields are counted from their files, as the levels are.
+        var bonus = managers.AddComponent<BonusManager>(b => { b.TotalBonusLevels = Classic.Levels.LevelLoader.ShippedCount(Classic.Levels.LevelLoader.BonusAddress); b.AllowBonusLevel = b.TotalBonusLevels > 0; });
         var arrow = Arrow.Create(player.transform);
         var ads = new GameObject("Fallback Ads").AddComponent<FallbackAdsManager>();
 
@@ -161,7 +162,7 @@ public static class ClassicModeScene
         BallsShopWiring.Build(hud, gm, actions, balls, player.transform, cam.transform);
         gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
         // Made after the start wiring, so it starts once the level (or a bonus field) is chosen.
-        var nature = BuildNature(sun, hud, bonus);
+        var nature = BuildNature(sun, hud, bonus, gm);
         gm.Day_Night_Manager = nature;
         hud.NatureButton.onClick.AddListener(nature.ChangenatureMode);
     }
@@ -227,7 +228,7 @@ public static class ClassicModeScene
     /// The nature modes: the water under the track (the ground colour), the night grade, and the manager
     /// with its looks; the menu's mode button cycles them.
     /// </summary>
-    static Day_Night_Manager BuildNature(Light sun, ClassicModeHud hud, BonusManager bonus)
+    static Day_Night_Manager BuildNature(Light sun, ClassicModeHud hud, BonusManager bonus, GameManager gm)
     {
         var water = new GameObject("Ground Water");
         water.transform.position = new Vector3(0f, -12f, 0f);
@@ -251,6 +252,9 @@ public static class ClassicModeScene
             d.WindowMaterials = () => Classic.Levels.Palettes.Loaded("window");
             d.CoinMaterials = () => Classic.Levels.Palettes.Loaded("gold");
             d.BonusLevelActive = () => bonus.BonusLevelActivated;
+            // The level's theme brings its own skies and fog; a meadow (or no level) keeps the plain set.
+            d.LevelModes = () => Classic.Levels.LevelTheme.Of(gm.CurrentLevel) is var theme && theme != Classic.Levels.LevelThemes.Default ? NatureLooks.ThemeModes(theme) : null;
+            d.NightLevel = () => Classic.Levels.LevelThemes.IsNight(Classic.Levels.LevelTheme.Of(gm.CurrentLevel));
             d.ModeChanged = mode => hud.NatureCaption.text = mode >= 0 && mode < captions.Length ? captions[mode] : "DAY";
         });
     }

@@ -15,7 +15,15 @@ public sealed class HeldKeysTests : GameTest
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
     [InlineData(10)]
+    [InlineData(12)]
+    [InlineData(15)]
     public void HoldingUpAloneDoesNotFinishTheLevel(int level)
     {
         var r = HeldKeysRun.Run(level, new[] { KeyCode.UpArrow }, 60f, Dt);

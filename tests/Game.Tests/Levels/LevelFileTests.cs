@@ -156,6 +156,6 @@ public sealed class LevelFileTests : GameTest
         Assert.Empty(p0);
         Assert.Empty(p1);
         Assert.True(mid!.Pieces.Count > baseLevel!.Pieces.Count);
-        Assert.Equal(baseLevel.ToJson(), new LevelFile { Name = mid.Name, Palette = mid.Palette, Pieces = mid.Pieces.Take(baseLevel.Pieces.Count).ToList() }.ToJson());
+        Assert.Equal(baseLevel.ToJson(), new LevelFile { Name = mid.Name, Palette = mid.Palette, Theme = mid.Theme, Pieces = mid.Pieces.Take(baseLevel.Pieces.Count).ToList() }.ToJson());
     }
 }

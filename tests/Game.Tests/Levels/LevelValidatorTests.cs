@@ -32,6 +32,7 @@ public sealed class LevelValidatorTests
         { "numeric tag", l => P(l, "landing").Tag = "7", "'landing' (straight)", "unknown tag '7'" },
         { "unknown material", l => P(l, "landing").Material = "chrome", "'landing' (straight)", "unknown material 'chrome'" },
         { "unknown palette", l => l.Palette = "neon", "level", "unknown palette 'neon'" },
+        { "unknown theme", l => l.Theme = "jungle", "level", "unknown theme 'jungle' (known: meadow, canyon, harbor, city, frost, night)" },
         { "newer format", l => l.Format = 2, "level", "format 2 is not supported" },
         { "no finish", l => l.Pieces.Remove(P(l, "end")), "level", "no END" },
         { "no fall detector", l => l.Pieces.Remove(P(l, "catch")), "level", "no fall detector under the track" },

@@ -19,7 +19,7 @@ public sealed class NatureModeTests : WorldsRig
 
     void AssertLook(int mode)
     {
-        var m = NatureLooks.PlayerModes()[mode];
+        var m = NatureLooks.ThemeModes(Classic.Levels.LevelTheme.Of(Gm.CurrentLevel))[mode];
         bool night = mode is 2 or 3;
         Assert.Same(m, Nature.Applied);
         Assert.Same(m.skybox, RenderSettings.skybox);

@@ -24,7 +24,7 @@ public sealed class SkyboxPortalTests : WorldsRig
         var ring = registry.skybox_Portal!;
         var portal = ring.GetComponent<SkyboxPortal>()!;
         var mode = portal.PortalNatureMode!;
-        var modes = NatureLooks.PlayerModes();
+        var modes = NatureLooks.ThemeModes(Classic.Levels.LevelTheme.Of(Gm.CurrentLevel));   // the level's own modes
         Assert.NotSame(modes[0].skybox, mode.skybox);   // never the first mode
         Assert.Contains(modes, m => m.skybox == mode.skybox);
 

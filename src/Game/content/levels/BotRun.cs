@@ -37,6 +37,7 @@ public static class BotRun
                 // The bonus field takes the place of the track in the same scene.
                 if (gm.CurrentLevel is not null) EngineObject.Destroy(gm.CurrentLevel.gameObject);
                 gm.CurrentLevel = EngineObject.Instantiate(Resources.Load(address)!, gm.LevelParent).transform;
+                gm.Day_Night_Manager?.ApplyLevelLook();   // the field's own theme, not the track's it replaced
                 EngineLoop.RunFrame(dt);
             }
             string? outcome = null;

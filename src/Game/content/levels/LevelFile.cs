@@ -14,6 +14,8 @@ public sealed class LevelFile
     /// <summary>Resource path of a level whose pieces come first (the decor layers "_mid" and "_ultra" extend their base).</summary>
     [JsonPropertyName("base")] public string? Base { get; set; }
     [JsonPropertyName("palette")] public string Palette { get; set; } = "candy";
+    /// <summary>The level's look (<see cref="LevelThemes.Names"/>); absent is a meadow.</summary>
+    [JsonPropertyName("theme")] public string? Theme { get; set; }
     /// <summary>Seconds a bonus level gives to take every coin; 0 for a normal level.</summary>
     [JsonPropertyName("timer")] public double Timer { get; set; }
     [JsonPropertyName("pieces")] public List<Piece> Pieces { get; set; } = new();

@@ -140,8 +140,9 @@ public static class LevelLoader
     /// <summary>Builds a validated level into a fresh object tree.</summary>
     public static GameObject Build(LevelFile level)
     {
-        var kb = new KitBuild(level.Palette);
+        var kb = new KitBuild(level.Palette, level.Theme);
         var root = new GameObject(level.Name.Length > 0 ? level.Name : "Level");
+        root.AddComponent<LevelTheme>(t => t.Name = kb.Theme);
         var decor = new List<GameObject>();
         try { foreach (var p in level.Pieces) BuildPiece(kb, p, root.transform, decor); }
         catch

@@ -47,6 +47,7 @@ public static partial class LevelValidator
 
         if (level.Format != LevelFile.CurrentFormat) Bad("level", $"format {level.Format} is not supported (this build reads format {LevelFile.CurrentFormat})");
         if (!Palettes.Exists(level.Palette)) Bad("level", $"unknown palette '{level.Palette}' (known: {string.Join(", ", Palettes.Names)})");
+        if (level.Theme is { } theme && !LevelThemes.Exists(theme)) Bad("level", $"unknown theme '{theme}' (known: {string.Join(", ", LevelThemes.Names)})");
         if (!double.IsFinite(level.Timer) || level.Timer < 0) Bad("level", $"timer {Piece.Num(level.Timer)} is not a number of seconds");
 
         for (int i = 0; i < level.Pieces.Count; i++) CheckPiece(level.Pieces[i], $"piece {i + 1}", Bad);

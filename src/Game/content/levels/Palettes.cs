@@ -48,24 +48,28 @@ public static class Palettes
         };
     }
 
-    static readonly Dictionary<(string, string), Material> cache = new();
+    static readonly Dictionary<(string, string, string), Material> cache = new();
 
     /// <summary>Every material of that name made so far, across palettes (the night look brightens lit windows).</summary>
     public static IEnumerable<Material> Loaded(string material)
     {
-        foreach (var ((_, name), m) in cache.ToArray())
+        foreach (var ((_, _, name), m) in cache.ToArray())
             if (name == material) yield return m;
     }
 
-    /// <summary>A shared material of a palette; windows and portals glow.</summary>
-    public static Material Get(string palette, string material)
+    /// <summary>A shared material of a palette as a theme tints it; windows and portals glow.</summary>
+    public static Material Get(string palette, string material, string theme = LevelThemes.Default)
     {
-        if (cache.TryGetValue((palette, material), out var m) && m.name.Length > 0) return m;
-        m = new Material { name = palette + "/" + material, color = Color.TryParseHtml(Hex(palette, material), out var c) ? c : Color.white };
+        if (cache.TryGetValue((palette, theme, material), out var m) && m.name.Length > 0) return m;
+        var c = Color.TryParseHtml(Hex(palette, material), out var parsed) ? parsed : Color.white;
+        if (LevelThemes.Tint(theme, material, c) is { } tinted) c = tinted;
+        m = new Material { name = palette + (theme == LevelThemes.Default ? "" : "." + theme) + "/" + material, color = c };
         float gloss = material switch { "gold" => 0.8f, "metal" => 0.7f, "plastic" => 0.45f, "stripe" or "stripeAlt" or "pad" => 0.35f, "car" => 0.6f, _ => 0.12f };
         m.SetFloat("_Glossiness", gloss);
         if (material is "window" or "portal" or "pad") m.SetColor("_EmissionColor", m.color * (material == "pad" ? 0.25f : 0.6f));
-        cache[(palette, material)] = m;
+        // A night level's boards are lit from within.
+        else if (theme == "night" && material is "sign" or "signText") m.SetColor("_EmissionColor", m.color * 0.55f);
+        cache[(palette, theme, material)] = m;
         return m;
     }
 }

@@ -75,10 +75,13 @@ public sealed partial class PlaytestBot
         Vector3 to = Flat(target - pos);
         if (to.sqrMagnitude > 1e-4f)
         {
+            // Close to what it aims at (a coin under the ball) the player sees it plainly and closes in.
             Vector3 side = new Vector3(to.z, 0f, -to.x).normalized;
-            target += side * aimOff;
+            target += side * aimOff * MathF.Min(1f, to.magnitude / 3f);
         }
         speed *= 1f + speedOff;
+        // Chasing coins, a player who sees late slows down on the last metres instead of circling the coin.
+        if (bonus) speed = MathF.Min(speed, 1f + 1.5f * to.magnitude);
     }
 
     /// <summary>The velocity change asked for this frame: toward the wanted velocity turned by the heading error, spread over the response time.</summary>

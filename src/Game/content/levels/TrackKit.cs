@@ -26,11 +26,17 @@ public sealed class KitKind
 public sealed class KitBuild
 {
     public readonly string Palette;
+    /// <summary>The level's theme (<see cref="LevelThemes"/>): how decor is dressed and materials tinted.</summary>
+    public readonly string Theme;
     readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
 
-    public KitBuild(string palette) => Palette = palette;
+    public KitBuild(string palette, string? theme = null)
+    {
+        Palette = palette;
+        Theme = LevelThemes.Of(theme);
+    }
 
-    public Material M(string name) => Palettes.Get(Palette, name);
+    public Material M(string name) => Palettes.Get(Palette, name, Theme);
 
     public Mesh Rounded(Vector3 size, float radius)
     {

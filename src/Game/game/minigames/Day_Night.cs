@@ -7,8 +7,8 @@ public class Day_Night : Behaviour
 {
     public GameObject[] nightMode = Array.Empty<GameObject>();
 
-    /// <summary>Shows the night objects exactly when the stored mode is a night one.</summary>
-    public void UpdateNatureMode() => SetNightMode(Day_Night_Manager.IsNightIndex(Day_Night_Manager.StoredNatureMode));
+    /// <summary>Shows the night objects exactly when the mode on screen is a night one (a night level's always is).</summary>
+    public void UpdateNatureMode() => SetNightMode(Day_Night_Manager.IsNightIndex(Day_Night_Manager.ShownNatureMode));
 
     public void SetNightMode(bool activate) => SetObjects(nightMode, activate, this);
 

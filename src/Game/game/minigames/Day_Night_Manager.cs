@@ -30,6 +30,30 @@ public class Day_Night_Manager : Behaviour
     public Func<bool>? BonusLevelActive;
     /// <summary>Called after every mode change with the index now stored (the button's caption listens).</summary>
     public Action<int>? ModeChanged;
+    /// <summary>The level's own four looks (its theme's sky and fog), asked once the level is in place; null keeps <see cref="NatureModes"/>.</summary>
+    public Func<NatureMode[]?>? LevelModes;
+    /// <summary>Whether the level in play is a night level: it shows a night mode even when the player has picked a day one.</summary>
+    public Func<bool>? NightLevel;
+
+    static Day_Night_Manager? current;
+
+    /// <summary>
+    /// The mode index on screen: the stored one, moved on to its night counterpart (2 or 3) in a night level.
+    /// The night grade and the night objects follow it; the stored choice is not changed.
+    /// </summary>
+    public static int ShownNatureMode
+    {
+        get
+        {
+            int stored = StoredNatureMode;
+            bool night = current is not null && current && current.nightLevel;
+            return night && !IsNightIndex(stored) ? stored + 2 : stored;
+        }
+    }
+
+    bool nightLevel;
+    NatureMode[]? designerModes;
+    NatureMode? designerBonus;
 
     /// <summary>One slot shared by every portal: the mode chosen by the portal set up last.</summary>
     public NatureMode? PortalNatureMode;
@@ -50,9 +74,25 @@ public class Day_Night_Manager : Behaviour
     /// <summary>Modes 2 and 3 are the night ones: the grade and the night objects follow the index, not the mode's type.</summary>
     public static bool IsNightIndex(int mode) => mode != 0 && mode != 1;
 
-    protected override void Start()
+    protected override void Start() => ApplyLevelLook();
+
+    /// <summary>Takes the look of the level in play (its theme's modes, a night level's night, the bonus look) and applies it.</summary>
+    public void ApplyLevelLook()
     {
-        if (BonusLevelActive?.Invoke() == true) ChangeBonusSkybox();
+        current = this;
+        nightLevel = NightLevel?.Invoke() == true;
+        bool bonusLevel = BonusLevelActive?.Invoke() == true;
+        designerModes ??= NatureModes;
+        designerBonus ??= BonusMode;
+        NatureModes = designerModes;
+        BonusMode = designerBonus;
+        if (LevelModes?.Invoke() is { Length: >= ModeCount } own)
+        {
+            NatureModes = own;
+            // A themed bonus field shows its theme instead of the plain bonus sky.
+            if (bonusLevel) BonusMode = own[Shown];
+        }
+        if (bonusLevel) ChangeBonusSkybox();
         else UpdateNatureMode();
     }
 
@@ -67,7 +107,7 @@ public class Day_Night_Manager : Behaviour
     public void UpdateNatureMode()
     {
         Debug.Log("Nature Mode Changed", this);
-        Apply(ModeAt(NatureModes, CurrentNatureMode));
+        Apply(ModeAt(NatureModes, Shown));
         TagManager.Instance?.UpdateNatureMode();
         SetVolume();
         ModeChanged?.Invoke(CurrentNatureMode);
@@ -83,7 +123,14 @@ public class Day_Night_Manager : Behaviour
 
     void SetVolume()
     {
-        if (Volume.Exists()) Volume!.SetActive(IsNightIndex(CurrentNatureMode));
+        if (Volume.Exists()) Volume!.SetActive(IsNightIndex(Shown));
+    }
+
+    int Shown => nightLevel && !IsNightIndex(CurrentNatureMode) ? CurrentNatureMode + 2 : CurrentNatureMode;
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
     }
 
     // --- portal modes ----------------------------------------------------------------------------
@@ -108,7 +155,7 @@ public class Day_Night_Manager : Behaviour
     }
 
     /// <summary>The end portal leads back to the player's own mode.</summary>
-    public NatureMode? GiveMiniGameEndPortal() => Keep(ModeAt(NatureModes, CurrentNatureMode));
+    public NatureMode? GiveMiniGameEndPortal() => Keep(ModeAt(NatureModes, Shown));
 
     NatureMode? Keep(NatureMode? mode)
     {
@@ -159,6 +206,11 @@ public class Day_Night_Manager : Behaviour
         if (GroundMat is not null) GroundMat.color = m.groundWater;
         RenderSettings.ambientLight = m.ambient;
         RenderSettings.fogColor = m.fogColor;
+        if (m.fogEnd > m.fogStart && m.fogStart >= 0f)
+        {
+            RenderSettings.fogStartDistance = m.fogStart;
+            RenderSettings.fogEndDistance = m.fogEnd;
+        }
         if (WindowMaterials is not null)
             foreach (var w in WindowMaterials()) w.SetColor("_EmissionColor", w.color * m.windowGlow);
         if (CoinMaterials is not null)

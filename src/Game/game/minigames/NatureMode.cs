@@ -36,6 +36,8 @@ public sealed class NatureMode
     public float windowGlow = 0.6f;
     /// <summary>How much coins glow of their own colour, so they still read in the dark.</summary>
     public float coinGlow;
+    /// <summary>Where the fog starts and where it hides everything, in metres; 0 leaves the scene's distances.</summary>
+    public float fogStart, fogEnd;
 
     public NatureMode Copy() => (NatureMode)MemberwiseClone();
 
