@@ -254,20 +254,17 @@ internal sealed class StaticBatch
         if (on) shown++;
         r.batch = this;
         r.batchIndex = members.Count - 1;
-        r.transform.Watch += moved;
+        r.transform.batchedRenderers++;
         m.batched = true;
         dirty = true;
     }
 
-    // One delegate for every member (each adds it once and takes it off once): a closure per renderer
-    // allocated thousands of objects per level.
-    static readonly Action<Transform> moved = t => StaticBatching.Touch(t.gameObject);
-
     internal static void Detach(MeshRenderer r)
     {
+        if (r.batch is null) return;
         r.batch = null;
         r.batchIndex = -1;
-        r.transform.Watch -= moved;
+        r.transform.batchedRenderers--;
     }
 
     void RemoveAt(int i)
