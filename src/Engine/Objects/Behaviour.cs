@@ -22,6 +22,7 @@ public abstract class Behaviour : Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
+            if (this is MeshRenderer r) StaticBatching.Touch(r);
             Lifecycle.OnEnabledChanged(this);
         }
     }

@@ -20,6 +20,8 @@ public sealed class Transform : Component, System.Collections.Generic.IEnumerabl
     internal long changeStamp;
     /// <summary>Called when this transform or an ancestor changes; lets a system watch a few transforms instead of polling many.</summary>
     internal Action<Transform>? Watch;
+    /// <summary>Batched renderers on this object: a change is reported to their static chunks.</summary>
+    internal int batchedRenderers;
 
     public bool hasChanged { get; set; } = true;
 
@@ -248,6 +250,7 @@ public sealed class Transform : Component, System.Collections.Generic.IEnumerabl
         t.hasChanged = true;
         t.changeStamp = stamp;
         t.Watch?.Invoke(t);
+        if (t.batchedRenderers != 0) StaticBatching.Touch(t.gameObject);
         var list = t.children;
         for (int i = 0; i < list.Count; i++) MarkDirty(list[i], stamp);
     }

@@ -18,6 +18,8 @@ public sealed class Mesh
     internal int version;
     internal GpuMesh? gpu;
     internal MeshLod[] lodLevels = Array.Empty<MeshLod>();
+    /// <summary>Drawn (or once drawn) in a static chunk: its edits make the chunks check every member.</summary>
+    internal bool batched;
 
     public string name { get; set; } = "";
 
@@ -99,6 +101,7 @@ public sealed class Mesh
         dropped = false;
         lodLevels = Array.Empty<MeshLod>();
         version++;
+        if (batched) StaticBatching.MeshEdited();
     }
 
     T[] Checked<T>(T[]? value, string what)
@@ -150,6 +153,7 @@ public sealed class Mesh
         }
         lodLevels = (MeshLod[])levels.Clone();
         version++;
+        if (batched) StaticBatching.MeshEdited();
     }
 
     /// <summary>Local-space box around the vertices.</summary>

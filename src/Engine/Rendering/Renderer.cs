@@ -7,7 +7,10 @@ public sealed class MeshFilter : Component
     bool ownsCopy;
 
     /// <summary>The mesh as assigned; edits show on every object that shares it.</summary>
-    public Mesh? sharedMesh { get => meshRef; set { meshRef = value; ownsCopy = false; } }
+    public Mesh? sharedMesh { get => meshRef; set { meshRef = value; ownsCopy = false; Changed(); } }
+
+    // A static chunk holding this object's renderer checks it again.
+    void Changed() { if (IsAttached) StaticBatching.Touch(gameObject); }
 
     /// <summary>This object's own mesh: the shared one is copied on first access so edits stay here.</summary>
     public Mesh? mesh
@@ -26,10 +29,11 @@ public sealed class MeshFilter : Component
                 copy.triangles = src.tri;
                 meshRef = copy;
                 ownsCopy = true;
+                Changed();
             }
             return meshRef;
         }
-        set { meshRef = value; ownsCopy = value is not null; }
+        set { meshRef = value; ownsCopy = value is not null; Changed(); }
     }
 }
 
@@ -43,7 +47,7 @@ public abstract class Renderer : Behaviour
     public Material? sharedMaterial
     {
         get => shared;
-        set { shared = value; instanced = false; }
+        set { shared = value; instanced = false; Changed(); }
     }
 
     /// <summary>
@@ -59,11 +63,14 @@ public abstract class Renderer : Behaviour
                 var src = shared ?? RenderSystem.DefaultMaterial;
                 shared = new Material(src) { name = src.name + " (Instance)" };
                 instanced = true;
+                Changed();
             }
             return shared!;
         }
-        set { shared = value; instanced = true; }
+        set { shared = value; instanced = true; Changed(); }
     }
+
+    void Changed() { if (this is MeshRenderer r) StaticBatching.Touch(r); }
 
     public Material[] sharedMaterials
     {
@@ -91,6 +98,10 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>The static chunk this renderer is drawn in, if any (see <see cref="StaticBatching"/>).</summary>
     internal StaticBatch? batch;
+    /// <summary>Its place among the chunk's members; set while <see cref="batch"/> is.</summary>
+    internal int batchIndex = -1;
+    /// <summary>Waiting for the chunk to look at it again (see <see cref="StaticBatching.Touch(MeshRenderer)"/>).</summary>
+    internal bool batchTouched;
 
     /// <summary>Where it sits in the render system's list while enabled, -1 when not there.</summary>
     internal int renderIndex = -1;

@@ -93,16 +93,69 @@ public static class StaticBatching
     // stays in one column of chunks.
     static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / chunk + 0.5f), -1e6f, 1e6f);
 
+    // The object core reports every change that could make a member leave or show/hide (see Touch), so a
+    // frame visits only the members touched since the last one: scenery with thousands of windows blinking
+    // made a walk over every member cost most of a frame.
+    static readonly List<MeshRenderer> touched = new();
+    static bool checkAll;
+    static bool anyLeft;
+
+    static StaticBatching()
+    {
+        Lifecycle.ActivationChanged += (go, _) => Touch(go);
+        GameObject.LayerChanged += Touch;
+    }
+
+    /// <summary>Notes that a batched renderer's transform, mesh, material, layer or enabled state may have changed.</summary>
+    internal static void Touch(MeshRenderer r)
+    {
+        if (r.batch is null || r.batchTouched) return;
+        r.batchTouched = true;
+        touched.Add(r);
+    }
+
+    /// <summary>As <see cref="Touch(MeshRenderer)"/> for every batched renderer on the object.</summary>
+    internal static void Touch(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer { batch: not null } r) Touch(r);
+    }
+
+    /// <summary>A mesh drawn in some chunk was edited: shared meshes do not know their renderers, so all are checked.</summary>
+    internal static void MeshEdited() => checkAll = true;
+
+    internal static void MemberLeft() => anyLeft = true;
+
     /// <summary>
     /// Drops members whose object moved or changed since it was batched and notes which chunks need
-    /// re-merging because a member was shown or hidden. Cheap: a few field compares per member.
+    /// re-merging because a member was shown or hidden. Only members touched since the last call are looked at.
     /// </summary>
     internal static void Validate()
     {
+        if (checkAll)
+        {
+            checkAll = false;
+            foreach (var r in touched) r.batchTouched = false;
+            touched.Clear();
+            foreach (var b in batches) b.ValidateAll();
+        }
+        else
+        {
+            if (touched.Count == 0) return;
+            for (int i = 0; i < touched.Count; i++)
+            {
+                var r = touched[i];
+                r.batchTouched = false;
+                r.batch?.Validate(r.batchIndex);
+            }
+            touched.Clear();
+        }
+        if (!anyLeft) return;
+        anyLeft = false;
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             var b = batches[i];
-            b.Validate();
             if (b.members.Count == 0)
             {
                 b.Release();
@@ -111,26 +164,43 @@ public static class StaticBatching
         }
     }
 
-    /// <summary>A destroyed renderer leaves its chunk at once, before anything else can draw it.</summary>
+    /// <summary>A destroyed renderer (or its mesh filter) leaves its chunk at once, before anything else can draw it.</summary>
     internal static void OnComponentDestroyed(Component c)
     {
+        if (c is MeshFilter f && f.IsAttached)
+        {
+            var comps = f.gameObject.components;
+            for (int i = comps.Count - 1; i >= 0; i--)
+                if (comps[i] is MeshRenderer { batch: { } fb } fr)
+                {
+                    fb.Validate(fr.batchIndex);
+                    DropIfEmpty(fb);
+                }
+            return;
+        }
         if (c is not MeshRenderer { batch: { } b } r) return;
         b.Remove(r);
-        if (b.members.Count == 0)
-        {
-            b.Release();
-            batches.Remove(b);
-        }
+        DropIfEmpty(b);
+    }
+
+    static void DropIfEmpty(StaticBatch b)
+    {
+        if (b.members.Count != 0) return;
+        b.Release();
+        batches.Remove(b);
     }
 
     internal static void Clear()
     {
         foreach (var b in batches)
         {
-            foreach (var m in b.members) m.renderer.batch = null;
+            foreach (var m in b.members) StaticBatch.Detach(m.renderer);
             b.Release();
         }
         batches.Clear();
+        foreach (var r in touched) r.batchTouched = false;
+        touched.Clear();
+        checkAll = anyLeft = false;
     }
 }
 
@@ -183,20 +253,36 @@ internal sealed class StaticBatch
         members.Add(new Member { renderer = r, mesh = m, meshVersion = m.version, stamp = r.transform.changeStamp, shown = on, slot = -1 });
         if (on) shown++;
         r.batch = this;
+        r.batchIndex = members.Count - 1;
+        r.transform.batchedRenderers++;
+        m.batched = true;
         dirty = true;
+    }
+
+    internal static void Detach(MeshRenderer r)
+    {
+        if (r.batch is null) return;
+        r.batch = null;
+        r.batchIndex = -1;
+        r.transform.batchedRenderers--;
+    }
+
+    void RemoveAt(int i)
+    {
+        var r = members[i].renderer;
+        if (members[i].shown) shown--;
+        members.RemoveAt(i);
+        for (int k = i; k < members.Count; k++) members[k].renderer.batchIndex = k;
+        Detach(r);
+        dirty = true;
+        StaticBatching.MemberLeft();
     }
 
     public void Remove(MeshRenderer r)
     {
-        for (int i = 0; i < members.Count; i++)
-            if (ReferenceEquals(members[i].renderer, r))
-            {
-                if (members[i].shown) shown--;
-                members.RemoveAt(i);
-                dirty = true;
-                break;
-            }
-        r.batch = null;
+        int i = r.batchIndex;
+        if (i >= 0 && i < members.Count && ReferenceEquals(members[i].renderer, r)) RemoveAt(i);
+        else Detach(r);
     }
 
     /// <summary>The merged mesh of the members shown at the last merge (in a window: of all members, the hidden ones folded away), re-merged if needed.</summary>
@@ -246,34 +332,34 @@ internal sealed class StaticBatch
     /// <summary>Members now shown (kept up to date by <see cref="Validate"/>).</summary>
     public int shownCount => shown;
 
-    public void Validate()
+    public void ValidateAll()
     {
-        for (int i = members.Count - 1; i >= 0; i--)
+        for (int i = members.Count - 1; i >= 0; i--) Validate(i);
+    }
+
+    /// <summary>Drops member <paramref name="i"/> if its object changed, or shows/hides it as its object now is.</summary>
+    public void Validate(int i)
+    {
+        var m = members[i];
+        var r = m.renderer;
+        bool left = r.destroyed || r.gameObject.destroyed
+            || r.transform.changeStamp != m.stamp
+            || !ReferenceEquals(r.CurrentMesh, m.mesh) || m.mesh.version != m.meshVersion
+            || !ReferenceEquals(r.sharedMaterial ?? RenderSystem.DefaultMaterial, material)
+            || r.gameObject.layer != layer;
+        if (left)
         {
-            var m = members[i];
-            var r = m.renderer;
-            bool left = r.destroyed || r.gameObject.destroyed
-                || r.transform.changeStamp != m.stamp
-                || !ReferenceEquals(r.CurrentMesh, m.mesh) || m.mesh.version != m.meshVersion
-                || !ReferenceEquals(r.sharedMaterial ?? RenderSystem.DefaultMaterial, material)
-                || r.gameObject.layer != layer;
-            if (left)
-            {
-                if (m.shown) shown--;
-                r.batch = null;
-                members.RemoveAt(i);
-                dirty = true;
-                continue;
-            }
-            bool on = r.isActiveAndEnabled;
-            if (on != m.shown)
-            {
-                m.shown = on;
-                members[i] = m;
-                shown += on ? 1 : -1;
-                // Windows that go dark and light again would merge their chunk (every level) each time.
-                if (dirty || m.slot < 0 || !Patch(m, on)) dirty = true;
-            }
+            RemoveAt(i);
+            return;
+        }
+        bool on = r.isActiveAndEnabled;
+        if (on != m.shown)
+        {
+            m.shown = on;
+            members[i] = m;
+            shown += on ? 1 : -1;
+            // Windows that go dark and light again would merge their chunk (every level) each time.
+            if (dirty || m.slot < 0 || !Patch(m, on)) dirty = true;
         }
     }
 

@@ -101,6 +101,9 @@ public sealed class StaticBatchingTests : EngineTest
         { "own material", r => r.material.color = Color.red, false },
         { "layer changed", r => r.gameObject.layer = 3, false },
         { "mesh edited", r => r.GetComponent<MeshFilter>()!.mesh!.RecalculateNormals(), false },
+        { "mesh swapped", r => r.GetComponent<MeshFilter>()!.sharedMesh = CopyOf(Cube), false },
+        { "mesh filter destroyed", r => EngineObject.Destroy(r.GetComponent<MeshFilter>()), false },
+        { "re-parented in place", r => r.transform.SetParent(r.transform.parent!.parent, true), false },
         { "deactivated", r => r.gameObject.SetActive(false), true },
         { "parent deactivated", r => r.transform.parent!.gameObject.SetActive(false), true },
         { "disabled", r => r.enabled = false, true },
@@ -132,6 +135,28 @@ public sealed class StaticBatchingTests : EngineTest
         // Only the two untouched pieces are left in the chunk's box: nothing of b stays behind.
         Assert.Equal(3f, batch.Mesh.bounds.center.x, 1e-4f);
         Assert.Equal(3.5f, batch.Mesh.bounds.extents.x, 1e-4f);
+    }
+
+    static Mesh CopyOf(Mesh m) => new() { vertices = m.vertices, normals = m.normals, uv = m.uv, triangles = m.triangles };
+
+    [Fact]
+    public void Editing_a_mesh_shared_by_pieces_takes_them_all_out_of_their_chunk()
+    {
+        var root = new GameObject("track");
+        var mat = new Material();
+        var shared = CopyOf(Cube);
+        var a = Piece(root.transform, shared, mat, Vector3.zero);
+        var b = Piece(root.transform, shared, mat, new Vector3(3f, 0f, 0f));
+        var c = Piece(root.transform, Cube, mat, new Vector3(6f, 0f, 0f));
+        StaticBatching.Combine(root);
+        Frame();
+
+        shared.RecalculateNormals();
+        Frame();
+
+        Assert.False(a.isPartOfStaticBatch || b.isPartOfStaticBatch);
+        Assert.True(c.isPartOfStaticBatch);
+        Assert.Equal(Cube.vertexCount, BatchOf(c).Mesh.vertexCount);
     }
 
     [Fact]
