@@ -86,25 +86,10 @@ public static class Program
     /// <summary>A box-filtered copy at the clip's size.</summary>
     static Texture Shrink(Texture src)
     {
-        var dst = new Texture(Width, Height);
-        var s = src.Pixels;
+        var dst = src.Downscaled(Width, Height);
+        // Six bits a channel: the clip compresses far better and looks the same at this size.
         var d = dst.Pixels;
-        for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            int x0 = x * src.width / Width, x1 = Math.Max(x0 + 1, (x + 1) * src.width / Width);
-            int y0 = y * src.height / Height, y1 = Math.Max(y0 + 1, (y + 1) * src.height / Height);
-            int r = 0, g = 0, b = 0, n = 0;
-            for (int yy = y0; yy < y1; yy++)
-            for (int xx = x0; xx < x1; xx++)
-            {
-                int i = (yy * src.width + xx) * 4;
-                r += s[i]; g += s[i + 1]; b += s[i + 2]; n++;
-            }
-            int o = (y * Width + x) * 4;
-            // Six bits a channel: the clip compresses far better and looks the same at this size.
-            d[o] = (byte)(r / n & 0xFC); d[o + 1] = (byte)(g / n & 0xFC); d[o + 2] = (byte)(b / n & 0xFC); d[o + 3] = 255;
-        }
+        for (int i = 0; i < d.Length; i++) if ((i & 3) != 3) d[i] &= 0xFC;
         dst.Apply();
         return dst;
     }

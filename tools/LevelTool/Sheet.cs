@@ -112,35 +112,13 @@ static class Sheet
                 body.gameObject.AddComponent<PlaytestBot>(p => { p.Level = level; p.TimeLimit = 60f; });
                 for (int f = 0; f < Frames; f++) yield return null;
                 yield return new WaitForEndOfFrame();
-                Tiles.Add((n, Shrink(ScreenCapture.CaptureScreenshotAsTexture())));
+                Tiles.Add((n, ScreenCapture.CaptureScreenshotAsTexture().Downscaled(TileW, TileH)));
                 Console.WriteLine($"sheet: {address}");
             }
             EngineLoop.RequestQuit();
         }
     }
 
-    static Texture Shrink(Texture src)
-    {
-        var dst = new Texture(TileW, TileH);
-        var s = src.Pixels;
-        var d = dst.Pixels;
-        for (int y = 0; y < TileH; y++)
-            for (int x = 0; x < TileW; x++)
-            {
-                int x0 = x * src.width / TileW, x1 = Math.Max(x0 + 1, (x + 1) * src.width / TileW);
-                int y0 = y * src.height / TileH, y1 = Math.Max(y0 + 1, (y + 1) * src.height / TileH);
-                int r = 0, g = 0, b = 0, n = 0;
-                for (int yy = y0; yy < y1; yy++)
-                    for (int xx = x0; xx < x1; xx++)
-                    {
-                        int i = (yy * src.width + xx) * 4;
-                        r += s[i]; g += s[i + 1]; b += s[i + 2]; n++;
-                    }
-                int o = (y * TileW + x) * 4;
-                d[o] = (byte)(r / n); d[o + 1] = (byte)(g / n); d[o + 2] = (byte)(b / n); d[o + 3] = 255;
-            }
-        return dst;
-    }
 
     static void Blit(Texture tile, Texture sheet, int ox, int oy)
     {

@@ -60,6 +60,31 @@ public sealed class Texture
     /// <summary>Direct access to the RGBA8 bytes (row 0 at the top); call <see cref="Apply"/> after writing.</summary>
     public Span<byte> Pixels => pixels ?? Span<byte>.Empty;
 
+    /// <summary>A box-filtered, opaque copy at a smaller size (contact sheets, clips).</summary>
+    public Texture Downscaled(int newWidth, int newHeight)
+    {
+        var dst = new Texture(newWidth, newHeight);
+        var s = Pixels;
+        var d = dst.Pixels;
+        if (s.IsEmpty) return dst;
+        for (int y = 0; y < newHeight; y++)
+        for (int x = 0; x < newWidth; x++)
+        {
+            int x0 = x * width / newWidth, x1 = Math.Max(x0 + 1, (x + 1) * width / newWidth);
+            int y0 = y * height / newHeight, y1 = Math.Max(y0 + 1, (y + 1) * height / newHeight);
+            int r = 0, g = 0, b = 0, n = 0;
+            for (int yy = y0; yy < y1; yy++)
+            for (int xx = x0; xx < x1; xx++)
+            {
+                int i = (yy * width + xx) * 4;
+                r += s[i]; g += s[i + 1]; b += s[i + 2]; n++;
+            }
+            int o = (y * newWidth + x) * 4;
+            d[o] = (byte)(r / n); d[o + 1] = (byte)(g / n); d[o + 2] = (byte)(b / n); d[o + 3] = 255;
+        }
+        return dst;
+    }
+
     /// <summary>Marks CPU changes for upload before the next draw.</summary>
     public void Apply() => gpuStale = true;
 
