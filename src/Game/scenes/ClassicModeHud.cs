@@ -189,9 +189,11 @@ public sealed partial class ClassicModeHud
     public Button NatureButton = null!;
     public Text NatureCaption = null!;
 
+    // Right of the free coins (top left), with room for both captions: the longest mode name and the
+    // offer's cooldown clock must not meet.
     void BuildNatureButton(Transform menu)
     {
-        NatureButton = RoundButton(menu, "Nature Button", "DAY", Classic.Content.NatureLooks.ModeIcon(), new Vector2(0f, 1f), new Vector2(150f, -130f), Ui.Night, out _);
+        NatureButton = RoundButton(menu, "Nature Button", "DAY", Classic.Content.NatureLooks.ModeIcon(), new Vector2(0f, 1f), new Vector2(400f, -130f), Ui.Night, out _);
         NatureCaption = NatureButton.transform.Find("Caption")!.GetComponent<Text>()!;
     }
 

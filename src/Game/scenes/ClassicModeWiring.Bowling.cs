@@ -62,6 +62,10 @@ public static partial class ClassicModeWiring
             if (Camera.main is { } main) main.cullingMask = mainMask;
         });
 
+        // The win's coins fly to the win panel's counter, which the board covers: they wait for it to close.
+        foreach (var item in new[] { hud.Spawner.WinCashItem, hud.Spawner.Win2XCashItem })
+            if (item is not null) item.Hold = () => board.Root.activeInHierarchy;
+
         // A throw is read once everything on the lane has come to rest, within the limits above.
         board.Bowl.OnShoot.AddListener(() =>
         {

@@ -81,6 +81,29 @@ public class BowlingSceneTests : OfferRig
     }
 
     [Fact]
+    public void TheWinsCoinsWaitUnseenUnderTheBoardAndFlyToTheCounterOnceItCloses()
+    {
+        LaunchAndWin(rewardedPath: true);
+        var overlay = GameObject.Find("HUD")!.transform.Find("Overlay")!;
+        int Shown() => overlay.GetComponentsInChildren<Image>(false).Count(i => i.gameObject.name.StartsWith("Coin Icon", StringComparison.Ordinal));
+        int completed = 0;
+        Gm.ItemSpawner!.WinCashItem!.OnComplete.AddListener(() => completed++);
+        Assert.True(FramesUntil(() => board.PinBallBoard!.activeInHierarchy, 300, Dt), "the board did not open after the win");
+        // Three seconds under the board: well past the burst's start and its whole flight.
+        for (int i = 0; i < 180; i++)
+        {
+            Frames(1, Dt);
+            Assert.Equal(0, Shown());
+        }
+        Assert.Equal(0, completed);
+
+        board.NoThanks();
+        Assert.True(FramesUntil(() => Shown() > 0, 30, Dt), "no coins flew once the board closed");
+        Assert.True(FramesUntil(() => completed == 1, 120, Dt), "the counter was never told");
+        Assert.True(FramesUntil(() => Shown() == 0, 120, Dt), "coins stayed on screen");
+    }
+
+    [Fact]
     public void WithTheRemoteSwitchOffTheQueueGoesStraightOn()
     {
         LaunchAndWin(rewardedPath: true, miniGame: "False");
