@@ -136,8 +136,9 @@ public sealed class ShownHidden : Behaviour
 }
 
 /// <summary>
-/// The board's panels from the keyboard (the throw itself is the ball's): Enter or Space declines the
-/// one more throw and claims a won ball, Esc declines either. Nothing here buys an ad by a stray Enter.
+/// The board's panels from the keyboard (the throw itself is the ball's, on Space or Enter). As on every
+/// offer panel, Esc declines and no key buys an ad; Enter and Space leave the offers alone, so a second
+/// press of the throw key never decides one. The plain way on (CONTINUE, no ad) takes all three.
 /// </summary>
 public sealed class BowlingKeys : Behaviour
 {
@@ -152,9 +153,11 @@ public sealed class BowlingKeys : Behaviour
         if (Hud.BowlingReward.activeInHierarchy)
         {
             if (back) Hud.BowlingRewardNoThanksButton.onClick.Invoke();
-            else if (Hud.BowlingClaimButton.gameObject.activeInHierarchy) Hud.BowlingClaimButton.onClick.Invoke();
         }
-        else if (Hud.BowlingMoreChance.activeInHierarchy) Hud.BowlingNoThanksButton.onClick.Invoke();
+        else if (Hud.BowlingMoreChance.activeInHierarchy)
+        {
+            if (back) Hud.BowlingNoThanksButton.onClick.Invoke();
+        }
         else if (Hud.BowlingLeaveButton.gameObject.activeInHierarchy) Hud.BowlingLeaveButton.onClick.Invoke();
     }
 }
