@@ -263,6 +263,44 @@ public sealed class BallsShopSceneTests : ShopSceneTest
     }
 }
 
+public sealed class BallsShopCardTests : ShopSceneTest
+{
+    /// <summary>Canvas units between the card's foot and its lowest control, and between its top and the name.</summary>
+    static (float below, float above) Margins(Transform hud)
+    {
+        var card = hud.Find("Ball Selection/Card/Controls")!.GetComponent<RectTransform>()!;
+        var box = card.GetScreenRect();
+        float scale = box.height / card.rect.height;
+        float lowest = card.GetComponentsInChildren<Button>(false).Where(b => b.gameObject.activeInHierarchy)
+            .Min(b => b.GetComponent<RectTransform>()!.GetScreenRect().yMin);
+        var name = hud.Find("Ball Selection/Card/Controls/Ball Name")!.GetComponent<RectTransform>()!.GetScreenRect();
+        return ((lowest - box.yMin) / scale, (box.yMax - name.yMax) / scale);
+    }
+
+    [Fact]
+    public void The_controls_card_fits_its_rows_for_an_owned_ball_and_for_a_locked_one()
+    {
+        var (gm, hud) = LoadGame();
+        Named(hud, "Menu/Balls Button").onClick.Invoke();
+        Frames(30);
+        var shop = gm.BallsShop!;
+        Assert.False(shop.ShownBall!.IsLocked);
+        var owned = Margins(hud);
+        while (!shop.ShownBall!.IsLocked) { Named(hud, "Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
+        var locked = Margins(hud);
+        Named(hud, "Ball Selection/Card/Previous").onClick.Invoke();
+        Frames(30);
+        var back = Margins(hud);
+
+        foreach (var (state, m) in new[] { ("owned", owned), ("locked", locked), ("owned again", back) })
+        {
+            // No empty lower half, and nothing on the edge.
+            Assert.True(m.below is >= 40f and <= 110f, $"{state}: {m.below} units under the lowest control");
+            Assert.True(m.above is >= 20f and <= 60f, $"{state}: {m.above} units over the name");
+        }
+    }
+}
+
 public sealed class TriedBallSceneTests : ShopSceneTest
 {
     [Fact]

@@ -1,0 +1,96 @@
+using Classic.Scenes;
+using Rollout.Engine;
+using Rollout.Engine.UI;
+using Xunit;
+
+namespace Rollout.Game.Tests;
+
+/// <summary>Panels as a player sees them: no control drawn over another, no text under a button it is not on.</summary>
+public class LayoutTests : GameTest
+{
+    const float Dt = 1f / 60f;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void NoMenuButtonOrCaptionCoversAnother(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        Frames(30, Dt);
+        var menu = GameObject.Find("HUD")!.transform.Find("Menu")!;
+        // The longest texts the captions take: the last nature mode and the free coins' cooldown clock.
+        menu.Find("Nature Button/Caption")!.GetComponent<Text>()!.text = "DEEP NIGHT";
+        menu.Find("Free Coins Button/Caption")!.GetComponent<Text>()!.text = "03:59:59";
+        Frames(1, Dt);
+
+        var buttons = menu.GetComponentsInChildren<Button>(false).Where(b => b.gameObject.activeInHierarchy).ToList();
+        Assert.True(buttons.Count >= 5, "buttons found: " + buttons.Count);
+        static Rect Box(Button b) => b.GetComponent<RectTransform>()!.GetScreenRect();
+        static Rect? CaptionBox(Button b)
+        {
+            var caption = b.transform.Find("Caption")?.GetComponent<Text>();
+            if (caption is null || string.IsNullOrEmpty(caption.text)) return null;
+            var r = caption.rectTransform;
+            var box = r.GetScreenRect();
+            float scale = box.width / r.rect.width;
+            var size = caption.renderedSize * scale;
+            return new Rect(box.center.x - size.x / 2f, box.center.y - size.y / 2f, size.x, size.y);
+        }
+        for (int i = 0; i < buttons.Count; i++)
+        for (int j = i + 1; j < buttons.Count; j++)
+        {
+            string pair = buttons[i].name + " / " + buttons[j].name;
+            Assert.False(Box(buttons[i]).Overlaps(Box(buttons[j])), pair + ": the buttons overlap");
+            if (CaptionBox(buttons[i]) is { } a && CaptionBox(buttons[j]) is { } b)
+                Assert.False(a.Overlaps(b), pair + $": the captions {a} and {b} overlap");
+        }
+    }
+
+    /// <summary>Where the text is drawn on screen: its laid-out block inside its rectangle, by its alignment.</summary>
+    static Rect TextBox(Text t)
+    {
+        var box = t.rectTransform.GetScreenRect();
+        float scale = box.width / t.rectTransform.rect.width;
+        var size = t.renderedSize * scale;
+        float x = t.alignment is TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft ? box.xMin
+            : t.alignment is TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight ? box.xMax - size.x
+            : box.center.x - size.x / 2f;
+        float y = t.alignment is TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight ? box.yMin
+            : t.alignment is TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight ? box.yMax - size.y
+            : box.center.y - size.y / 2f;
+        return new Rect(x, y, size.x, size.y);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void NoSettingsTextOrButtonIsCoveredByAnotherButton(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        var hud = GameObject.Find("HUD")!.transform;
+        hud.Find("Menu/Settings Button")!.GetComponent<Button>()!.onClick.Invoke();
+        Frames(60, Dt);
+        var card = hud.Find("Settings/Card")!;
+        Assert.True(card.gameObject.activeInHierarchy, "no settings panel");
+
+        var buttons = card.GetComponentsInChildren<Button>(false).ToList();
+        var texts = card.GetComponentsInChildren<Text>(false).Where(t => !string.IsNullOrEmpty(t.text)).ToList();
+        Assert.True(buttons.Count >= 7 && texts.Count >= 8, $"{buttons.Count} buttons, {texts.Count} texts");
+        static Rect Box(Button b) => b.GetComponent<RectTransform>()!.GetScreenRect();
+        foreach (var b in buttons)
+        {
+            foreach (var other in buttons)
+                if (other != b) Assert.False(Box(b).Overlaps(Box(other)), $"{b.name} and {other.name} overlap");
+            foreach (var t in texts)
+                if (!t.transform.IsChildOf(b.transform))
+                    Assert.False(TextBox(t).Overlaps(Box(b)), $"\"{t.text}\" ({t.name}) {TextBox(t)} runs under {b.name} {Box(b)}");
+        }
+    }
+}
