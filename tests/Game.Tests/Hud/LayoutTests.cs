@@ -66,23 +66,34 @@ public class LayoutTests : GameTest
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void NoSettingsTextOrButtonIsCoveredByAnotherButton(int width, int height)
+    [InlineData("Settings", 540, 960)]
+    [InlineData("Settings", 1280, 720)]
+    [InlineData("Pause", 540, 960)]
+    [InlineData("Win", 540, 960)]
+    [InlineData("Lose", 540, 960)]
+    [InlineData("Shop", 540, 960)]
+    [InlineData("Time Up", 540, 960)]
+    [InlineData("Try Ball", 540, 960)]
+    [InlineData("No Coins", 540, 960)]
+    [InlineData("Bowling/Reward", 540, 960)]
+    [InlineData("Bowling/More Chance", 540, 960)]
+    public void NoPanelTextOrButtonIsCoveredByAnotherButton(string panel, int width, int height)
     {
         Screen.SetSize(width, height);
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.ClassicMode);
         Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
         var hud = GameObject.Find("HUD")!.transform;
-        hud.Find("Menu/Settings Button")!.GetComponent<Button>()!.onClick.Invoke();
+        var shown = hud.Find(panel)!;
+        for (var t = shown; t != hud; t = t.parent!) t.gameObject.SetActive(true);
+        if (shown.Find("Card/Claim") is { } claim) claim.gameObject.SetActive(true);
         Frames(60, Dt);
-        var card = hud.Find("Settings/Card")!;
-        Assert.True(card.gameObject.activeInHierarchy, "no settings panel");
+        var card = shown.Find("Card") ?? shown;
+        Assert.True(card.gameObject.activeInHierarchy, "no " + panel);
 
         var buttons = card.GetComponentsInChildren<Button>(false).ToList();
         var texts = card.GetComponentsInChildren<Text>(false).Where(t => !string.IsNullOrEmpty(t.text)).ToList();
-        Assert.True(buttons.Count >= 7 && texts.Count >= 8, $"{buttons.Count} buttons, {texts.Count} texts");
+        Assert.True(buttons.Count >= 2 && texts.Count >= 3, $"{buttons.Count} buttons, {texts.Count} texts");
         static Rect Box(Button b) => b.GetComponent<RectTransform>()!.GetScreenRect();
         foreach (var b in buttons)
         {
