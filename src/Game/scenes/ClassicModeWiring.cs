@@ -115,6 +115,8 @@ public static partial class ClassicModeWiring
             // press (a rewarded video, a rewarded interstitial) and pays coins at the reward.
             var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(-230f, 150f), Ui.Sky, null, 52f);
             var bonusOffer = Ui.Button(hud.Shop.transform, "Bonus Offer", "BONUS  +" + BonusCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(230f, 150f), Ui.Coral, null, 52f);
+            // Under the card in drawing order: the card slides in from below, over them, not under them.
+            foreach (var offer in new[] { video, bonusOffer }) offer.transform.SetSiblingIndex(hud.Shop.transform.Find("Card")!.GetSiblingIndex());
             bonusOffer.gameObject.AddComponent<VelkorAssets.AdMob.RewardedInterstitialAdButton>(b =>
             {
                 b._adIndex = 0;

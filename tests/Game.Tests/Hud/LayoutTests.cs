@@ -104,4 +104,29 @@ public class LayoutTests : GameTest
                     Assert.False(TextBox(t).Overlaps(Box(b)), $"\"{t.text}\" ({t.name}) {TextBox(t)} runs under {b.name} {Box(b)}");
         }
     }
+
+    [Fact]
+    public void TheStoreCardSlidesInOverItsSideOffersNotUnderThem()
+    {
+        Screen.SetSize(540, 960);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        var hud = GameObject.Find("HUD")!.transform;
+        var card = hud.Find("Shop/Card")!;
+        var video = hud.Find("Shop/Video Offer");
+        Assert.NotNull(video);
+        hud.Find("Menu/Store Button")!.GetComponent<Button>()!.onClick.Invoke();
+        int crossed = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            Frames(1, Dt);
+            var at = video!.GetComponent<RectTransform>()!.GetScreenRect().center;
+            if (!card.GetComponent<RectTransform>()!.GetScreenRect().Contains(at)) continue;
+            crossed++;
+            var top = EventSystem.RaycastAll(at).First().gameObject.transform;
+            Assert.True(top.IsChildOf(card), $"frame {f}: {top.name} is drawn over the sliding card");
+        }
+        Assert.True(crossed > 0, "the card never passed over the offers");
+    }
 }
