@@ -58,8 +58,10 @@ public static partial class ClassicModeWiring
         {
             hud.Bowling.SetActive(false);
             winGroup.alpha = 1f;
-            winGroup.blocksRaycasts = true;
             if (Camera.main is { } main) main.cullingMask = mainMask;
+            // The board's NO THANKS and CONTINUE sit where the win panel's CONTINUE is: the second press of a
+            // double click must not pass the win panel unseen, so it takes the pointer a moment later.
+            manager.StartCoroutine(TakePointerAfter(winGroup, board.Root));
         });
 
         // The win's coins fly to the win panel's counter, which the board covers: they wait for it to close.
@@ -93,6 +95,15 @@ public static partial class ClassicModeWiring
         entry.OnConditionMatch.AddListener(manager.DelayShowPinballBoard);
         queues.WinQueue.conditions.Add(entry);
         return manager;
+    }
+
+    /// <summary>Real seconds the win panel ignores the pointer after the board closed over it.</summary>
+    public const float WinPointerDelay = 0.4f;
+
+    static System.Collections.IEnumerator TakePointerAfter(CanvasGroup win, GameObject board)
+    {
+        yield return new WaitForSecondsRealtime(WinPointerDelay);
+        if (!board.activeSelf) win.blocksRaycasts = true;
     }
 
     static System.Collections.IEnumerator ReadPinsWhenSettled(BowlingPinManager manager, BowlingBoard board, Text label)
