@@ -151,7 +151,8 @@ public sealed partial class ClassicModeHud
     static Button AdButton(Transform parent, string name, string label, Vector2 position, Color color, float width = 600f)
     {
         var b = Ui.Button(parent, name, label, new Vector2(0.5f, 0.5f), new Vector2(width, 140f), position, color, null, 58f);
-        var badge = Ui.Panel(b.transform, "Ad Badge", new Vector2(1f, 1f), new Vector2(110f, 64f), new Vector2(-20f, 10f), Ui.Gold, 32f);
+        // Half over the top edge: on the button the badge would sit on the last letters of a long label.
+        var badge = Ui.Panel(b.transform, "Ad Badge", new Vector2(1f, 1f), new Vector2(110f, 64f), new Vector2(-20f, 32f), Ui.Gold, 32f);
         badge.raycastTarget = false;
         Ui.Label(badge.transform, "Text", "AD", 40f, new Vector2(0.5f, 0.5f), new Vector2(110f, 64f), Vector2.zero, Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
         return b;

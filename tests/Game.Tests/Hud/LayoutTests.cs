@@ -129,4 +129,53 @@ public class LayoutTests : GameTest
         }
         Assert.True(crossed > 0, "the card never passed over the offers");
     }
+
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("Ball Selection")]
+    [InlineData("Gameplay")]
+    [InlineData("Win")]
+    [InlineData("Lose")]
+    [InlineData("Shop")]
+    [InlineData("Time Up")]
+    [InlineData("Try Ball")]
+    [InlineData("No Coins")]
+    [InlineData("Bowling/Reward")]
+    [InlineData("Bowling/More Chance")]
+    public void NoButtonTextRunsUnderItsAdBadge(string panel)
+    {
+        Screen.SetSize(540, 960);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        var hud = GameObject.Find("HUD")!.transform;
+        var shown = hud.Find(panel)!;
+        for (var t = shown; t != hud; t = t.parent!) t.gameObject.SetActive(true);
+        foreach (var b in shown.GetComponentsInChildren<Button>(true)) b.gameObject.SetActive(true);   // every offer button of the panel
+        foreach (var v in new[] { "Card/Ad Variant", "Card/Unlock Variant", "Card/Controls/Locked" })
+            if (shown.Find(v) is { } variant) variant.gameObject.SetActive(true);
+        // The longest caption the free coins take: their cooldown clock.
+        foreach (var label in new[] { "Free Coins/Label", "Card/Free Coins/Label" })
+            if (shown.Find(label)?.GetComponent<Text>() is { } clock) clock.text = "03:59:59";
+        Frames(60, Dt);
+
+        // Capitals' ink, not the line box: a badge may sit in the line's top margin, not on the letters.
+        static Rect Ink(Text t)
+        {
+            var line = TextBox(t);
+            float scale = line.width / t.renderedSize.x;
+            float cap = 0.72f * t.resolvedFontSize * scale;
+            return new Rect(line.x, line.center.y - cap / 2f, line.width, cap);
+        }
+        var badges = shown.GetComponentsInChildren<Image>(false).Where(i => i.gameObject.name == "Ad Badge").ToList();
+        Assert.NotEmpty(badges);
+        foreach (var badge in badges)
+        {
+            var button = badge.transform.parent!;
+            var box = badge.rectTransform.GetScreenRect();
+            foreach (var t in button.GetComponentsInChildren<Text>(false))
+                if (!t.transform.IsChildOf(badge.transform) && !string.IsNullOrEmpty(t.text))
+                    Assert.False(Ink(t).Overlaps(box), $"{button.name}: \"{t.text}\" {Ink(t)} runs under its AD badge {box}");
+        }
+    }
 }
