@@ -301,6 +301,52 @@ public sealed class BallsShopCardTests : ShopSceneTest
     }
 }
 
+public sealed class BallsShopActorsTests : ShopSceneTest
+{
+    [Fact]
+    public void A_special_reward_actor_on_its_way_is_out_of_view_while_the_balls_are_shown_and_back_after()
+    {
+        var (gm, hud) = LoadGame();
+        var rewards = gm.GetComponent<SpecialRewards>()!;
+        rewards.SetActor();   // the first actor starts across the menu
+        var actor = rewards.Actors.First(a => a.activeInHierarchy).transform;
+        bool InView()
+        {
+            var p = Camera.main!.WorldToViewportPoint(actor.position);
+            return p.z > 0f && p.x is > -0.3f and < 1.3f && p.y is > -0.3f and < 1.3f;
+        }
+        bool OnScreen()
+        {
+            var p = Camera.main!.WorldToViewportPoint(actor.position);
+            return p.z > 0f && p.x is > 0.1f and < 0.9f && p.y is > 0.1f and < 0.9f;
+        }
+        Assert.True(FramesUntil(OnScreen, 600), "the actor never came into the menu's view");
+        var troupe = actor.parent!;
+        var home = troupe.localPosition;
+
+        Named(hud, "Menu/Balls Button").onClick.Invoke();
+        for (int i = 0; i < 40; i++)
+        {
+            Frames(1);
+            Assert.False(InView(), $"frame {i}: the actor walks in front of the turntable");
+        }
+        Assert.True(actor.gameObject.activeInHierarchy, "the actor was stopped, not only moved away");
+        // A press on the screen where the actor would stand (an arrow, the turntable) does not take its offer.
+        int taps = 0;
+        foreach (var tap in actor.GetComponentsInChildren<ActorTap>(true)) tap.Tapped.AddListener(() => taps++);
+        var cam = Camera.main!;
+        Vector3 spot = cam.WorldToScreenPoint(troupe.parent!.TransformPoint(home + Vector3.Scale(troupe.localScale, actor.localPosition)));
+        Assert.True(spot.z > 0f && spot.x > 0f && spot.x < Screen.width && spot.y > 0f && spot.y < Screen.height, $"the actor's spot {spot} is off screen");
+        InputSimulator.Click(new Vector2(spot.x, spot.y));
+        Frames(3);
+        Assert.Equal(0, taps);
+
+        Named(hud, "Ball Selection/Card/Back").onClick.Invoke();
+        Frames(30);
+        Assert.True(InView(), "the actor did not come back");
+    }
+}
+
 public sealed class TriedBallSceneTests : ShopSceneTest
 {
     [Fact]
