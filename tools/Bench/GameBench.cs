@@ -387,7 +387,7 @@ public sealed class GameBench : IBench
         {
             var c = GC.GetConfigurationVariables();
             string V(string k) => c.TryGetValue(k, out var v) ? Convert.ToString(v, Inv) ?? "?" : "?";
-            return $"gen0_max_budget:{V("GCGen0MaxBudget")}/conserve:{V("GCConserveMem")}/concurrent:{V("ConcurrentGC")}";
+            return $"gen0_max_budget:{V("GCGen0MaxBudget")}/conserve:{V("GCConserveMem")}/concurrent:{V("ConcurrentGC")}/tiered_compilation:{AppContext.GetData("System.Runtime.TieredCompilation") ?? "default"}";
         }
 
         /// <summary>Static chunks, and the vertices merged into them and still held in managed arrays (all levels).</summary>
