@@ -20,6 +20,8 @@ public sealed class Texture
     bool gpuStale = true;
     internal bool ownsGpu = true;
     static readonly HashSet<Texture> onGpu = new();
+    // GL calls only work on the thread that owns the context: the one that uploads.
+    static int glThread;
 
     public Texture(int width, int height)
     {
@@ -83,7 +85,7 @@ public sealed class Texture
         onlyOnGpu = false;
         keepPixels |= keep;
         var px = new byte[width * height * 4];
-        if (hasGpu && Raylib.IsWindowReady())
+        if (hasGpu && Raylib.IsWindowReady() && Environment.CurrentManagedThreadId == glThread)
         {
             Image img = Raylib.LoadImageFromTexture(gpu);
             try
@@ -94,7 +96,7 @@ public sealed class Texture
             }
             finally { Raylib.UnloadImage(img); }
         }
-        else Debug.LogError($"texture '{name}': its pixels were only on the GPU, which is gone; they are blank");
+        else Debug.LogError($"texture '{name}': its pixels are only on the GPU, which is gone or not reachable from this thread; they are blank");
         pixels = px;
     }
 
@@ -134,6 +136,7 @@ public sealed class Texture
         if (onlyOnGpu || pixels is null) return gpu;
         if (!hasGpu)
         {
+            glThread = Environment.CurrentManagedThreadId;
             fixed (byte* p = pixels)
             {
                 var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
