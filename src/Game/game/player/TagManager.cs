@@ -67,6 +67,7 @@ public class TagManager : Behaviour
                 break;
             case Tag.PICKUP:
                 Pickups.Add(go);
+                PickupAnim.Prepare(go);
                 break;
             case Tag.CHECKPOINT:
                 var c = CheckpointCollider;
