@@ -238,7 +238,7 @@ internal static class Invokes
         return false;
     }
 
-    static readonly List<Entry> dueNow = new();
+    static readonly List<Entry> dueNow = new(16);
 
     internal static void Run()
     {
