@@ -157,4 +157,32 @@ public sealed class PlayAllocationTests : GameTest
         }
         Assert.True(total <= budget, $"{what}: {total} B in {allocating.Count} frames ({string.Join(", ", allocating.Take(8))})");
     }
+
+    [Fact]
+    public void A_checkpoint_badge_shows_again_exactly_as_it_first_did()
+    {
+        Classic.Scenes.GameScenes.RegisterAll();
+        Prefs.SetInt(PrefsManager.LEVEL, 10);
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(3, Dt);
+        var gm = GameManager.Main!;
+        var badge = gm._checkpoint!;
+        var title = gm._checkpointTitle!;
+        List<(Vector3, bool, bool)> Show()
+        {
+            gm.AnimateCheckpointSaved();
+            var seen = new List<(Vector3, bool, bool)>();
+            for (int i = 0; i < 150; i++)
+            {
+                seen.Add((badge.localScale, badge.gameObject.activeSelf, title.gameObject.activeSelf));
+                EngineLoop.RunFrame(Dt);
+            }
+            return seen;
+        }
+        var first = Show();
+        Assert.Contains(first, f => f.Item3);             // the title played
+        Assert.False(badge.gameObject.activeSelf);        // and the badge went
+        Assert.Equal(first, Show());
+    }
 }
