@@ -36,10 +36,11 @@ public class Magnet : Behaviour
         if (GameManager.Main is { } gm) gm.PlayerReferences?.PlayerTrigger?.CoinsCollectedSilently(gm.CoinConversion);
         else if (TutorialManager.Main is { } tutorial) tutorial.PlayerTutorialTrigger?.CoinsCollectedSilently(tutorial.CoinConversion);
         PickupAnim.Begin(coin).Animate(_player, 0.5f);
-        Invoke(PlayAudio, 0.5f);
+        Invoke(_playAudio ??= PlayAudio, 0.5f);
     }
 
     void PlayAudio() => AudioManager.Manager?.PlayOneShot(AUDIO.PICKUP);
+    Action? _playAudio;   // one delegate for every coin taken
 
     /// <summary>The template behind the "Magnet" resource: the trigger sphere on a kinematic body, no gravity.</summary>
     public static Prefab Recipe() => new("Magnet", () =>
