@@ -92,10 +92,10 @@ public sealed class AudioSource : Behaviour
         if (!CanPlay("Play")) return;
         if (clip is null) { Debug.LogWarning("Play ignored: the audio source has no clip", this); return; }
         var sys = AudioSystem.Instance;
-        if (main is not null) sys.StopVoice(main);
+        if (main is not null) { sys.StopVoice(main); Voice.Return(main); }
         paused = false;
         foreach (var v in oneShots) if (v.paused) v.SetPaused(Now, false);
-        main = new Voice(clip, 1f, loop, Now, pit);
+        main = Voice.Rent(clip, 1f, loop, Now, pit);
         sys.StartVoice(this, main);
     }
 
@@ -105,7 +105,7 @@ public sealed class AudioSource : Behaviour
         if (!CanPlay("PlayOneShot")) return;
         if (shot is null) { Debug.LogWarning("PlayOneShot ignored: no clip given", this); return; }
         if (float.IsNaN(volumeScale) || volumeScale < 0f) volumeScale = 1f;
-        var v = new Voice(shot, volumeScale, false, Now, pit);
+        var v = Voice.Rent(shot, volumeScale, false, Now, pit);
         oneShots.Add(v);
         AudioSystem.Instance.StartVoice(this, v);
     }
@@ -114,8 +114,8 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         var sys = AudioSystem.Current;
-        if (main is not null) { sys?.StopVoice(main); main = null; }
-        foreach (var v in oneShots) sys?.StopVoice(v);
+        if (main is not null) { sys?.StopVoice(main); Voice.Return(main); main = null; }
+        foreach (var v in oneShots) { sys?.StopVoice(v); Voice.Return(v); }
         oneShots.Clear();
         paused = false;
         sys?.Forget(this);
@@ -173,23 +173,63 @@ public sealed class AudioSource : Behaviour
     /// <summary>Drops voices that have ended; false when nothing is left to track.</summary>
     internal bool Prune(AudioSystem sys, double now)
     {
-        if (main is not null && main.Finished(now)) { sys.StopVoice(main); main = null; }
+        if (main is not null && main.Finished(now)) { sys.StopVoice(main); Voice.Return(main); main = null; }
         for (int i = oneShots.Count - 1; i >= 0; i--)
-            if (oneShots[i].Finished(now)) { sys.StopVoice(oneShots[i]); oneShots.RemoveAt(i); }
+            if (oneShots[i].Finished(now)) { sys.StopVoice(oneShots[i]); Voice.Return(oneShots[i]); oneShots.RemoveAt(i); }
         return main is not null || oneShots.Count > 0;
     }
 }
 
-/// <summary>One sounding instance of a clip; its position is computed from real time, so it is exact at any moment.</summary>
-internal sealed class Voice(AudioClip clip, float volumeScale, bool loop, double now, float rate)
+/// <summary>
+/// One sounding instance of a clip; its position is computed from real time, so it is exact at any moment.
+/// Voices are pooled: every coin, hit and click starts one, and a source hands its voices back when they end.
+/// </summary>
+internal sealed class Voice
 {
-    public readonly AudioClip clip = clip;
-    public readonly float volumeScale = volumeScale;
-    public readonly bool loop = loop;
+    public AudioClip clip = null!;
+    public float volumeScale;
+    public bool loop;
     public bool paused;
     public int handle = -1;
-    double anchorTime = now, anchorPos;
-    float rate = rate;
+    double anchorTime, anchorPos;
+    float rate;
+    bool pooled;
+
+    static readonly Stack<Voice> pool = new(64);
+    const int PoolLimit = 256;
+
+    // Enough for the sounds that overlap in play (coins taken in a row, hits), made before the first one sounds.
+    static Voice()
+    {
+        for (int i = 0; i < 32; i++) pool.Push(new Voice { pooled = true });
+    }
+
+    Voice() { }
+
+    public static Voice Rent(AudioClip clip, float volumeScale, bool loop, double now, float rate)
+    {
+        var v = pool.Count > 0 ? pool.Pop() : new Voice();
+        v.pooled = false;
+        v.clip = clip;
+        v.volumeScale = volumeScale;
+        v.loop = loop;
+        v.paused = false;
+        v.handle = -1;
+        v.anchorTime = now;
+        v.anchorPos = 0;
+        v.rate = rate;
+        return v;
+    }
+
+    /// <summary>Gives a voice that no source holds any more back to the pool (once; its handle is already stopped).</summary>
+    public static void Return(Voice v)
+    {
+        if (v.pooled) return;
+        v.pooled = true;
+        v.clip = null!;
+        v.handle = -1;
+        if (pool.Count < PoolLimit) pool.Push(v);
+    }
 
     public float Rate => rate;
 

@@ -216,18 +216,49 @@ internal static class Invokes
     }
 
     static readonly List<Entry> entries = new();
+    // Finished entries are reused (a delayed sound per coin the magnet takes); they go back only between
+    // passes, so an entry a pass still holds is never handed out again during it.
+    static readonly Stack<Entry> pool = new(32);
+    static readonly List<Entry> finished = new(32);
+    static bool running;
 
-    internal static void Reset() => entries.Clear();
+    internal static void Reset()
+    {
+        entries.Clear();
+        finished.Clear();
+        running = false;
+    }
 
     internal static void Schedule(Behaviour owner, Action action, float delay, float rate)
-        => entries.Add(new Entry { owner = owner, action = action, due = Time.timeAsDouble + Math.Max(0f, delay), rate = rate });
+    {
+        var e = pool.Count > 0 ? pool.Pop() : new Entry();
+        e.owner = owner; e.action = action; e.due = Time.timeAsDouble + Math.Max(0f, delay); e.rate = rate; e.cancelled = false;
+        entries.Add(e);
+    }
+
+    static void Finished(Entry e)
+    {
+        e.cancelled = true;
+        finished.Add(e);
+        if (!running) Recycle();
+    }
+
+    static void Recycle()
+    {
+        foreach (var e in finished)
+        {
+            e.owner = null!; e.action = null!;
+            pool.Push(e);
+        }
+        finished.Clear();
+    }
 
     internal static void Cancel(Behaviour owner, Action? action)
     {
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
-            if (e.owner == owner && (action is null || e.action.Equals(action))) { e.cancelled = true; entries.RemoveAt(i); }
+            if (e.owner == owner && (action is null || e.action.Equals(action))) { entries.RemoveAt(i); Finished(e); }
         }
     }
 
@@ -238,7 +269,7 @@ internal static class Invokes
         return false;
     }
 
-    static readonly List<Entry> dueNow = new();
+    static readonly List<Entry> dueNow = new(16);
 
     internal static void Run()
     {
@@ -247,14 +278,25 @@ internal static class Invokes
         dueNow.Clear();
         foreach (var e in entries)
             if (e.due <= now) dueNow.Add(e);
-        foreach (var e in dueNow)
+        running = true;
+        try
         {
-            if (e.cancelled) continue;
-            if (e.owner.destroyed) { e.cancelled = true; entries.Remove(e); continue; }
-            if (e.rate > 0f) e.due += e.rate;
-            else { e.cancelled = true; entries.Remove(e); }
-            try { e.action(); } catch (Exception ex) { Debug.LogException(ex, e.owner); }
+            foreach (var e in dueNow)
+            {
+                if (e.cancelled) continue;
+                if (e.owner.destroyed) { entries.Remove(e); Finished(e); continue; }
+                var owner = e.owner;
+                var action = e.action;
+                if (e.rate > 0f) e.due += e.rate;
+                else { entries.Remove(e); Finished(e); }
+                try { action(); } catch (Exception ex) { Debug.LogException(ex, owner); }
+            }
         }
-        dueNow.Clear();
+        finally
+        {
+            running = false;
+            dueNow.Clear();
+            Recycle();
+        }
     }
 }

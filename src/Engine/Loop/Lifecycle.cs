@@ -164,9 +164,16 @@ internal static class Lifecycle
             }
             ActivationChanged?.Invoke(g, active);
             if (g.activeInHierarchy != active) return;
-            // A snapshot: a child may reparent itself from its callbacks.
-            foreach (var kid in g.transform.children.ToArray())
-                if (kid.parent == g.transform) Visit(kid.gameObject, active, false);
+            // A snapshot (rented: panels and badges switch on and off in play): a child may reparent itself from its callbacks.
+            var kids = g.transform.children;
+            if (kids.Count == 0) return;
+            var copy = Snapshot(kids, out int n);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                    if (copy[i].parent == g.transform) Visit(copy[i].gameObject, active, false);
+            }
+            finally { Release(copy, n); }
         }
     }
 

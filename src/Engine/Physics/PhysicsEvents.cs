@@ -31,13 +31,23 @@ internal sealed class TriggerPair
 
 internal sealed partial class PhysicsWorld
 {
-    readonly Dictionary<Arbiter, ContactPair> arbiterPairs = new();
-    readonly Dictionary<long, ContactPair> contactPairs = new();
-    readonly List<ContactPair> contactList = new();
-    readonly Stack<ContactPair> contactPool = new();
-    readonly Dictionary<long, TriggerPair> triggerPairs = new();
-    readonly List<TriggerPair> triggerList = new();
-    readonly Stack<TriggerPair> triggerPool = new();
+    // Sized and filled ahead for what a level keeps touching at once (the ball on the track, a few coins,
+    // checkpoints and zones), so a new contact or trigger in play finds its pair ready and its table roomy.
+    const int PairsAhead = 64;
+    readonly Dictionary<Arbiter, ContactPair> arbiterPairs = new(PairsAhead * 2);
+    readonly Dictionary<long, ContactPair> contactPairs = new(PairsAhead);
+    readonly List<ContactPair> contactList = new(PairsAhead);
+    readonly Stack<ContactPair> contactPool = Filled<ContactPair>(PairsAhead / 2);
+    readonly Dictionary<long, TriggerPair> triggerPairs = new(PairsAhead);
+    readonly List<TriggerPair> triggerList = new(PairsAhead);
+    readonly Stack<TriggerPair> triggerPool = Filled<TriggerPair>(PairsAhead / 2);
+
+    static Stack<T> Filled<T>(int n) where T : new()
+    {
+        var s = new Stack<T>(n * 2);
+        for (int i = 0; i < n; i++) s.Push(new T());
+        return s;
+    }
     int stepStamp;
 
     static readonly Dictionary<Type, bool> listenerTypes = new();

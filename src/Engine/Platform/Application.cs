@@ -174,6 +174,7 @@ public static class Vibration
         bool felt = false;
         try { felt = Motor?.Invoke(Math.Max(0L, milliseconds)) ?? false; }
         catch (Exception e) { Debug.LogWarning("Vibrate: the rumble failed: " + e.Message); }
-        Debug.Log(felt ? $"Vibrate {milliseconds} ms (gamepad rumble)" : $"Vibrate {milliseconds} ms (no vibration motor on the desktop)");
+        // Every checkpoint and hit buzzes: the line is only built for a log that is on.
+        if (Debug.enabled) Debug.Log(felt ? $"Vibrate {milliseconds} ms (gamepad rumble)" : $"Vibrate {milliseconds} ms (no vibration motor on the desktop)");
     }
 }

@@ -148,6 +148,17 @@ public abstract class Tween
         playing = true;
     }
 
+    /// <summary>
+    /// <see cref="Restart"/> as if the tween were made now: it first moves on the next frame. An animation shown
+    /// again and again (kept with <c>SetAutoKill(false)</c>) is built once and replayed, which allocates nothing.
+    /// </summary>
+    public void Replay()
+    {
+        if (!Controllable(nameof(Replay))) return;
+        Restart();
+        createdFrame = Time.frameCount;
+    }
+
     /// <summary>Back to the start (values included) and paused.</summary>
     public void Rewind(bool includeDelay = true)
     {

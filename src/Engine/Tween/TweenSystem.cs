@@ -84,15 +84,25 @@ public sealed class TweenSystem : EngineSystem
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 
-    /// <summary>Top-level tweens alive now, copied so callers may kill or start tweens while walking it.</summary>
-    internal Tween[] Snapshot()
+    /// <summary>
+    /// Top-level tweens alive now, copied so callers may kill or start tweens while walking it; the copy is
+    /// rented (a kill by target runs at every respawn and badge) and goes back with <see cref="Release"/>.
+    /// </summary>
+    internal Tween[] Snapshot(out int count)
     {
         int n = 0;
         foreach (var t in tweens) if (!t.killed && t.owner is null) n++;
-        var arr = new Tween[n];
+        var arr = System.Buffers.ArrayPool<Tween>.Shared.Rent(Math.Max(n, 16));
         int i = 0;
         foreach (var t in tweens) if (!t.killed && t.owner is null) arr[i++] = t;
+        count = n;
         return arr;
+    }
+
+    internal static void Release(Tween[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);   // the pool must not keep finished tweens alive
+        System.Buffers.ArrayPool<Tween>.Shared.Return(copy);
     }
 
     /// <summary>Engine reset or quit: every tween dies without callbacks.</summary>

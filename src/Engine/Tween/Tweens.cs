@@ -84,12 +84,18 @@ public static class Tweens
     {
         if (key is null || TweenSystem.Current is not { } sys) return 0;
         int n = 0;
-        foreach (var t in sys.Snapshot())
+        var live = sys.Snapshot(out int count);
+        try
         {
-            if (t.killed || !Matches(t, key)) continue;
-            action(t);
-            n++;
+            for (int i = 0; i < count; i++)
+            {
+                var t = live[i];
+                if (t.killed || !Matches(t, key)) continue;
+                action(t);
+                n++;
+            }
         }
+        finally { TweenSystem.Release(live, count); }
         return n;
     }
 
@@ -102,12 +108,18 @@ public static class Tweens
     {
         if (TweenSystem.Current is not { } sys) return 0;
         int n = 0;
-        foreach (var t in sys.Snapshot())
+        var live = sys.Snapshot(out int count);
+        try
         {
-            if (t.killed) continue;
-            t.Kill(complete);
-            n++;
+            for (int i = 0; i < count; i++)
+            {
+                var t = live[i];
+                if (t.killed) continue;
+                t.Kill(complete);
+                n++;
+            }
         }
+        finally { TweenSystem.Release(live, count); }
         return n;
     }
 

@@ -91,4 +91,98 @@ public sealed class PlayAllocationTests : GameTest
         // coin's trigger goes, and the coins-left label the first time a number shows (about 0.4-0.5 KB).
         Assert.True(bytes.All(b => b < 1024), $"a coin taken allocated {string.Join(", ", bytes)} B");
     }
+
+    /// <summary>
+    /// The events of play and the bytes each may leave (on level 10, after one of its kind): a coin taken
+    /// leaves the physics' own bookkeeping as its trigger goes (56 B); a checkpoint passed, its badge's replay (32 B).
+    /// </summary>
+    public static TheoryData<string, int> PlayEvents => new() { { "coin", 64 }, { "checkpoint", 64 } };
+
+    /// <summary>
+    /// An event in play allocates next to nothing once the run has had one of its kind: a coin taken (its touch,
+    /// flight, spin, removal, sound and labels) and a checkpoint passed (its badge, title, sound and event name).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PlayEvents))]
+    public void An_event_in_play_allocates_next_to_nothing_after_the_first_of_its_kind(string what, int budget)
+    {
+        const int Level = 10;
+        Debug.enabled = false;
+        Classic.Scenes.GameScenes.RegisterAll();
+        Prefs.SetInt(PrefsManager.LEVEL, Level);
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(3, Dt);
+        var gm = GameManager.Main!;
+        var controller = gm.PlayerReferences!.PlayerController!;
+        gm.ActionManager!.Play();
+        controller.AllowMovement();
+        var ball = gm.PlayerReferences.PlayerBody!;
+        var rules = gm.PlayerReferences.PlayerTrigger!;
+        // Past the run's timed openings: the magnet hint (5 s to 10 s) and the in-run offer's button (10 s).
+        for (int i = 0; i < 700; i++) EngineLoop.RunFrame(Dt);
+
+        List<GameObject> Tagged(Tag tag) => EngineObject.FindObjectsOfType<Tags>().Where(t => t.Tag == tag).Select(t => t.gameObject).ToList();
+        var coins = Tagged(Tag.PICKUP);
+        var checkpoints = Tagged(Tag.CHECKPOINT);
+        Assert.True(coins.Count >= 2 && checkpoints.Count >= 2, $"level {Level} lacks what the cases need: {coins.Count} coins, {checkpoints.Count} checkpoints");
+        int startCoins = rules.CoinsCollected;
+
+        // The event is set off by moving a coin or a checkpoint onto the resting ball; it happens on the next step.
+        Action<int> start = what switch
+        {
+            "coin" => n => coins[n].transform.position = ball.position,
+            _ => n => checkpoints[n].transform.position = ball.position,
+        };
+        Func<int, bool> happened = what switch
+        {
+            "coin" => n => !coins[n].Exists() && rules.CoinsCollected == startCoins + n + 1,
+            _ => n => rules.Checkpoint == checkpoints[n].transform.position + PlayerTrigger.CheckpointLift,
+        };
+
+        var allocating = new List<string>();
+        long total = 0;
+        for (int n = 0; n < 2; n++)
+        {
+            start(n);
+            // Three seconds: the flight and spin, or the badge's show and the title, run out within them.
+            for (int i = 0; i < 180; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                EngineLoop.RunFrame(Dt);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (n == 1 && bytes != 0) { allocating.Add($"frame {i}: {bytes} B"); total += bytes; }
+            }
+            Assert.True(happened(n), $"{what} {n + 1} did not happen");
+        }
+        Assert.True(total <= budget, $"{what}: {total} B in {allocating.Count} frames ({string.Join(", ", allocating.Take(8))})");
+    }
+
+    [Fact]
+    public void A_checkpoint_badge_shows_again_exactly_as_it_first_did()
+    {
+        Classic.Scenes.GameScenes.RegisterAll();
+        Prefs.SetInt(PrefsManager.LEVEL, 10);
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(3, Dt);
+        var gm = GameManager.Main!;
+        var badge = gm._checkpoint!;
+        var title = gm._checkpointTitle!;
+        List<(Vector3, bool, bool)> Show()
+        {
+            gm.AnimateCheckpointSaved();
+            var seen = new List<(Vector3, bool, bool)>();
+            for (int i = 0; i < 150; i++)
+            {
+                seen.Add((badge.localScale, badge.gameObject.activeSelf, title.gameObject.activeSelf));
+                EngineLoop.RunFrame(Dt);
+            }
+            return seen;
+        }
+        var first = Show();
+        Assert.Contains(first, f => f.Item3);             // the title played
+        Assert.False(badge.gameObject.activeSelf);        // and the badge went
+        Assert.Equal(first, Show());
+    }
 }

@@ -60,6 +60,32 @@ public sealed class MemoryAndSquashTests : GameTest
     }
 
     [Fact]
+    public void ARespawnJigglesTheBallExactlyAsTheFirstDropDid()
+    {
+        var gfx = new GameObject("Ball Model").transform;
+        var sounds = new List<string>();
+        var giggly = new GameObject("Refs").AddComponent<GigglyGiggly>(g => g.PlaySoundSequence = (n, _) => sounds.AddRange(n));
+        List<(Vector3, Vector3)> Drop()
+        {
+            giggly.Jiggle(gfx);
+            var seen = new List<(Vector3, Vector3)> { (gfx.localPosition, gfx.localScale) };
+            for (int i = 0; i < 110; i++) { Frames(1); seen.Add((gfx.localPosition, gfx.localScale)); }
+            return seen;
+        }
+        var first = Drop();
+        var again = Drop();
+        Assert.Equal(first, again);
+        Assert.Equal(new[] { AUDIO.GIGGLE, AUDIO.GIGGLE }, sounds);
+        Assert.False(Tweens.IsTweening(gfx));
+
+        // A respawn in the middle of a drop starts it over: the same drop again from its top.
+        giggly.Jiggle(gfx);
+        Frames(10);
+        var restarted = Drop();
+        Assert.Equal(first, restarted);
+    }
+
+    [Fact]
     public void TheDropInJiggleLastsItsDropAndEightPassesOnRealTime()
     {
         var gfx = new GameObject("Ball Model").transform;

@@ -231,7 +231,7 @@ public sealed partial class PlaytestBot : Behaviour
         float bestD = float.MaxValue;
         foreach (var c in coins)
         {
-            if (!c.Exists() || c.GetComponent<PickupAnim>() is not null) continue;
+            if (!c.Exists() || PickupAnim.Taken(c)) continue;
             float d = Flat(c.transform.position - pos).magnitude;
             if (d < bestD) { bestD = d; best = c.transform.position; }
         }

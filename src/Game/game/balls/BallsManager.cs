@@ -78,13 +78,19 @@ public class BallsManager : Behaviour
     }
 
     /// <summary>A new list of every locked ball, in catalogue order.</summary>
+    /// <summary>Adds the locked balls to <paramref name="into"/> (for callers that keep their list).</summary>
+    public void FillLockedBalls(List<Ball> into)
+    {
+        foreach (var b in AllBalls)
+            if (b.IsLocked) into.Add(b);
+    }
+
     public List<Ball> GiveLockedBalls
     {
         get
         {
             var list = new List<Ball>();
-            foreach (var b in AllBalls)
-                if (b.IsLocked) list.Add(b);
+            FillLockedBalls(list);
             return list;
         }
     }

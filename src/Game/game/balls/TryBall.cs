@@ -182,17 +182,23 @@ public class TryBall : Behaviour
     {
         while (true)
         {
-            var locked = Balls?.GiveLockedBalls;
-            if (locked is null || locked.Count == 0)
+            var locked = _locked;
+            locked.Clear();
+            Balls?.FillLockedBalls(locked);
+            if (locked.Count == 0)
             {
                 GameplayTryBallButton?.SetActive(false);
                 yield break;
             }
             _gameplaySelectedBall = locked[Rollout.Engine.Random.Range(0, locked.Count)];
             if (GameplayTryBallIcon is not null) GameplayTryBallIcon.sprite = _gameplaySelectedBall.Icon;
-            yield return new WaitForSeconds(GameplayRepickSeconds);
+            yield return Repick;
         }
     }
+
+    // The repick runs all through a run: its list and wait are kept.
+    readonly List<Ball> _locked = new();
+    static readonly WaitForSeconds Repick = new(GameplayRepickSeconds);
 
     public void hide_button()
     {

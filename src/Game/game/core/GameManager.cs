@@ -305,12 +305,16 @@ public partial class GameManager : Behaviour
     public void SaveCheckpoint()
     {
         checkpoint += 1;
-        Log(string.Format("level_{0}_checkpoint_{1}", Level, checkpoint));
+        Log(CheckpointEvent(checkpoint));
         if (_playerCam is not null) _camPos = _playerCam.position;
         AnimateCheckpointSaved();
     }
 
     /// <summary>The badge pops in, the title plays, the badge pops out; all on real time.</summary>
+    /// <remarks>
+    /// The sequence is built at the first checkpoint and replayed at the next ones, so passing one in play
+    /// starts no new tweens; a checkpoint passed while the badge still shows gets a sequence of its own, as before.
+    /// </remarks>
     public void AnimateCheckpointSaved()
     {
         if (_checkpoint is null) return;
@@ -319,7 +323,14 @@ public partial class GameManager : Behaviour
         badge.KillTweens();
         badge.gameObject.SetActive(true);
         badge.localScale = Vector3.zero;
-        Tweens.Sequence()
+        if (_badgeShow is { IsActive: true, IsPlaying: false } kept && ReferenceEquals(_badgeOf, badge))
+        {
+            kept.Replay();
+            return;
+        }
+        if (_badgeShow is { IsActive: true, IsPlaying: true }) _badgeShow.SetAutoKill(true);
+        _badgeOf = badge;
+        _badgeShow = Tweens.Sequence()
             .Append(badge.TweenScale(1f, 0.5f).SetEase(Ease.Linear))
             .AppendCallback(() =>
             {
@@ -334,15 +345,41 @@ public partial class GameManager : Behaviour
                 if (title is not null) title.gameObject.SetActive(false);
             })
             .SetUpdate(true)
-            .SetLink(badge.gameObject);
+            .SetLink(badge.gameObject)
+            .SetAutoKill(false);
     }
+
+    Sequence? _badgeShow;
+    Transform? _badgeOf;
 
     /// <summary>Whether a bonus level is in play and its ordinal (the bonus manager answers once it exists).</summary>
     public Func<bool>? BonusLevelActive;
     int BonusLevel => StoredProgress.BonusLevel;
     bool Bonus => BonusLevelActive?.Invoke() ?? false;
 
-    public void CurrentLevelStartEvent() => Log(Bonus ? string.Format("Bonus_{0}_Start", BonusLevel) : string.Format("Level_{0}_Start", Level));
+    // The checkpoint events' names of the level in play, made as it starts rather than at each checkpoint.
+    string[] _checkpointEvents = Array.Empty<string>();
+    int _checkpointEventsLevel = -1;
+
+    string CheckpointEvent(int n)
+    {
+        int level = Level;
+        if (level != _checkpointEventsLevel || n >= _checkpointEvents.Length)
+        {
+            var names = new string[Math.Max(17, n + 1)];
+            for (int i = 1; i < names.Length; i++) names[i] = string.Format("level_{0}_checkpoint_{1}", level, i);
+            _checkpointEvents = names;
+            _checkpointEventsLevel = level;
+        }
+        return _checkpointEvents[n];
+    }
+
+    public void CurrentLevelStartEvent()
+    {
+        CheckpointEvent(1);
+        Log(Bonus ? string.Format("Bonus_{0}_Start", BonusLevel) : string.Format("Level_{0}_Start", Level));
+    }
+
     public void WinEvent() => Log(Bonus ? string.Format("Bonus_{0}_Win", BonusLevel - 1) : string.Format("Level_{0}_Win", Level - 1));
     public void WinContinueEvent() => Log(Bonus ? string.Format("Bonus_{0}_Winpanel_Continue_Click", BonusLevel - 1) : string.Format("Level_{0}_Winpanel_Continue_Click", Level - 1));
     public void LosePanelRetryEvent() => Log(string.Format("Level_{0}_Losepanel_Retry_Click", Level));

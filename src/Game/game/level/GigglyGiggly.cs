@@ -27,13 +27,34 @@ public class GigglyGiggly : Behaviour
     static readonly float[] GiggleDelays = { 0f };
 
     /// <summary>The ball dropping in from above and wobbling to rest (placed at the start or respawned). Runs on real time.</summary>
+    /// <remarks>
+    /// Built once per model and resting scale and replayed at every respawn, so a fall in play starts no new
+    /// tweens; the kill below (a squash still running) passes over the kept sequence, which replays instead.
+    /// </remarks>
     public Sequence? Jiggle(Transform gfx)
     {
         if (gfx is null || !gfx) return null;
+        var kept = _jiggle is { IsActive: true } j && ReferenceEquals(_jiggleOf, gfx) ? j : null;
+        kept?.SetTarget(null);
         gfx.KillTweens();   // a respawn during a drop starts the drop over rather than fighting it
+        kept?.SetTarget(gfx);
         gfx.localPosition = new Vector3(0f, DropHeight, 0f);
         var s = gfx.localScale;
-        Tweens.DelayedCall(GiggleDelay, () => Play(GiggleSound, GiggleDelays)).SetUpdate(true);
+        // The giggle after the drop: a second respawn before it has sounded gets a call of its own, as before.
+        if (_giggle is { IsActive: true } g && !g.IsPlaying) g.Replay();
+        else
+        {
+            if (_giggle is { IsActive: true, IsPlaying: true }) _giggle.SetAutoKill(true);
+            _giggle = Tweens.DelayedCall(GiggleDelay, _playGiggle ??= () => Play(GiggleSound, GiggleDelays)).SetUpdate(true).SetAutoKill(false);
+        }
+        if (kept is not null && _jiggleScale == s)
+        {
+            kept.SetTarget(gfx).Replay();
+            return kept;
+        }
+        _jiggle?.Kill();
+        _jiggleOf = gfx;
+        _jiggleScale = s;
         var seq = Tweens.Sequence();
         seq.Append(gfx.TweenLocalPositionY(0f, DropDuration).SetEase(_MoveDownEase));
         float d = _jiggleDuration, a = _jiggleIntensity;
@@ -45,9 +66,22 @@ public class GigglyGiggly : Behaviour
             a -= _jiggleIntensity / _jiggleFrequency;
         }
         seq.Append(gfx.TweenScale(s, MathF.Max(0f, d)));
-        seq.OnComplete(() => { if (gfx) gfx.localScale = Vector3.one; });
-        seq.SetUpdate(true).SetTarget(gfx);
-        return seq;
+        // Done, it lets go of the model: kept for the next respawn, but no longer a tween of it.
+        seq.OnComplete(() => { if (gfx) gfx.localScale = Vector3.one; seq.SetTarget(null); });
+        seq.SetUpdate(true).SetTarget(gfx).SetAutoKill(false);
+        return _jiggle = seq;
+    }
+
+    Sequence? _jiggle;
+    Transform? _jiggleOf;
+    Vector3 _jiggleScale;
+    Tween? _giggle;
+    Action? _playGiggle;
+
+    protected override void OnDestroy()
+    {
+        _jiggle?.Kill();
+        _giggle?.Kill();
     }
 
     /// <summary>The squash on a jump pad, on the ball in play.</summary>

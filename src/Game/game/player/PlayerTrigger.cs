@@ -146,7 +146,7 @@ public class PlayerTrigger : Behaviour
     {
         var coin = tag.gameObject;
         // The flight destroys the coin and then re-checks a bonus level's coins.
-        coin.AddComponent<PickupAnim>().Animate(transform);
+        PickupAnim.Begin(coin).Animate(transform);
         // The run's coins were banked at the win: one rolled over afterwards (the ending) is not the run's.
         if (!_won) CoinsCollected += GameManager.Main?.CoinConversion ?? 1;
         Sound(SOUND_PICKUP);

@@ -67,6 +67,9 @@ public class TagManager : Behaviour
                 break;
             case Tag.PICKUP:
                 Pickups.Add(go);
+                PickupAnim.Prepare(go);
+                // The coins-left label counts down through every number up to this one in play: made now.
+                CoinsTornadoManager.Label(Pickups.Count * (GameManager.Main?.CoinConversion ?? 1));
                 break;
             case Tag.CHECKPOINT:
                 var c = CheckpointCollider;

@@ -30,16 +30,17 @@ public class Magnet : Behaviour
     {
         if (!other.Exists()) return;
         var coin = other.gameObject;
-        if (coin.GetComponent<Tags>() is not { Tag: Tag.PICKUP } || coin.GetComponent<PickupAnim>() is not null) return;
+        if (coin.GetComponent<Tags>() is not { Tag: Tag.PICKUP } || PickupAnim.Taken(coin)) return;
         Destroy(other);
         // The gameplay session's ball first; in the tutorial scene the tutorial's own ball rules.
         if (GameManager.Main is { } gm) gm.PlayerReferences?.PlayerTrigger?.CoinsCollectedSilently(gm.CoinConversion);
         else if (TutorialManager.Main is { } tutorial) tutorial.PlayerTutorialTrigger?.CoinsCollectedSilently(tutorial.CoinConversion);
-        coin.AddComponent<PickupAnim>().Animate(_player, 0.5f);
-        Invoke(PlayAudio, 0.5f);
+        PickupAnim.Begin(coin).Animate(_player, 0.5f);
+        Invoke(_playAudio ??= PlayAudio, 0.5f);
     }
 
     void PlayAudio() => AudioManager.Manager?.PlayOneShot(AUDIO.PICKUP);
+    Action? _playAudio;   // one delegate for every coin taken
 
     /// <summary>The template behind the "Magnet" resource: the trigger sphere on a kinematic body, no gravity.</summary>
     public static Prefab Recipe() => new("Magnet", () =>

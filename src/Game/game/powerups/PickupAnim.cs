@@ -3,11 +3,29 @@ using Rollout.Engine;
 namespace Classic;
 
 /// <summary>
-/// Added to a coin when it is taken: the coin flies into the ball, spins and shrinks away, then is
-/// destroyed. Never reused.
+/// The flight of a taken coin: the coin flies into the ball, spins and shrinks away, then is destroyed.
+/// A level's coins get theirs, switched off, as they register (<see cref="Prepare"/>), so taking a coin in
+/// play creates nothing; a coin without one gets it when taken.
 /// </summary>
 public class PickupAnim : Behaviour
 {
+    /// <summary>Gives <paramref name="coin"/> its flight ahead of play, switched off until the coin is taken.</summary>
+    public static void Prepare(GameObject coin)
+    {
+        if (coin.GetComponent<PickupAnim>() is null) coin.AddComponent<PickupAnim>(a => a.enabled = false);
+    }
+
+    /// <summary>The coin's flight, switched on and ready to <see cref="Animate(Transform?)"/>.</summary>
+    public static PickupAnim Begin(GameObject coin)
+    {
+        if (coin.GetComponent<PickupAnim>() is not { } anim) return coin.AddComponent<PickupAnim>();
+        anim.enabled = true;
+        return anim;
+    }
+
+    /// <summary>True once the coin has been taken and is flying into the ball.</summary>
+    public static bool Taken(GameObject coin) => coin.GetComponent<PickupAnim>() is { _flying: true };
+
     public Camera? cam;
     public Transform? Player;
     public float Duration = 0.1f;

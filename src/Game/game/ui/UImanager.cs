@@ -196,7 +196,7 @@ public class UImanager : Behaviour
         if (Gm is not { } gm) return;
         int i = gm.LifeLeft;
         if (i < 0) return;
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Current Life is {0}", i), this);
+        if (Debug.enabled) Debug.Log(string.Format(CultureInfo.InvariantCulture, "Current Life is {0}", i), this);
         if (i < LifeSpawned.Count) LifeSpawned[i].sprite = NoLifeSprite;
     }
 
@@ -219,22 +219,30 @@ public class UImanager : Behaviour
 
     // --- messages and panels ---------------------------------------------------------------------
 
-    public void ShowPlayerBest() => StartCoroutine(PlayerBest());
+    public void ShowPlayerBest()
+    {
+        // Once a run, on even levels: every later checkpoint would start a routine that only ends.
+        if (!_showPlayerBest || playerBestText is null || (Gm?.Level ?? StoredProgress.Level) % 2 != 0) return;
+        StartCoroutine(PlayerBest());
+    }
 
     IEnumerator PlayerBest()
     {
-        yield return new WaitForEndOfFrame();
+        yield return EndOfFrame;
         int level = Gm?.Level ?? StoredProgress.Level;
         if (level % 2 != 0 || !_showPlayerBest || playerBestText is null) yield break;
         // Past level 49 the share would reach zero; the line then stops at 1 %.
         int share = Math.Max(1, 100 - 2 * level);
         playerBestText.text = string.Format(CultureInfo.InvariantCulture, "YOU ARE BETTER THAN<br>{0}% PLAYERS", share);
         playerBestText.gameObject.SetActive(true);
-        yield return new WaitForSeconds(2f);
+        yield return BestShown;
         playerBestText.gameObject.SetActive(false);
-        yield return new WaitForSeconds(0.5f);
+        yield return BestGone;
         _showPlayerBest = false;
     }
+
+    static readonly WaitForEndOfFrame EndOfFrame = new();
+    static readonly WaitForSeconds BestShown = new(2f), BestGone = new(0.5f);
 
     public void ShowWinPanelDelay()
     {

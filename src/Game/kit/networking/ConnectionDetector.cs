@@ -22,7 +22,48 @@ public class ConnectionDetector : Behaviour
     public float _currentTime;
 
     CustomYieldInstruction? _waitForConnection;
-    Task<string?>? _googlePingRequest;
+    Prober? _prober;
+
+    /// <summary>
+    /// One worker runs the probes, woken for each: a task started per probe (its closure, delegate and task)
+    /// was garbage on the main thread at every check in play.
+    /// </summary>
+    sealed class Prober
+    {
+        readonly SemaphoreSlim _go = new(0);
+        volatile bool _busy, _stopped;
+        string _url = "";
+        string? _error;
+
+        public Prober() => new Thread(Run) { IsBackground = true, Name = "Connectivity probe" }.Start();
+
+        public bool Busy => _busy;
+        public string? Error => _error;
+
+        public void Start(string url)
+        {
+            _url = url;
+            _busy = true;
+            _go.Release();
+        }
+
+        public void Stop()
+        {
+            _stopped = true;
+            _go.Release();
+        }
+
+        void Run()
+        {
+            while (true)
+            {
+                _go.Wait();
+                if (_stopped) return;
+                _error = Probe(_url).GetAwaiter().GetResult();
+                _busy = false;
+            }
+        }
+    }
 
     /// <summary>Replaces the OS reachability (tests); asked every time, unlike the OS.</summary>
     public static Func<bool>? ReachabilityOverride;
@@ -71,6 +112,8 @@ public class ConnectionDetector : Behaviour
     protected override void OnDestroy()
     {
         SingleInstance.Release(ref main, this);
+        _prober?.Stop();
+        _prober = null;
     }
 
     protected override void Start()
@@ -80,16 +123,16 @@ public class ConnectionDetector : Behaviour
 
     IEnumerator ProbeLoop()
     {
-        var answered = new WaitUntil(() => _googlePingRequest is not { IsCompleted: false });
+        var prober = _prober ??= new Prober();
+        var answered = new WaitUntil(() => !prober.Busy);
         while (true)
         {
             if (!InternetReachable) yield return _waitForConnection;
-            // The request is set up on a worker: building a client and starting a request is tens of
+            // The request is set up on the worker: building a client and starting a request is tens of
             // kilobytes of garbage, which the frame that starts it would otherwise carry.
-            string url = GameSettings.Get(GameSettings.ConnectivityProbeUrl);
-            _googlePingRequest = Task.Run(() => Probe(url));
+            prober.Start(GameSettings.Get(GameSettings.ConnectivityProbeUrl));
             yield return answered;
-            string? error = _googlePingRequest.Result;
+            string? error = prober.Error;
             if (error is not null)
             {
                 if (Debug.enabled) Debug.LogWarning("Web Request Failed : " + error, this);

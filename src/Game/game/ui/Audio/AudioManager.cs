@@ -140,6 +140,12 @@ public class AudioManager : Behaviour
         }
         if (Delay.Length != Name.Length)
             Debug.LogWarning($"AudioManager: PlaySequence got {Name.Length} names and {Delay.Length} delays; a missing delay counts as 0", this);
+        // A single name (the ball's giggle at each respawn) plays now and has nothing to wait for: no routine.
+        if (Name.Length == 1 && this.Exists() && gameObject.activeInHierarchy)
+        {
+            PlayQuiet(Name[0]);
+            return;
+        }
         StartCoroutine(TimedSequence((string[])Name.Clone(), (float[])Delay.Clone()));
     }
 

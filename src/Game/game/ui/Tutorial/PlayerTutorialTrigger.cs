@@ -46,7 +46,7 @@ public class PlayerTutorialTrigger : Behaviour
             case Tag.PICKUP:
                 var coin = tag.gameObject;
                 tag.Remove();   // it cannot count twice
-                coin.AddComponent<PickupAnim>().Animate(transform);
+                PickupAnim.Begin(coin).Animate(transform);
                 CoinsCollected += Manager?.CoinConversion ?? 1;
                 AudioManager.Manager?.PlayOneShot(AUDIO.PICKUP);
                 break;
