@@ -2,7 +2,8 @@ namespace Rollout.Engine;
 
 /// <summary>
 /// Puts a freshly built scene on the GPU ahead of its first draw, one piece per step: the static chunks (merged
-/// with their levels of detail, then uploaded) and the meshes of the other renderers. Run by slices over
+/// with their levels of detail, then uploaded) and the meshes (and their levels of detail) of the other
+/// renderers that are switched on. Run by slices over
 /// frames (<see cref="Sliced"/>) while a loading screen shows, the first frame that draws the scene finds
 /// everything in place; done lazily in that frame, it was half a second with no picture on a heavy level.
 /// Without a window it does nothing: chunks are merged on first use there.
@@ -25,7 +26,8 @@ public static class RenderWarmup
         for (int i = 0; i < RenderSystem.renderers.Count; i++)
         {
             var r = RenderSystem.renderers[i];
-            if (r.batch is not null || r.destroyed || r.CurrentMesh is not { } mesh) continue;
+            // As the draw would: what is switched off now is uploaded when it first shows.
+            if (r.batch is not null || r.destroyed || !r.isActiveAndEnabled || r.CurrentMesh is not { } mesh) continue;
             uploads += Upload(mesh);
             foreach (var level in mesh.lodLevels) uploads += Upload(level.mesh);
             // Uploads are small and many: a pause point every few.

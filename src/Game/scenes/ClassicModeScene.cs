@@ -348,7 +348,7 @@ public static class ClassicModeScene
     /// The scene's start wiring: build the level and the ball, then the HUD that reads them. With a finite
     /// slice the level's detail tiers, its static chunks and their uploads follow step by step under the
     /// loading panel, with the view drawing nothing; a last frame draws the level whole under the panel (the
-    /// shaders' first use falls there), then the menu and the swipe are switched on.
+    /// shaders' first use falls there), then the menu opens, and a frame later the swipe and the keys come on.
     /// </summary>
     sealed class ClassicModeStart : Behaviour
     {
@@ -359,9 +359,6 @@ public static class ClassicModeScene
         /// <summary>Switched on a frame after the menu opens: a key pressed under the panel must not start play.</summary>
         public Behaviour[] Inputs = Array.Empty<Behaviour>();
         public Camera? View;
-
-        /// <summary>True once the level stands and the menu may open.</summary>
-        public bool Built { get; private set; }
 
         protected override void Start()
         {
@@ -390,7 +387,7 @@ public static class ClassicModeScene
             ui.UpdateLevelProgressBar();
             ui.SetLifeOnStart();
             ui.SetBallButtonIcon();
-            if (!staged) { Built = true; yield break; }
+            if (!staged) yield break;
             yield return null;
             if (parts is not null)
                 foreach (var _ in parts.Steps())
@@ -401,7 +398,6 @@ public static class ClassicModeScene
             foreach (var _ in RenderWarmup.Steps()) yield return null;
             if (View is not null) View.cullingMask = mask;
             yield return Sliced.NextFrame;
-            Built = true;
             // The menu opens on the next frame's start; the panel goes then, so no frame shows neither.
             if (Actions is not null) Actions.enabled = true;
             yield return Sliced.NextFrame;
