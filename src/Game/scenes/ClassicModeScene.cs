@@ -364,17 +364,23 @@ public static class ClassicModeScene
         {
             if (Manager is null || Hud is null) return;
             bool staged = !float.IsPositiveInfinity(SliceSeconds);
-            int mask = View?.cullingMask ?? ~0;
-            // Covered from the scene's first drawn frame on, before any step has run.
-            if (staged)
-            {
-                Hud.Loading.SetActive(true);
-                if (View is not null) View.cullingMask = 0;
-            }
-            StartCoroutine(Sliced.Spread(Build(staged, mask), SliceSeconds));
+            // Covered from the scene's first drawn frame on, before any step has run; under the panel the view
+            // draws neither the level nor the sky (a full-screen dome each frame, for nothing).
+            if (staged) Hud.Loading.SetActive(true);
+            var restore = staged && View is not null ? Blind(View) : null;
+            StartCoroutine(Sliced.Spread(Build(staged, restore), SliceSeconds));
         }
 
-        IEnumerator Build(bool staged, int mask)
+        static Action Blind(Camera view)
+        {
+            int mask = view.cullingMask;
+            var clear = view.clearFlags;
+            view.cullingMask = 0;
+            view.clearFlags = CameraClearFlags.SolidColor;
+            return () => { view.cullingMask = mask; view.clearFlags = clear; };
+        }
+
+        IEnumerator Build(bool staged, Action? restore)
         {
             Manager!.InitLevel();
             // Its tiers come in the steps below, not all on its first frame.
@@ -396,7 +402,7 @@ public static class ClassicModeScene
                     if (!parts) break;
                 }
             foreach (var _ in RenderWarmup.Steps()) yield return null;
-            if (View is not null) View.cullingMask = mask;
+            restore?.Invoke();
             yield return Sliced.NextFrame;
             // The menu opens on the next frame's start; the panel goes then, so no frame shows neither.
             if (Actions is not null) Actions.enabled = true;

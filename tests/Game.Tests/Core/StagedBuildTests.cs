@@ -57,6 +57,8 @@ public class StagedBuildTests : GameTest
         var gm = GameManager.Main!;
         var ui = gm.UITransition!;
         Assert.True(ui.MenuPanel!.activeInHierarchy);
+        var view = Camera.main!;
+        (int mask, CameraClearFlags clear) = (view.cullingMask, view.clearFlags);
         Assert.Equal(2, gm.CurrentLevel!.GetComponent<ClassicLevelParts>()!.Parts.Count);
         string whole = Shape(gm.CurrentLevel!);
 
@@ -79,6 +81,8 @@ public class StagedBuildTests : GameTest
             loading ??= gm.UImanager!.LoadingPanel;
             Assert.True(loading!.activeInHierarchy, $"frame {frames}: the loading panel is not up");
             Assert.False(gm.UITransition.GameplayPanel!.activeInHierarchy, $"frame {frames}: play started");
+            // The view draws nothing under the panel until the level's last step.
+            if (frames < 3) Assert.Equal((0, CameraClearFlags.SolidColor), (Camera.main!.cullingMask, Camera.main.clearFlags));
             // A press and its release are seen over two frames: one press every other frame, so none is left queued.
             if (frames % 2 == 1) InputSimulator.KeyPress(KeyCode.Return);
             InputSimulator.PointerDown(new Vector2(270f, 300f));
@@ -88,6 +92,7 @@ public class StagedBuildTests : GameTest
         Assert.True(frames >= 5, $"built in {frames} frames: not spread");
         gm = GameManager.Main!;
         Assert.Equal(whole, Shape(gm.CurrentLevel!));
+        Assert.Equal((mask, clear), (Camera.main!.cullingMask, Camera.main.clearFlags));
         Frames(2, Dt);
         Assert.False(loading!.activeInHierarchy);
         Assert.False(gm.UITransition!.GameplayPanel!.activeInHierarchy);   // nothing pressed during the build went through
