@@ -247,7 +247,8 @@ public sealed class GameBench : IBench
 
     /// <summary>
     /// Times frames while the level is in play (the ball steered, no panel over it), after a second's settle,
-    /// then quits; also the longest gap between frames from the first frame until the menu is up.
+    /// then quits; also the longest gap between frames from the first frame until the menu is up, and until
+    /// the frame that opened it has been drawn (the first draw of the level comes after the menu's state).
     /// </summary>
     sealed class Meter : Behaviour
     {
@@ -257,7 +258,7 @@ public sealed class GameBench : IBench
         const float Settle = 1f, GiveUp = 90f;
 
         readonly Stopwatch clock = Stopwatch.StartNew();
-        double lastFrame = -1, playSince = -1, startGap, menuAt = -1, levelAt = -1;
+        double lastFrame = -1, playSince = -1, startGap, menuAt = -1, levelAt = -1, drawnGap, menuDrawnAt = -1, sceneGap = -1;
         readonly List<double> frameMs = new(1 << 16);
         readonly double[] phases = new double[6];
         long allocated, draws, triangles, culled;
@@ -276,6 +277,14 @@ public sealed class GameBench : IBench
             var gm = Classic.GameManager.Main;
             var t = gm?.UITransition;
             bool menuUp = t?.MenuPanel is { } mp && mp && mp.activeInHierarchy;
+            // The frame that opened the menu is on screen once the next one begins.
+            if (menuDrawnAt < 0)
+            {
+                drawnGap = Math.Max(drawnGap, dt);
+                // From the frame that built the game scene on: the loader's own first frames left out.
+                if (sceneGap >= 0 || SceneManager.GetActiveScene().name == Classic.Scenes.GameScenes.ClassicMode) sceneGap = Math.Max(sceneGap, dt);
+                if (menuAt >= 0) menuDrawnAt = now;
+            }
             if (menuAt < 0)
             {
                 startGap = Math.Max(startGap, dt);
@@ -414,7 +423,7 @@ public sealed class GameBench : IBench
             double perFrame(double ticks) => ticks / Stopwatch.Frequency * 1000.0 / Measured;
             long allocFrames = Measured;
             return FormattableString.Invariant(
-                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2}{note} rss_by_kind_MB={maps} rss_menu_by_kind_MB={mapsMenu} gc_config={GcConfig()}");
+                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2} menu_drawn_after_s={menuDrawnAt:F2} longest_gap_until_menu_drawn_s={drawnGap:F2} longest_game_scene_gap_s={sceneGap:F2}{note} rss_by_kind_MB={maps} rss_menu_by_kind_MB={mapsMenu} gc_config={GcConfig()}");
         }
     }
 }

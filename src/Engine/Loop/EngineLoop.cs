@@ -77,6 +77,7 @@ public static class EngineLoop
     public static void RunFrame(float realDelta)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Time.frameStartTicks = t0;
         Time.BeginFrame(realDelta);
         var sys = systemArray;
         for (int i = 0; i < sys.Length; i++) Guard(sys[i], 0);

@@ -41,6 +41,12 @@ public static class Time
     public static double unscaledTimeAsDouble => realTime;
     public static float realtimeSinceStartup => (float)realTime;
     public static int frameCount { get; internal set; }
+
+    internal static long frameStartTicks;
+
+    /// <summary>Real seconds since the current frame began (its work so far, for work spread over frames).</summary>
+    public static float realtimeThisFrame
+        => (float)((System.Diagnostics.Stopwatch.GetTimestamp() - frameStartTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
     public static bool inFixedTimeStep => inFixedStep;
 
     internal static void Reset()

@@ -1,3 +1,4 @@
+using System.Collections;
 using Classic.Content;
 using Rollout.Engine;
 using Rollout.Engine.UI;
@@ -160,12 +161,24 @@ public static class ClassicModeScene
         ClassicModePowerUps.Build(hud, managers, actions, player.transform);
         BallsShopWiring.Build(hud, gm, actions, balls, player.transform, cam.transform);
         ClassicModeWiring.WireBowling(hud, queues, balls);
-        gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; });
+        // In a window the level is built by slices behind the loading panel, so frames keep coming (the heaviest
+        // level is over a second of work); the menu, and with it every input, waits until the level stands and is
+        // on the GPU. Headless it is built in the scene's first frame.
+        float slice = BuildSliceSeconds ?? (EngineLoop.Options.Headless ? float.PositiveInfinity : DefaultSliceSeconds);
+        bool staged = !float.IsPositiveInfinity(slice);
+        if (staged) { actions.enabled = false; swipe.enabled = false; desktop.enabled = false; }
+        gmObject.AddComponent<ClassicModeStart>(s => { s.Manager = gm; s.Hud = hud; s.SliceSeconds = slice; s.Actions = actions; s.Inputs = new Behaviour[] { swipe, desktop }; s.View = cam.GetComponent<Camera>(); });
         // Made after the start wiring, so it starts once the level (or a bonus field) is chosen.
         var nature = BuildNature(sun, hud, bonus, gm);
         gm.Day_Night_Manager = nature;
         hud.NatureButton.onClick.AddListener(nature.ChangenatureMode);
     }
+
+    /// <summary>Real seconds of a frame the level's build may fill before the window draws again.</summary>
+    public const float DefaultSliceSeconds = 0.15f;
+
+    /// <summary>Overrides the slice: infinite builds in one frame, 0 one step a frame (tests); null, by the host.</summary>
+    public static float? BuildSliceSeconds;
 
     /// <summary>The authored levels, counted from the shipped files; at least 1, so the level start always has a range.</summary>
     static int ShippedLevels()
@@ -332,23 +345,71 @@ public static class ClassicModeScene
         }
     }
 
-    /// <summary>The scene's start wiring: build the level and the ball, then the HUD that reads them.</summary>
+    /// <summary>
+    /// The scene's start wiring: build the level and the ball, then the HUD that reads them. With a finite
+    /// slice the level's detail tiers, its static chunks and their uploads follow step by step under the
+    /// loading panel, with the view drawing nothing; a last frame draws the level whole under the panel (the
+    /// shaders' first use falls there), then the menu opens, and a frame later the swipe and the keys come on.
+    /// </summary>
     sealed class ClassicModeStart : Behaviour
     {
         public GameManager? Manager;
         public ClassicModeHud? Hud;
+        public float SliceSeconds = float.PositiveInfinity;
+        public ActionManager? Actions;
+        /// <summary>Switched on a frame after the menu opens: a key pressed under the panel must not start play.</summary>
+        public Behaviour[] Inputs = Array.Empty<Behaviour>();
+        public Camera? View;
 
         protected override void Start()
         {
             if (Manager is null || Hud is null) return;
-            Manager.InitLevel();
+            bool staged = !float.IsPositiveInfinity(SliceSeconds);
+            // Covered from the scene's first drawn frame on, before any step has run; under the panel the view
+            // draws neither the level nor the sky (a full-screen dome each frame, for nothing).
+            if (staged) Hud.Loading.SetActive(true);
+            var restore = staged && View is not null ? Blind(View) : null;
+            StartCoroutine(Sliced.Spread(Build(staged, restore), SliceSeconds));
+        }
+
+        static Action Blind(Camera view)
+        {
+            int mask = view.cullingMask;
+            var clear = view.clearFlags;
+            view.cullingMask = 0;
+            view.clearFlags = CameraClearFlags.SolidColor;
+            return () => { view.cullingMask = mask; view.clearFlags = clear; };
+        }
+
+        IEnumerator Build(bool staged, Action? restore)
+        {
+            Manager!.InitLevel();
+            // Its tiers come in the steps below, not all on its first frame.
+            var parts = staged ? Manager.CurrentLevel?.GetComponent<ClassicLevelParts>() : null;
+            if (parts is not null) parts.Driven = true;
             Manager.InitBall();
-            var ui = Hud.Manager;
+            var ui = Hud!.Manager;
             Hud.MenuLevelLabel.text = UImanager.LevelTitle;   // before the first drawn frame
             ui.UpdateLevelNumber();
             ui.UpdateLevelProgressBar();
             ui.SetLifeOnStart();
             ui.SetBallButtonIcon();
+            if (!staged) yield break;
+            yield return null;
+            if (parts is not null)
+                foreach (var _ in parts.Steps())
+                {
+                    yield return null;
+                    if (!parts) break;
+                }
+            foreach (var _ in RenderWarmup.Steps()) yield return null;
+            restore?.Invoke();
+            yield return Sliced.NextFrame;
+            // The menu opens on the next frame's start; the panel goes then, so no frame shows neither.
+            if (Actions is not null) Actions.enabled = true;
+            yield return Sliced.NextFrame;
+            Hud.Loading.SetActive(false);
+            foreach (var b in Inputs) b.enabled = true;
         }
     }
 }

@@ -38,6 +38,10 @@ public static class LoaderScene
         GameSounds.Prerender();
         CodeWarmup.Start(typeof(LoaderScene).Assembly, typeof(GameObject).Assembly);
         GameManager.PrefetchStoredLevel();
+        // The ball icons are rendered over the loading screen's frames, a few milliseconds of each, once its
+        // first frames (the fonts' loading) are on screen: the first icon compiles the lit shaders.
+        var icons = new GameObject("Ball Icons").AddComponent<OnStarted>();
+        icons.Started.AddListener(() => icons.StartCoroutine(RenderIcons(icons)));
         // The consent check runs once per launch, on the loader's first frame.
         new GameObject("Consent Check").AddComponent<OnStarted>().Started.AddListener(adMob.CheckGDPRConsent);
 
@@ -157,6 +161,18 @@ public static class LoaderScene
         AdManager.OtherNetworkCanShowAppOpenAd = () => ApplovinManager.Main?.CanShowAppOpenAd ?? true;
         AdManager.OtherNetworkBanners = show => ApplovinManager.Main?.ToggleBannerAd(-1, show);
         return manager;
+    }
+
+    /// <summary>Real seconds of a loading-screen frame the icons may fill: the screen's animation stays smooth.</summary>
+    public const float IconSliceSeconds = 0.03f;
+
+    /// <summary>Frames of loading screen drawn before the icons begin (half a second at 60 a second).</summary>
+    public const int IconDelayFrames = 30;
+
+    static System.Collections.IEnumerator RenderIcons(Behaviour host)
+    {
+        for (int i = 0; i < IconDelayFrames; i++) yield return null;
+        yield return host.StartCoroutine(Sliced.Spread(BallCatalogue.PrerenderIcons(host.transform), IconSliceSeconds));
     }
 
     /// <summary>Real seconds the hidden debug area (the top edge's middle) must be held.</summary>

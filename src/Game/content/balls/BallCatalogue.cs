@@ -48,6 +48,28 @@ public static class BallCatalogue
         return list;
     }
 
+    /// <summary>
+    /// Renders the catalogue's icons ahead, one per step, each once its skin is painted (a step that waits for
+    /// one yields <see cref="Sliced.NextFrame"/>): run over the loading screen's frames, the game scene's first
+    /// build only takes them up (rendering them there was a tenth of a second of that frame). Headless the
+    /// icons are painted, not rendered, and stay with the build.
+    /// </summary>
+    public static System.Collections.IEnumerator PrerenderIcons(Transform parent, string path = DefaultPath)
+    {
+        if (Application.isHeadless) yield break;
+        foreach (var d in Load(path))
+        {
+            if (icons.ContainsKey((d.Name, d.Look, true))) continue;
+            while (!BallModels.SkinReady(d.Name, d.Look)) yield return Sliced.NextFrame;
+            var model = BallModels.Create(d.Name, d.Look);
+            model.transform.SetParent(parent, false);
+            icons[(d.Name, d.Look, true)] = BallIcons.Create(d.Name, model, d.Look, true);
+            model.SetActive(false);
+            EngineObject.Destroy(model);
+            yield return null;
+        }
+    }
+
     /// <summary>Paints the catalogue's skins in the background, so the game scene's first build only takes them up.</summary>
     public static void Prepaint(string path = DefaultPath) => BallModels.Prepaint(Load(path).Select(d => (d.Name, d.Look)));
 

@@ -42,6 +42,10 @@ public static class BallModels
         }
     }
 
+    /// <summary>True when the look's skin is painted or its painting ahead has finished: taking it up will not wait.</summary>
+    public static bool SkinReady(string name, BallLook look)
+        => painted.ContainsKey((name, look)) || !prepainted.TryGetValue((name, look), out var task) || task.IsCompleted;
+
     static Texture Painted(string name, BallLook look)
     {
         if (painted.TryGetValue((name, look), out var tex)) return tex;

@@ -21,14 +21,29 @@ public class ClassicLevelParts : Behaviour
     /// <summary>The parts created so far (mid first, then ultra).</summary>
     public readonly List<GameObject> Parts = new();
 
+    /// <summary>
+    /// Set before the first frame by a scene that runs <see cref="Steps"/> itself, spread over frames; otherwise
+    /// every step runs on the first frame.
+    /// </summary>
+    public bool Driven;
+
     protected override void Start()
+    {
+        if (Driven) return;
+        foreach (var _ in Steps()) { }
+    }
+
+    /// <summary>Adds the tiers and batches the scenery, pausing after each (the heaviest levels' tiers take a fifth of a second each).</summary>
+    public IEnumerable<int> Steps()
     {
         int level = GameManager.Main?.CurrentInitializedLevel ?? 0;
         Debug.Log("Level Parts Initialized", this);
         // Read once: both tiers must agree on the same figure.
         int memory = SystemInfo.systemMemorySize;
         if (memory > MID_MEMORY_MB && Add(MID_ADDRESS, level)) Debug.Log("Medium Iteration Initialized", this);
+        yield return 1;
         if (memory > HIGH_MEMORY_MB && Add(ULTRA_ADDRESS, level)) Debug.Log("Ultra Iteration Initialized", this);
+        yield return 2;
         // The scenery of the level and its parts stands still from here on: draw it as static chunks.
         Classic.Levels.LevelDecor.Batch(gameObject);
     }
