@@ -271,8 +271,11 @@ public sealed class RenderSystem : EngineSystem
         else if (v.clear == CameraClearFlags.Depth)
             Rlgl.ClearScreenBuffers();
 
-        Rlgl.SetMatrixProjection(Gpu.ToNumerics(proj));
-        Rlgl.SetMatrixModelView(Gpu.ToNumerics(view));
+        var viewRl = Gpu.ToNumerics(view);
+        var projRl = Gpu.ToNumerics(proj);
+        Rlgl.SetMatrixProjection(projRl);
+        Rlgl.SetMatrixModelView(viewRl);
+        MeshSubmit.SetView(viewRl, projRl);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -306,7 +309,9 @@ public sealed class RenderSystem : EngineSystem
         }
 
         opaque.AsSpan(0, opaqueCount).Sort(ByMaterialComparison);
+        MeshSubmit.Begin();
         for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model);
+        MeshSubmit.End();
         drawn += opaqueCount;
 
         // The sky after the opaque meshes: a software rasteriser shades a full-screen dome per pixel, and
@@ -326,7 +331,9 @@ public sealed class RenderSystem : EngineSystem
         Rlgl.DisableDepthMask();
         if (only is null) DrawShadows();
         blended.AsSpan(0, blendedCount).Sort(BackToFrontComparison);
+        MeshSubmit.Begin();
         for (int i = 0; i < blendedCount; i++) DrawOne(blended[i].mesh, blended[i].material, blended[i].model);
+        MeshSubmit.End();
         drawn += blendedCount;
         if (only is null) DrawParticles(v);
 
@@ -465,8 +472,12 @@ public sealed class RenderSystem : EngineSystem
 
     static unsafe void DrawOne(Mesh mesh, Material mat, in Matrix4x4 model, Color? tint = null)
     {
+        bool uploads = !Gpu.Resident(mesh);
         var g = Gpu.MeshFor(mesh);
+        if (uploads) MeshSubmit.Forget();
         if (g is null) return;
+        bool single = !MeshSubmit.Open;
+        if (single) MeshSubmit.Begin();
         var p = Gpu.Program(ProgramKind(mat));
         if (p.frameSerial != viewSerial) ApplyFrameUniforms(p);
         if (!ReferenceEquals(p.lastMaterial, mat) || p.lastVersion != mat.version)
@@ -474,11 +485,13 @@ public sealed class RenderSystem : EngineSystem
             ApplyMaterial(p, mat);
             p.lastMaterial = mat;
             p.lastVersion = mat.version;
+            // A texture seen for the first time is uploaded, which rebinds unit 0.
+            MeshSubmit.ForgetTexture();
         }
         Color c = mat.kind == ShaderKind.SkyCubemap ? Color.white.WithAlpha(mat.GetColor("_Tint").a) : mat.color;
         if (tint is { } t) c *= t;
-        p.material.Maps[0].Color = Gpu.ToRl(c);
-        Raylib.DrawMesh(g.mesh, p.material, Gpu.ToNumerics(model));
+        MeshSubmit.Draw(g, p, model, Gpu.ToRl(c), p.material.Maps[0].Texture.Id);
+        if (single) MeshSubmit.End();
         triangles += mesh.triangleCount;
     }
 
