@@ -61,28 +61,68 @@ public sealed class RenderSystem : EngineSystem
     }
 
     // Constant time both ways: a level has thousands of renderers and switches some every frame (lit windows).
-    // The list's order carries no meaning (draws are sorted), so a removal moves the last one into the gap.
+    // The list holds only renderers drawn on their own (chunk members are drawn with their chunk), and its
+    // order carries no meaning (draws are sorted), so a removal moves the last one into the gap.
     internal static void Register(MeshRenderer r)
     {
         EnsureRunning();
-        if (r.renderIndex >= 0) return;
-        r.renderIndex = renderers.Count;
-        renderers.Add(r);
+        if (r.registered) return;
+        r.registered = true;
+        r.switchedAtView = viewStamp;
+        if (r.batch is null) AddLoose(r);
     }
     internal static void Register(Renderer r) { if (r is MeshRenderer m) Register(m); }
     internal static void Unregister(Renderer r)
     {
-        if (r is MeshRenderer m && m.renderIndex >= 0)
+        if (r is MeshRenderer m && m.registered)
         {
-            int i = m.renderIndex, last = renderers.Count - 1;
-            var moved = renderers[last];
-            renderers[i] = moved;
-            moved.renderIndex = i;
-            renderers.RemoveAt(last);
-            m.renderIndex = -1;
+            m.registered = false;
+            RemoveLoose(m);
         }
-        r.isVisible = false;
+        r.drawnFrame = -1;
+        r.switchedAtView = viewStamp;
     }
+
+    /// <summary>A renderer joined or left a static chunk.</summary>
+    internal static void BatchChanged(MeshRenderer r)
+    {
+        if (!r.registered) return;
+        if (r.batch is null) AddLoose(r);
+        else RemoveLoose(r);
+    }
+
+    static void AddLoose(MeshRenderer r)
+    {
+        if (r.renderIndex >= 0) return;
+        r.renderIndex = renderers.Count;
+        renderers.Add(r);
+    }
+
+    static void RemoveLoose(MeshRenderer r)
+    {
+        if (r.renderIndex < 0) return;
+        int i = r.renderIndex, last = renderers.Count - 1;
+        var moved = renderers[last];
+        renderers[i] = moved;
+        moved.renderIndex = i;
+        renderers.RemoveAt(last);
+        r.renderIndex = -1;
+    }
+
+    // What isVisible answers: drawn on its own in this frame, or a member of a chunk drawn since this frame
+    // began and enabled since before that draw. A member is shown in its chunk exactly while it is enabled
+    // (the chunk checks switched members before each view), so it need not be marked one by one.
+    internal static int frameSerial;
+    static int viewStamp;
+    static readonly Dictionary<StaticBatch, int> chunkDrawnAtView = new();
+
+    internal static bool IsVisible(Renderer r)
+    {
+        if (r.drawnFrame == frameSerial) return true;
+        return r is MeshRenderer { batch: { } b, registered: true } m
+            && chunkDrawnAtView.TryGetValue(b, out int at) && at > m.switchedAtView;
+    }
+
     internal static void Register(Camera c) { EnsureRunning(); if (!cameras.Contains(c)) cameras.Add(c); }
     internal static void Unregister(Camera c) => cameras.Remove(c);
     internal static void Register(Light l) { EnsureRunning(); if (!lights.Contains(l)) lights.Add(l); }
@@ -120,7 +160,8 @@ public sealed class RenderSystem : EngineSystem
         foreach (var c in cameras)
             if (c.isActiveAndEnabled && c.targetTexture is null) camScratch.Add(c);
         camScratch.Sort((a, b) => a.depth.CompareTo(b.depth));
-        for (int i = 0; i < renderers.Count; i++) renderers[i].isVisible = false;
+        frameSerial++;
+        chunkDrawnAtView.Clear();
         framePass = true;
         try { foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null); }
         finally { framePass = false; }
@@ -137,7 +178,9 @@ public sealed class RenderSystem : EngineSystem
         Gpu.Available = false;
         blobTexture = null;
         dotTexture = null;
-        foreach (var r in renderers) r.renderIndex = -1;
+        // Chunks are gone by now, so every known renderer is in the list.
+        foreach (var r in renderers) { r.renderIndex = -1; r.registered = false; }
+        chunkDrawnAtView.Clear();
         renderers.Clear(); cameras.Clear(); lights.Clear(); rigs.Clear(); drivers.Clear(); shadows.Clear(); particleSystems.Clear();
         RenderSettings.Reset();
         ColorGrading.Reset();
@@ -282,6 +325,7 @@ public sealed class RenderSystem : EngineSystem
 
         SetFrameUniforms(v.position);
         SetLodView(v);
+        viewStamp++;
 
         // Collect.
         opaqueCount = blendedCount = 0;
@@ -290,12 +334,12 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (only is null ? r.batch is not null || !r.isActiveAndEnabled : !r.enabled || r.destroyed) continue;
+            if (only is null ? !r.isActiveAndEnabled : !r.enabled || r.destroyed) continue;
             if ((v.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.CurrentMesh;
             if (mesh is null || mesh.tri.Length == 0) continue;
             if (!InFrustum(r.WorldBounds(mesh))) { culled++; continue; }
-            r.isVisible = true;
+            r.drawnFrame = frameSerial;
             var mat = r.sharedMaterial ?? DefaultMaterial;
             Matrix4x4 model = r.transform.localToWorldMatrix;
             if (mesh.lodLevels.Length != 0) mesh = Lod(mesh, r.worldBounds, StaticBatch.MaxScale(model));
@@ -344,7 +388,7 @@ public sealed class RenderSystem : EngineSystem
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    /// <summary>One draw per static chunk in view; its members are marked visible with it.</summary>
+    /// <summary>One draw per static chunk in view; its members count as seen with it (see <see cref="IsVisible"/>).</summary>
     static void CollectBatches(int cullingMask)
     {
         if (!framePass || validatedFrame != Time.frameCount) StaticBatching.Validate();
@@ -357,7 +401,7 @@ public sealed class RenderSystem : EngineSystem
             if (mesh.triangleCount == 0) continue;
             if (!InFrustum(mesh.bounds)) { culled++; continue; }
             mesh = b.MeshWithin(AllowedError(mesh.bounds));
-            foreach (var m in b.members) if (m.shown) m.renderer.isVisible = true;
+            chunkDrawnAtView[b] = viewStamp;
             Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity });
         }
     }
