@@ -274,17 +274,14 @@ public sealed class RenderSystem : EngineSystem
         public Material material;
         public Matrix4x4 model;
         public float key;
+        /// <summary>Program, queue and material packed so the sort compares one number (see <see cref="GroupKey"/>).</summary>
+        public long group;
+        public ShaderKind kind;
     }
 
     static DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
     static int opaqueCount, blendedCount;
-    static readonly Comparison<DrawItem> ByMaterial = (a, b) =>
-    {
-        int k = ((int)ProgramKind(a.material)).CompareTo((int)ProgramKind(b.material));
-        if (k != 0) return k;
-        k = a.material.renderQueue.CompareTo(b.material.renderQueue);
-        return k != 0 ? k : a.material.id.CompareTo(b.material.id);
-    };
+    static readonly Comparison<DrawItem> ByMaterial = (a, b) => a.group.CompareTo(b.group);
     static readonly Comparison<DrawItem> BackToFront = (a, b) =>
     {
         int k = a.material.renderQueue.CompareTo(b.material.renderQueue);
@@ -293,6 +290,20 @@ public sealed class RenderSystem : EngineSystem
     // Sorting a span with a kept delegate allocates nothing; Array.Sort with a comparer makes a delegate each call.
     static readonly Comparison<DrawItem> ByMaterialComparison = ByMaterial;
     static readonly Comparison<DrawItem> BackToFrontComparison = BackToFront;
+
+    /// <summary>Opaque draws group by program, then queue, then material: worked out once per item, not per comparison.</summary>
+    static long GroupKey(ShaderKind kind, Material m)
+        => (long)kind << 56 | (long)(ushort)Math.Clamp(m.renderQueue + 32768, 0, 65535) << 40 | (uint)m.id & 0xFF_FFFF_FFFFL;
+
+    /// <summary>
+    /// Room for every draw a view can collect (each renderer on its own and each chunk), made when the number
+    /// of renderers grows (a level being built) rather than when the camera first turns to a dense part.
+    /// </summary>
+    static void Reserve(int items)
+    {
+        if (opaque.Length < items) opaque = new DrawItem[(int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)items), int.MaxValue)];
+        if (blended.Length < items) blended = new DrawItem[opaque.Length];
+    }
 
     static Mesh? skyMesh, shadowMesh;
     static Texture? blobTexture, dotTexture;
@@ -329,8 +340,9 @@ public sealed class RenderSystem : EngineSystem
 
         // Collect.
         opaqueCount = blendedCount = 0;
-        if (only is null) CollectBatches(v.cullingMask);
         var list = only ?? renderers;
+        Reserve(list.Count + (only is null ? StaticBatching.batches.Count : 0));
+        if (only is null) CollectBatches(v.cullingMask);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -343,7 +355,8 @@ public sealed class RenderSystem : EngineSystem
             var mat = r.sharedMaterial ?? DefaultMaterial;
             Matrix4x4 model = r.transform.localToWorldMatrix;
             if (mesh.lodLevels.Length != 0) mesh = Lod(mesh, r.worldBounds, StaticBatch.MaxScale(model));
-            var item = new DrawItem { mesh = mesh, material = mat, model = model };
+            var kind = ProgramKind(mat);
+            var item = new DrawItem { mesh = mesh, material = mat, model = model, kind = kind, group = GroupKey(kind, mat) };
             if (mat.transparent)
             {
                 item.key = (r.worldBounds.center - v.position).sqrMagnitude;
@@ -354,7 +367,7 @@ public sealed class RenderSystem : EngineSystem
 
         opaque.AsSpan(0, opaqueCount).Sort(ByMaterialComparison);
         MeshSubmit.Begin();
-        for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model);
+        for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model, opaque[i].kind);
         MeshSubmit.End();
         drawn += opaqueCount;
 
@@ -376,7 +389,7 @@ public sealed class RenderSystem : EngineSystem
         if (only is null) DrawShadows();
         blended.AsSpan(0, blendedCount).Sort(BackToFrontComparison);
         MeshSubmit.Begin();
-        for (int i = 0; i < blendedCount; i++) DrawOne(blended[i].mesh, blended[i].material, blended[i].model);
+        for (int i = 0; i < blendedCount; i++) DrawOne(blended[i].mesh, blended[i].material, blended[i].model, blended[i].kind);
         MeshSubmit.End();
         drawn += blendedCount;
         if (only is null) DrawParticles(v);
@@ -402,7 +415,8 @@ public sealed class RenderSystem : EngineSystem
             if (!InFrustum(mesh.bounds)) { culled++; continue; }
             mesh = b.MeshWithin(AllowedError(mesh.bounds));
             chunkDrawnAtView[b] = viewStamp;
-            Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity });
+            var kind = ProgramKind(b.material);
+            Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity, kind = kind, group = GroupKey(kind, b.material) });
         }
     }
 
@@ -514,7 +528,9 @@ public sealed class RenderSystem : EngineSystem
         p.lastMaterial = null;
     }
 
-    static unsafe void DrawOne(Mesh mesh, Material mat, in Matrix4x4 model, Color? tint = null)
+    static void DrawOne(Mesh mesh, Material mat, in Matrix4x4 model, Color? tint = null) => DrawOne(mesh, mat, model, ProgramKind(mat), tint);
+
+    static unsafe void DrawOne(Mesh mesh, Material mat, in Matrix4x4 model, ShaderKind kind, Color? tint = null)
     {
         bool uploads = !Gpu.Resident(mesh);
         var g = Gpu.MeshFor(mesh);
@@ -522,7 +538,7 @@ public sealed class RenderSystem : EngineSystem
         if (g is null) return;
         bool single = !MeshSubmit.Open;
         if (single) MeshSubmit.Begin();
-        var p = Gpu.Program(ProgramKind(mat));
+        var p = Gpu.Program(kind);
         if (p.frameSerial != viewSerial) ApplyFrameUniforms(p);
         if (!ReferenceEquals(p.lastMaterial, mat) || p.lastVersion != mat.version)
         {
