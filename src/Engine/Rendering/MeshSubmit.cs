@@ -36,7 +36,7 @@ internal static unsafe class MeshSubmit
 
     public static void Begin()
     {
-        if (Open) return;
+        // Unconditional: a run cut short by an exception must not leave a stale idea of what is bound.
         Open = true;
         Forget();
         Rlgl.ActiveTextureSlot(0);
