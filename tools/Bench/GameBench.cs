@@ -264,6 +264,7 @@ public sealed class GameBench : IBench
         long rss, heap, committed, rssMenu;
         string chunks = "";
         string note = "";
+        string maps = "", mapsMenu = "";
 
         protected override void Update()
         {
@@ -283,6 +284,7 @@ public sealed class GameBench : IBench
                     menuAt = now;
                     using var me = Process.GetCurrentProcess();
                     rssMenu = me.WorkingSet64;
+                    mapsMenu = MemoryByKind();
                 }
             }
             bool inPlay = gm is not null && gm.CurrentLevel is not null
@@ -346,6 +348,7 @@ public sealed class GameBench : IBench
             heap = gc.HeapSizeBytes;
             committed = gc.TotalCommittedBytes;
             chunks = ChunkFigures();
+            maps = MemoryByKind();
             EngineLoop.RequestQuit();
             done = true;
         }
@@ -353,6 +356,59 @@ public sealed class GameBench : IBench
         void Finish(double now)
         {
             if (!done && now > GiveUp) { note += " (gave up waiting for play)"; Stop(); }
+        }
+
+        /// <summary>
+        /// Resident memory by mapping kind from /proc/self/smaps: anonymous (managed heap, large native blocks,
+        /// thread arenas), the C heap, the shader compiler library, the runtime's JIT code, other libraries, other files.
+        /// </summary>
+        static string MemoryByKind()
+        {
+            long anon = 0, cheap = 0, llvm = 0, jit = 0, libs = 0, files = 0;
+            string kind = "anon";
+            try
+            {
+                foreach (string line in File.ReadLines("/proc/self/smaps"))
+                {
+                    int sp = line.IndexOf(' ');
+                    // A mapping's header starts with its address range; its fields start with "Name:".
+                    if (sp > 0 && line.AsSpan(0, sp).Contains('-') && !line.AsSpan(0, sp).Contains(':'))
+                    {
+                        string[] f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                        string path = f.Length >= 6 ? f[5].Trim() : "";
+                        kind = path.Length == 0 || path.StartsWith("[stack", StringComparison.Ordinal) || path.StartsWith("[anon", StringComparison.Ordinal) ? "anon"
+                            : path == "[heap]" ? "heap"
+                            : path.Contains("libLLVM", StringComparison.Ordinal) ? "llvm"
+                            : path.Contains("doublemapper", StringComparison.Ordinal) ? "jit"
+                            : path.Contains(".so", StringComparison.Ordinal) ? "libs"
+                            : "files";
+                    }
+                    else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                    {
+                        long kb = long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), Inv);
+                        switch (kind)
+                        {
+                            case "anon": anon += kb; break;
+                            case "heap": cheap += kb; break;
+                            case "llvm": llvm += kb; break;
+                            case "jit": jit += kb; break;
+                            case "libs": libs += kb; break;
+                            default: files += kb; break;
+                        }
+                    }
+                }
+            }
+            catch (IOException) { return "?"; }
+            static string M(long kb) => (kb / 1024.0).ToString("F0", Inv);
+            return $"anon:{M(anon)}/cheap:{M(cheap)}/llvm:{M(llvm)}/jit:{M(jit)}/libs:{M(libs)}/files:{M(files)}";
+        }
+
+        /// <summary>The GC settings the runtime took up (from the runtime config), to show they are in force.</summary>
+        static string GcConfig()
+        {
+            var c = GC.GetConfigurationVariables();
+            string V(string k) => c.TryGetValue(k, out var v) ? Convert.ToString(v, Inv) ?? "?" : "?";
+            return $"gen0_max_budget:{V("GCGen0MaxBudget")}/conserve:{V("GCConserveMem")}/concurrent:{V("ConcurrentGC")}/tiered_compilation:{AppContext.GetData("System.Runtime.TieredCompilation") ?? "default"}";
         }
 
         /// <summary>Static chunks, and the vertices merged into them and still held in managed arrays (all levels).</summary>
@@ -379,7 +435,7 @@ public sealed class GameBench : IBench
             double perFrame(double ticks) => ticks / Stopwatch.Frequency * 1000.0 / Measured;
             long allocFrames = Measured;
             return FormattableString.Invariant(
-                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2} main_cpu_ms_per_frame={cpuMs / Measured:F2} process_cpu_ms_per_frame={procMs / Measured:F2}{note}");
+                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2}{note} rss_by_kind_MB={maps} rss_menu_by_kind_MB={mapsMenu} gc_config={GcConfig()} main_cpu_ms_per_frame={cpuMs / Measured:F2} process_cpu_ms_per_frame={procMs / Measured:F2}");
         }
     }
 }

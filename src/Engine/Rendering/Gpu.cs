@@ -81,67 +81,125 @@ internal static unsafe class Gpu
                 Debug.LogError($"mesh '{m.name}' has {m.pos.Length} vertices; the renderer draws meshes of up to 65535 vertices, so it is skipped");
             return null;
         }
-        g.mesh = Build(m);
-        Raylib.UploadMesh(ref g.mesh, false);
-        DropCpuCopy(ref g.mesh);
+        g.mesh = Upload(m);
         g.valid = true;
         uploaded.Add(m);
         if (m.gpuOnly) m.DropArrays();
         return g;
     }
 
-    /// <summary>
-    /// Once uploaded, raylib's copy of the arrays only doubles the mesh in memory (the managed arrays stay for
-    /// re-uploads and bounds); unloading frees what is left. The indices stay: raylib draws a mesh as indexed
-    /// only while it still holds them.
-    /// </summary>
-    static void DropCpuCopy(ref Raylib_cs.Mesh rm)
-    {
-        if (rm.Vertices != null) { Raylib.MemFree(rm.Vertices); rm.Vertices = null; }
-        if (rm.Normals != null) { Raylib.MemFree(rm.Normals); rm.Normals = null; }
-        if (rm.TexCoords != null) { Raylib.MemFree(rm.TexCoords); rm.TexCoords = null; }
-        if (rm.Colors != null) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
-    }
+    // GL enums rlgl passes straight through.
+    const int GlUnsignedByte = 0x1401, GlUnsignedShort = 0x1403, GlFloat = 0x1406, GlInt2101010Rev = 0x8D9F;
+    // The attribute locations raylib binds its shader inputs to (vertexPosition, vertexTexCoord, vertexNormal, vertexColor).
+    const uint LocPosition = 0, LocTexCoord = 1, LocNormal = 2, LocColor = 3;
 
-    static Raylib_cs.Mesh Build(Mesh m)
+    /// <summary>
+    /// Uploads the mesh as one interleaved vertex buffer and an index buffer, and keeps nothing on the CPU side
+    /// (the managed arrays stay for re-uploads, bounds and colliders). Positions are floats; normals are
+    /// 10 bits a component (the shaders normalise them; a tenth of a degree off); colours are bytes, as raylib
+    /// uploads them; texture coordinates are 16-bit fractions when they all lie in 0..1 (1/65535 of the
+    /// texture; tiling ones stay floats) and absent when the mesh has none, like zeros. 20 to 28 bytes a vertex
+    /// instead of raylib's 36 (floats, one buffer each) plus its CPU copy of the indices.
+    /// </summary>
+    static Raylib_cs.Mesh Upload(Mesh m)
     {
         int n = m.pos.Length;
-        var rm = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = m.tri.Length / 3 };
-        float* v = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        float* nr = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        float* uv = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        for (int i = 0; i < n; i++)
+        bool colors = m.col.Length == n;
+        bool uvs = m.tex.Length == n;
+        bool uvFloats = false;
+        if (uvs)
+            foreach (var t in m.tex)
+                if (!(t.x >= 0f && t.x <= 1f && t.y >= 0f && t.y <= 1f)) { uvFloats = true; break; }
+        int stride = 12 + 4 + (colors ? 4 : 0) + (uvs ? (uvFloats ? 8 : 4) : 0);
+        int colorAt = 16, uvAt = colors ? 20 : 16;
+
+        // Scratch in native memory, freed at once: large uploads would otherwise sit in the managed heap.
+        byte* v = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(n * stride));
+        ushort* ix = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(m.tri.Length * sizeof(ushort)));
+        try
         {
-            Vector3 p = m.pos[i];
-            v[i * 3] = p.x; v[i * 3 + 1] = p.y; v[i * 3 + 2] = p.z;
-            Vector3 q = i < m.nrm.Length ? m.nrm[i] : Vector3.up;
-            nr[i * 3] = q.x; nr[i * 3 + 1] = q.y; nr[i * 3 + 2] = q.z;
-            Vector2 t = i < m.tex.Length ? m.tex[i] : default;
-            // Texture rows run from the top; the mesh's v runs up.
-            uv[i * 2] = t.x; uv[i * 2 + 1] = 1f - t.y;
-        }
-        rm.Vertices = v; rm.Normals = nr; rm.TexCoords = uv;
-        if (m.col.Length == n)
-        {
-            byte* c = (byte*)Raylib.MemAlloc((uint)(n * 4));
             for (int i = 0; i < n; i++)
             {
-                var k = ToRl(m.col[i]);
-                c[i * 4] = k.R; c[i * 4 + 1] = k.G; c[i * 4 + 2] = k.B; c[i * 4 + 3] = k.A;
+                byte* o = v + i * stride;
+                Vector3 p = m.pos[i];
+                ((float*)o)[0] = p.x; ((float*)o)[1] = p.y; ((float*)o)[2] = p.z;
+                *(uint*)(o + 12) = PackNormal(i < m.nrm.Length ? m.nrm[i] : Vector3.up);
+                if (colors)
+                {
+                    var k = ToRl(m.col[i]);
+                    o[colorAt] = k.R; o[colorAt + 1] = k.G; o[colorAt + 2] = k.B; o[colorAt + 3] = k.A;
+                }
+                if (uvs)
+                {
+                    // Texture rows run from the top; the mesh's v runs up.
+                    Vector2 t = m.tex[i];
+                    if (uvFloats) { ((float*)(o + uvAt))[0] = t.x; ((float*)(o + uvAt))[1] = 1f - t.y; }
+                    else
+                    {
+                        ((ushort*)(o + uvAt))[0] = (ushort)(t.x * 65535f + 0.5f);
+                        ((ushort*)(o + uvAt))[1] = (ushort)((1f - t.y) * 65535f + 0.5f);
+                    }
+                }
             }
-            rm.Colors = c;
+            // The backend keeps counter-clockwise fronts while our fronts are clockwise as seen in the
+            // left-handed world: swap two corners of every triangle.
+            for (int t = 0; t + 2 < m.tri.Length; t += 3)
+            {
+                ix[t] = (ushort)m.tri[t];
+                ix[t + 1] = (ushort)m.tri[t + 2];
+                ix[t + 2] = (ushort)m.tri[t + 1];
+            }
+
+            var rm = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = m.tri.Length / 3 };
+            // UnloadMesh frees the id table and every CPU array it finds; raylib's DrawMesh draws indexed only
+            // while Indices is set, and with a vertex array it never reads them: a two-byte stand-in.
+            rm.VboId = (uint*)Raylib.MemAlloc(16 * sizeof(uint));
+            rm.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
+            rm.VaoId = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(rm.VaoId);
+            uint vbo = Rlgl.LoadVertexBuffer(v, n * stride, false);
+            rm.VboId[Raylib_cs.Mesh.VboIdIndexVertices] = vbo;
+            Rlgl.SetVertexAttribute(LocPosition, 3, GlFloat, false, stride, 0);
+            Rlgl.EnableVertexAttribute(LocPosition);
+            Rlgl.SetVertexAttribute(LocNormal, 4, GlInt2101010Rev, true, stride, 12);
+            Rlgl.EnableVertexAttribute(LocNormal);
+            if (colors)
+            {
+                Rlgl.SetVertexAttribute(LocColor, 4, GlUnsignedByte, true, stride, colorAt);
+                Rlgl.EnableVertexAttribute(LocColor);
+            }
+            else
+            {
+                // As raylib does for a mesh without colours: the shared default of the input is white.
+                var white = new SN.Vector4(1f, 1f, 1f, 1f);
+                Rlgl.SetVertexAttributeDefault((int)LocColor, &white, (int)ShaderAttributeDataType.Vec4, 4);
+                Rlgl.DisableVertexAttribute(LocColor);
+            }
+            if (uvs)
+            {
+                Rlgl.SetVertexAttribute(LocTexCoord, 2, uvFloats ? GlFloat : GlUnsignedShort, !uvFloats, stride, uvAt);
+                Rlgl.EnableVertexAttribute(LocTexCoord);
+            }
+            else Rlgl.DisableVertexAttribute(LocTexCoord);
+            rm.VboId[Raylib_cs.Mesh.VboIdIndexIndices] = Rlgl.LoadVertexBufferElement(ix, m.tri.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexBufferElement();
+            return rm;
         }
-        ushort* ix = (ushort*)Raylib.MemAlloc((uint)(m.tri.Length * sizeof(ushort)));
-        // The backend keeps counter-clockwise fronts while our fronts are clockwise as seen in the
-        // left-handed world: swap two corners of every triangle.
-        for (int t = 0; t + 2 < m.tri.Length; t += 3)
+        finally
         {
-            ix[t] = (ushort)m.tri[t];
-            ix[t + 1] = (ushort)m.tri[t + 2];
-            ix[t + 2] = (ushort)m.tri[t + 1];
+            System.Runtime.InteropServices.NativeMemory.Free(v);
+            System.Runtime.InteropServices.NativeMemory.Free(ix);
         }
-        rm.Indices = ix;
-        return rm;
+    }
+
+    /// <summary>A unit normal as signed 10-bit fractions (x in the low bits), the layout of GL_INT_2_10_10_10_REV.</summary>
+    internal static uint PackNormal(Vector3 q)
+    {
+        static uint C(float x) => (uint)((int)MathF.Round(Math.Clamp(x, -1f, 1f) * 511f) & 0x3FF);
+        q = q.sqrMagnitude > 1e-20f ? q.normalized : Vector3.up;
+        return C(q.x) | (C(q.y) << 10) | (C(q.z) << 20);
     }
 
     /// <summary>True when the mesh's GPU copy is current.</summary>

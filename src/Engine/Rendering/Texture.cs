@@ -4,16 +4,24 @@ namespace Rollout.Engine;
 
 /// <summary>
 /// An RGBA picture. Made in code on the CPU (procedural art) and uploaded to the GPU the first time a
-/// windowed renderer draws it; headless runs never touch the GPU.
+/// windowed renderer draws it; headless runs never touch the GPU. At its first upload the CPU copy is let go
+/// (nearly every texture is painted once and only drawn after); reading or writing the pixels later reads
+/// them back from the GPU once and keeps them, and so does freeing the GPU copy, so nothing is lost.
 /// </summary>
 public sealed class Texture
 {
     byte[]? pixels;           // RGBA8, row 0 at the top
+    // The pixels live only on the GPU until someone asks for them.
+    bool onlyOnGpu;
+    // Read back once: from then on the CPU copy stays, so a texture edited again and again is not read back each time.
+    bool keepPixels;
     internal Texture2D gpu;
     internal bool hasGpu;
     bool gpuStale = true;
     internal bool ownsGpu = true;
     static readonly HashSet<Texture> onGpu = new();
+    // GL calls only work on the thread that owns the context: the one that uploads.
+    static int glThread;
 
     public Texture(int width, int height)
     {
@@ -40,10 +48,14 @@ public sealed class Texture
     /// <summary>Bilinear filtering (true) or nearest (false).</summary>
     public bool smooth { get; set; } = true;
 
-    public bool HasPixels => pixels is not null;
+    public bool HasPixels => pixels is not null || onlyOnGpu;
+
+    /// <summary>True while the pixels are held only by the GPU (they are read back when asked for).</summary>
+    internal bool PixelsOnlyOnGpu => onlyOnGpu;
 
     public Color GetPixel(int x, int y)
     {
+        var pixels = CpuPixels();
         if (pixels is null) return Color.clear;
         int i = (Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)) * 4;
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
@@ -51,6 +63,7 @@ public sealed class Texture
 
     public void SetPixel(int x, int y, Color c)
     {
+        var pixels = CpuPixels();
         if (pixels is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return;
         int i = (y * width + x) * 4;
         pixels[i] = ToByte(c.r); pixels[i + 1] = ToByte(c.g); pixels[i + 2] = ToByte(c.b); pixels[i + 3] = ToByte(c.a);
@@ -58,7 +71,34 @@ public sealed class Texture
     }
 
     /// <summary>Direct access to the RGBA8 bytes (row 0 at the top); call <see cref="Apply"/> after writing.</summary>
-    public Span<byte> Pixels => pixels ?? Span<byte>.Empty;
+    public Span<byte> Pixels => CpuPixels() ?? Span<byte>.Empty;
+
+    byte[]? CpuPixels()
+    {
+        if (onlyOnGpu) ReadBack(keep: true);
+        return pixels;
+    }
+
+    /// <summary>Brings the pixels back from the GPU copy (rows as uploaded); <paramref name="keep"/> keeps them past later uploads.</summary>
+    unsafe void ReadBack(bool keep)
+    {
+        onlyOnGpu = false;
+        keepPixels |= keep;
+        var px = new byte[width * height * 4];
+        if (hasGpu && Raylib.IsWindowReady() && Environment.CurrentManagedThreadId == glThread)
+        {
+            Image img = Raylib.LoadImageFromTexture(gpu);
+            try
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                if (img.Data != null && img.Width == width && img.Height == height) new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+                else Debug.LogError($"texture '{name}': its pixels could not be read back from the GPU; they are blank");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        else Debug.LogError($"texture '{name}': its pixels are only on the GPU, which is gone or not reachable from this thread; they are blank");
+        pixels = px;
+    }
 
     /// <summary>A box-filtered, opaque copy at a smaller size (contact sheets, clips).</summary>
     public Texture Downscaled(int newWidth, int newHeight)
@@ -93,9 +133,10 @@ public sealed class Texture
     /// <summary>The GPU copy, uploaded or refreshed on demand. Only call while a window exists.</summary>
     internal unsafe Texture2D GetGpu()
     {
-        if (pixels is null) return gpu;
+        if (onlyOnGpu || pixels is null) return gpu;
         if (!hasGpu)
         {
+            glThread = Environment.CurrentManagedThreadId;
             fixed (byte* p = pixels)
             {
                 var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -105,6 +146,7 @@ public sealed class Texture
             hasGpu = true;
             lock (onGpu) onGpu.Add(this);
             gpuStale = false;
+            if (!keepPixels && gpu.Id != 0) { pixels = null; onlyOnGpu = true; }
         }
         else if (gpuStale)
         {
@@ -114,9 +156,11 @@ public sealed class Texture
         return gpu;
     }
 
-    /// <summary>Frees the GPU copy (the CPU pixels stay).</summary>
+    /// <summary>Frees the GPU copy (the CPU pixels stay, read back first if the GPU held the only copy).</summary>
     internal void ReleaseGpu()
     {
+        // Freed with the window: the pixels come back so the next window can upload them again.
+        if (onlyOnGpu) ReadBack(keep: false);
         if (hasGpu && ownsGpu) Raylib.UnloadTexture(gpu);
         hasGpu = false;
         gpuStale = true;

@@ -44,8 +44,8 @@ public static class BallsShopWiring
         });
         gm._ballsShop = shop;
         hud.Spawner.BallPurchasedItem = PurchaseBurst(hud);
-        shop.OnUnlockedBallClick.AddListener(() => { c.Owned.SetActive(true); c.Locked.SetActive(false); c.Name.text = shop.ShownBall?.Name ?? ""; });
-        shop.OnLockedBallClick.AddListener(() => { c.Owned.SetActive(false); c.Locked.SetActive(true); c.Name.text = shop.ShownBall?.Name ?? ""; });
+        shop.OnUnlockedBallClick.AddListener(() => { c.ShowOwned(true); c.Name.text = shop.ShownBall?.Name ?? ""; });
+        shop.OnLockedBallClick.AddListener(() => { c.ShowOwned(false); c.Name.text = shop.ShownBall?.Name ?? ""; });
         // The tried ball is for the next run: back to the menu with it.
         shop.OnTryBallClick.AddListener(() => hud.BallsBackButton.onClick.Invoke());
 

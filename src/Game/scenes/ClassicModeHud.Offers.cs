@@ -69,7 +69,8 @@ public sealed partial class ClassicModeHud
         r.anchorMin = r.anchorMax = new Vector2(0f, 1f);
         r.sizeDelta = new Vector2(420f, 110f);
         r.anchoredPosition = new Vector2(240f, -345f);   // its middle, level with the counter's
-        BallsFreeCoinsLabel = Ui.Label(BallsFreeCoinsButton.transform, "Label", "+" + GameManager.FREE_COINS + " COINS", 44f, new Vector2(0.5f, 0.5f), new Vector2(320f, 110f), new Vector2(-45f, 0f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        // Left of the AD badge on the corner, which the caption must not run under.
+        BallsFreeCoinsLabel = Ui.Label(BallsFreeCoinsButton.transform, "Label", "+" + GameManager.FREE_COINS + " COINS", 42f, new Vector2(0.5f, 0.5f), new Vector2(300f, 110f), new Vector2(-60f, 0f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
     }
 
     /// <summary>The bursts of the menu's, the ball selection's and the special reward's coins.</summary>

@@ -151,7 +151,8 @@ public sealed partial class ClassicModeHud
     static Button AdButton(Transform parent, string name, string label, Vector2 position, Color color, float width = 600f)
     {
         var b = Ui.Button(parent, name, label, new Vector2(0.5f, 0.5f), new Vector2(width, 140f), position, color, null, 58f);
-        var badge = Ui.Panel(b.transform, "Ad Badge", new Vector2(1f, 1f), new Vector2(110f, 64f), new Vector2(-20f, 10f), Ui.Gold, 32f);
+        // Half over the top edge: on the button the badge would sit on the last letters of a long label.
+        var badge = Ui.Panel(b.transform, "Ad Badge", new Vector2(1f, 1f), new Vector2(110f, 64f), new Vector2(-20f, 32f), Ui.Gold, 32f);
         badge.raycastTarget = false;
         Ui.Label(badge.transform, "Text", "AD", 40f, new Vector2(0.5f, 0.5f), new Vector2(110f, 64f), Vector2.zero, Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
         return b;
@@ -189,9 +190,11 @@ public sealed partial class ClassicModeHud
     public Button NatureButton = null!;
     public Text NatureCaption = null!;
 
+    // Right of the free coins (top left), with room for both captions: the longest mode name and the
+    // offer's cooldown clock must not meet.
     void BuildNatureButton(Transform menu)
     {
-        NatureButton = RoundButton(menu, "Nature Button", "DAY", Classic.Content.NatureLooks.ModeIcon(), new Vector2(0f, 1f), new Vector2(150f, -130f), Ui.Night, out _);
+        NatureButton = RoundButton(menu, "Nature Button", "DAY", Classic.Content.NatureLooks.ModeIcon(), new Vector2(0f, 1f), new Vector2(400f, -130f), Ui.Night, out _);
         NatureCaption = NatureButton.transform.Find("Caption")!.GetComponent<Text>()!;
     }
 
@@ -380,24 +383,25 @@ public sealed partial class ClassicModeHud
             var knob = Ui.Icon(b.transform, "Knob", SwitchSprite(false), new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), new Vector2(56f, 0f));
             return (bar, knob);
         }
-        var (music, musicImage) = Switch("Music", "MUSIC", 440f, st.MusicButton);
-        var (sfx, sfxImage) = Switch("Sfx", "SOUND", 300f, st.SfxButton);
-        var (haptic, hapticImage) = Switch("Vibration", "VIBRATION", 160f, st.HapticButton);
-        var (full, fullImage) = Switch("Fullscreen", "FULL SCREEN", 20f, st.FullscreenButton);
+        // Rows 140 apart from under the ribbon; the version sits clear of BACK at the foot.
+        var (music, musicImage) = Switch("Music", "MUSIC", 510f, st.MusicButton);
+        var (sfx, sfxImage) = Switch("Sfx", "SOUND", 370f, st.SfxButton);
+        var (haptic, hapticImage) = Switch("Vibration", "VIBRATION", 230f, st.HapticButton);
+        var (full, fullImage) = Switch("Fullscreen", "FULL SCREEN", 90f, st.FullscreenButton);
         st.MusicSlider = [music]; st.MusicImage = [musicImage];
         st.SfxSlider = [sfx]; st.SfxImage = [sfxImage];
         st.HapticSlider = [haptic]; st.HapticImage = [hapticImage];
         st.FullscreenSlider = [full]; st.FullscreenImage = [fullImage];
-        Ui.Label(card.transform, "Frame Rate Caption", "FRAME RATE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -120f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
-        var fps = Ui.Button(card.transform, "Frame Rate", "", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -120f), Ui.Sky, () => { Click(); st.FrameRateButton(); });
+        Ui.Label(card.transform, "Frame Rate Caption", "FRAME RATE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -50f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        var fps = Ui.Button(card.transform, "Frame Rate", "", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -50f), Ui.Sky, () => { Click(); st.FrameRateButton(); });
         st.FrameRateLabel = Ui.Label(fps.transform, "Label", "60 FPS", 50f, new Vector2(0.5f, 0.5f), new Vector2(230f, 110f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 4f);
-        Ui.Label(card.transform, "Showcase Caption", "SHOWCASE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -260f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
-        Ui.Button(card.transform, "Showcase", "WATCH", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -260f), Ui.Coral, () => { Click(); OpenShowcase(); }, 50f);
+        Ui.Label(card.transform, "Showcase Caption", "SHOWCASE", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -190f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        Ui.Button(card.transform, "Showcase", "WATCH", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -190f), Ui.Coral, () => { Click(); OpenShowcase(); }, 50f);
         // A player who wants to help the game can watch an ad of their own accord: a self-contained placement.
-        Ui.Label(card.transform, "Support Caption", "SUPPORT US", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -400f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
-        var support = Ui.Button(card.transform, "Support", "AN AD", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -400f), Ui.Mint, Click, 50f);
+        Ui.Label(card.transform, "Support Caption", "SUPPORT US", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -330f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
+        var support = Ui.Button(card.transform, "Support", "AN AD", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -330f), Ui.Mint, Click, 50f);
         support.gameObject.AddComponent<VelkorAssets.AdMob.InterstitialAdButton>(b => { b._adIndex = 0; b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant; });
-        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -505f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -440f), Grey, true, TextAnchor.MiddleCenter, 0f);
         SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 120f), Ui.Night, null, 62f);
         BuildShowcase(root);
     }
@@ -501,6 +505,18 @@ public sealed partial class ClassicModeHud
         public Text[] AdCounts = Array.Empty<Text>();
         public GameObject Owned = null!, Locked = null!, TryButton = null!;
         public Image TryIcon = null!;
+        public RectTransform Card = null!;
+
+        /// <summary>Canvas units high: an owned ball's card holds its name and one button, a locked one's three rows.</summary>
+        public const float OwnedHeight = 390f, LockedHeight = 620f;
+
+        /// <summary>Shows the owned or the locked rows, the card fitted to them (its foot stays put).</summary>
+        public void ShowOwned(bool owned)
+        {
+            Owned.SetActive(owned);
+            Locked.SetActive(!owned);
+            Card.sizeDelta = new Vector2(Card.sizeDelta.x, owned ? OwnedHeight : LockedHeight);
+        }
     }
 
     public BallShopControls BallShop = null!;
@@ -530,14 +546,16 @@ public sealed partial class ClassicModeHud
         c.Previous = Arrow("Previous", ArrowDirection.Left, 110f);
         c.Next = Arrow("Next", ArrowDirection.Right, -110f);
 
-        var controls = Ui.Panel(card, "Controls", new Vector2(0.5f, 0f), new Vector2(960f, 620f), new Vector2(0f, 300f), CardBottom, 64f);
+        var controls = Ui.Panel(card, "Controls", new Vector2(0.5f, 0f), new Vector2(960f, BallShopControls.LockedHeight), new Vector2(0f, 300f), CardBottom, 64f);
+        c.Card = controls.rectTransform;
         controls.gradientTop = CardTop;
         controls.outlineWidth = 6f;
         controls.outlineColor = Color.white;
         c.Name = Ui.Label(controls.transform, "Ball Name", "", 72f, new Vector2(0.5f, 1f), new Vector2(900f, 110f), new Vector2(0f, -30f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
 
         c.Owned = Ui.Rect("Owned", controls.transform).Stretch().gameObject;
-        c.Select = Ui.Button(c.Owned.transform, "Select", "", new Vector2(0.5f, 0.5f), new Vector2(640f, 170f), new Vector2(0f, 40f), Ui.Mint, null);
+        // Under the name, from the top: the owned card is shorter than the locked one.
+        c.Select = Ui.Button(c.Owned.transform, "Select", "", new Vector2(0.5f, 1f), new Vector2(640f, 170f), new Vector2(0f, -150f), Ui.Mint, null);
         c.SelectCaption = Ui.Label(c.Select.transform, "Label", "Select", 72f, new Vector2(0.5f, 0.5f), new Vector2(620f, 160f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 5f);
 
         c.Locked = Ui.Rect("Locked", controls.transform).Stretch().gameObject;

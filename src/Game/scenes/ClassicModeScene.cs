@@ -264,8 +264,8 @@ public static class ClassicModeScene
 
     /// <summary>
     /// Desktop additions: in the menu, Enter, Space or a steering key starts play as a swipe would; Esc
-    /// pauses and resumes a run and closes the menu's panels; Enter or Space confirms the result panels; losing
-    /// the window's focus pauses a run.
+    /// pauses and resumes a run, closes the menu's panels and declines an offer (Enter and Space never take
+    /// one: no key buys an ad); Enter or Space confirms the result panels; losing the window's focus pauses a run.
     /// </summary>
     sealed class DesktopStart : Behaviour
     {
@@ -326,6 +326,7 @@ public static class ClassicModeScene
             else if (h.Shop.activeInHierarchy) h.ShopBackButton.onClick.Invoke();
             else if (h.Settings.activeInHierarchy) h.SettingsBackButton.onClick.Invoke();
             else if (h.Transition.IsOpen(h.TryBallOffer.Panel, ClassicModeHud.TryBallId)) h.TryBallOffer.NoThanks.onClick.Invoke();
+            else if (h.TimeUp.activeInHierarchy) h.NoThanksButton.onClick.Invoke();   // offers: Esc declines, Enter waits
             else if (Open(h.Pause, ClassicModeHud.PauseId)) h.ResumeButton.onClick.Invoke();
             else if (InPlay) h.PauseButton.onClick.Invoke();
         }

@@ -58,9 +58,15 @@ public static partial class ClassicModeWiring
         {
             hud.Bowling.SetActive(false);
             winGroup.alpha = 1f;
-            winGroup.blocksRaycasts = true;
             if (Camera.main is { } main) main.cullingMask = mainMask;
+            // The board's NO THANKS and CONTINUE sit where the win panel's CONTINUE is: the second press of a
+            // double click must not pass the win panel unseen, so it takes the pointer a moment later.
+            manager.StartCoroutine(TakePointerAfter(winGroup, board.Root));
         });
+
+        // The win's coins fly to the win panel's counter, which the board covers: they wait for it to close.
+        foreach (var item in new[] { hud.Spawner.WinCashItem, hud.Spawner.Win2XCashItem })
+            if (item is not null) item.Hold = () => board.Root.activeInHierarchy;
 
         // A throw is read once everything on the lane has come to rest, within the limits above.
         board.Bowl.OnShoot.AddListener(() =>
@@ -89,6 +95,15 @@ public static partial class ClassicModeWiring
         entry.OnConditionMatch.AddListener(manager.DelayShowPinballBoard);
         queues.WinQueue.conditions.Add(entry);
         return manager;
+    }
+
+    /// <summary>Real seconds the win panel ignores the pointer after the board closed over it.</summary>
+    public const float WinPointerDelay = 0.4f;
+
+    static System.Collections.IEnumerator TakePointerAfter(CanvasGroup win, GameObject board)
+    {
+        yield return new WaitForSecondsRealtime(WinPointerDelay);
+        if (!board.activeSelf) win.blocksRaycasts = true;
     }
 
     static System.Collections.IEnumerator ReadPinsWhenSettled(BowlingPinManager manager, BowlingBoard board, Text label)
@@ -132,8 +147,9 @@ public sealed class ShownHidden : Behaviour
 }
 
 /// <summary>
-/// The board's panels from the keyboard (the throw itself is the ball's): Enter or Space declines the
-/// one more throw and claims a won ball, Esc declines either. Nothing here buys an ad by a stray Enter.
+/// The board's panels from the keyboard (the throw itself is the ball's, on Space or Enter). As on every
+/// offer panel, Esc declines and no key buys an ad; Enter and Space leave the offers alone, so a second
+/// press of the throw key never decides one. The plain way on (CONTINUE, no ad) takes all three.
 /// </summary>
 public sealed class BowlingKeys : Behaviour
 {
@@ -148,9 +164,11 @@ public sealed class BowlingKeys : Behaviour
         if (Hud.BowlingReward.activeInHierarchy)
         {
             if (back) Hud.BowlingRewardNoThanksButton.onClick.Invoke();
-            else if (Hud.BowlingClaimButton.gameObject.activeInHierarchy) Hud.BowlingClaimButton.onClick.Invoke();
         }
-        else if (Hud.BowlingMoreChance.activeInHierarchy) Hud.BowlingNoThanksButton.onClick.Invoke();
+        else if (Hud.BowlingMoreChance.activeInHierarchy)
+        {
+            if (back) Hud.BowlingNoThanksButton.onClick.Invoke();
+        }
         else if (Hud.BowlingLeaveButton.gameObject.activeInHierarchy) Hud.BowlingLeaveButton.onClick.Invoke();
     }
 }

@@ -10,6 +10,9 @@ namespace Classic.Scenes;
 /// </summary>
 public static partial class ClassicModeWiring
 {
+    /// <summary>Where the special-reward actors stand, relative to their place, while the balls are shown.</summary>
+    public static readonly Vector3 ActorsAwayWhileBalls = new(0f, 0f, -200f);
+
     static void WireOffers(ClassicModeHud hud, GameManager gm, ActionManager actions, PlayerController controller, TimeManager time)
     {
         var ui = hud.Manager;
@@ -61,7 +64,15 @@ public static partial class ClassicModeWiring
 
         // The special reward: its actors take turns in the menu, held while a menu panel is open, gone in play.
         var rewards = gm.gameObject.AddComponent<SpecialRewards>();
-        if (GameObject.Find("Main Camera") is { } cam) SpecialRewardActors.Build(cam.transform, rewards);
+        if (GameObject.Find("Main Camera") is { } cam && SpecialRewardActors.Build(cam.transform, rewards) is [var first, ..]
+            && first.transform.parent is { } troupe)
+        {
+            // The balls' turntable needs the middle of the screen: an actor on its way across is taken out of
+            // view (behind the camera, its walk and its turn go on) while the balls are shown.
+            var home = troupe.localPosition;
+            actions.OnBallSelection.AddListener(() => troupe.localPosition = home + ActorsAwayWhileBalls);
+            actions.OnBallsSelectionBack.AddListener(() => troupe.localPosition = home);
+        }
         actions.OnMenu.AddListener(rewards.ShowMenuRewardOffer);
         foreach (var e in new[] { actions.OnShop, actions.OnSetting, actions.OnBallSelection })
             e.AddListener(() => rewards.PauseRewardedAdOffer = true);

@@ -77,13 +77,13 @@ public static partial class ClassicModeWiring
 
         // --- buttons ---------------------------------------------------------------------------
         On(hud.BallsButton, click, gm.BallSeelctionButtonEvent, actions.BallSelection);
-        On(hud.BallsBackButton, click, gm.BallsBackEvent, actions.BallsBack);
+        On(hud.BallsBackButton, click, WhileOpen(t, hud.BallSelection, ClassicModeHud.BallSelectionId, () => { gm.BallsBackEvent(); actions.BallsBack(); }));
         On(hud.StoreButton, click, gm.MenuStoreEvent, actions.Shop);
-        On(hud.ShopBackButton, click, ui.ShopBack);
+        On(hud.ShopBackButton, click, WhileOpen(t, hud.Shop, ClassicModeHud.ShopId, ui.ShopBack));
         On(hud.SettingsButton, click, gm.SettingButtonEvent, actions.Setting);
-        On(hud.SettingsBackButton, click, ui.SettingBack);
+        On(hud.SettingsBackButton, click, WhileOpen(t, hud.Settings, ClassicModeHud.SettingId, ui.SettingBack));
         On(hud.PauseButton, click, actions.Pause);
-        On(hud.ResumeButton, click, actions.Resume);
+        On(hud.ResumeButton, click, WhileOpen(t, hud.Pause, ClassicModeHud.PauseId, actions.Resume));
         On(hud.RestartButton, click, Once(() => { gm.SetTimeScale = 1; gm.ReloadScene(); }));
         On(hud.ContinueButton, click, Once(() => { gm.WinContinueEvent(); gm.ReloadScene(); }));
         On(hud.RetryButton, click, Once(() => { gm.LosePanelRetryEvent(); gm.ReloadScene(); }));
@@ -115,6 +115,8 @@ public static partial class ClassicModeWiring
             // press (a rewarded video, a rewarded interstitial) and pays coins at the reward.
             var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(-230f, 150f), Ui.Sky, null, 52f);
             var bonusOffer = Ui.Button(hud.Shop.transform, "Bonus Offer", "BONUS  +" + BonusCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(230f, 150f), Ui.Coral, null, 52f);
+            // Under the card in drawing order: the card slides in from below, over them, not under them.
+            foreach (var offer in new[] { video, bonusOffer }) offer.transform.SetSiblingIndex(hud.Shop.transform.Find("Card")!.GetSiblingIndex());
             bonusOffer.gameObject.AddComponent<VelkorAssets.AdMob.RewardedInterstitialAdButton>(b =>
             {
                 b._adIndex = 0;
@@ -152,6 +154,13 @@ public static partial class ClassicModeWiring
     {
         foreach (var a in actions) button.onClick.AddListener(() => a());
     }
+
+    /// <summary>
+    /// A panel's way back acts only while the panel is open: the second press of a double click lands on the
+    /// panel on its way out (it is drawn until its tween has played back) and must not go back twice.
+    /// </summary>
+    static Action WhileOpen(UITransition t, GameObject panel, string id, Action action)
+        => () => { if (t.IsOpen(panel, id)) action(); };
 
     /// <summary>A result button acts once: a second press while the reload runs does nothing.</summary>
     static Action Once(Action action)

@@ -263,6 +263,90 @@ public sealed class BallsShopSceneTests : ShopSceneTest
     }
 }
 
+public sealed class BallsShopCardTests : ShopSceneTest
+{
+    /// <summary>Canvas units between the card's foot and its lowest control, and between its top and the name.</summary>
+    static (float below, float above) Margins(Transform hud)
+    {
+        var card = hud.Find("Ball Selection/Card/Controls")!.GetComponent<RectTransform>()!;
+        var box = card.GetScreenRect();
+        float scale = box.height / card.rect.height;
+        float lowest = card.GetComponentsInChildren<Button>(false).Where(b => b.gameObject.activeInHierarchy)
+            .Min(b => b.GetComponent<RectTransform>()!.GetScreenRect().yMin);
+        var name = hud.Find("Ball Selection/Card/Controls/Ball Name")!.GetComponent<RectTransform>()!.GetScreenRect();
+        return ((lowest - box.yMin) / scale, (box.yMax - name.yMax) / scale);
+    }
+
+    [Fact]
+    public void The_controls_card_fits_its_rows_for_an_owned_ball_and_for_a_locked_one()
+    {
+        var (gm, hud) = LoadGame();
+        Named(hud, "Menu/Balls Button").onClick.Invoke();
+        Frames(30);
+        var shop = gm.BallsShop!;
+        Assert.False(shop.ShownBall!.IsLocked);
+        var owned = Margins(hud);
+        while (!shop.ShownBall!.IsLocked) { Named(hud, "Ball Selection/Card/Next").onClick.Invoke(); Frames(30); }
+        var locked = Margins(hud);
+        Named(hud, "Ball Selection/Card/Previous").onClick.Invoke();
+        Frames(30);
+        var back = Margins(hud);
+
+        foreach (var (state, m) in new[] { ("owned", owned), ("locked", locked), ("owned again", back) })
+        {
+            // No empty lower half, and nothing on the edge.
+            Assert.True(m.below is >= 40f and <= 110f, $"{state}: {m.below} units under the lowest control");
+            Assert.True(m.above is >= 20f and <= 60f, $"{state}: {m.above} units over the name");
+        }
+    }
+}
+
+public sealed class BallsShopActorsTests : ShopSceneTest
+{
+    [Fact]
+    public void A_special_reward_actor_on_its_way_is_out_of_view_while_the_balls_are_shown_and_back_after()
+    {
+        var (gm, hud) = LoadGame();
+        var rewards = gm.GetComponent<SpecialRewards>()!;
+        rewards.SetActor();   // the first actor starts across the menu
+        var actor = rewards.Actors.First(a => a.activeInHierarchy).transform;
+        bool InView()
+        {
+            var p = Camera.main!.WorldToViewportPoint(actor.position);
+            return p.z > 0f && p.x is > -0.3f and < 1.3f && p.y is > -0.3f and < 1.3f;
+        }
+        bool OnScreen()
+        {
+            var p = Camera.main!.WorldToViewportPoint(actor.position);
+            return p.z > 0f && p.x is > 0.1f and < 0.9f && p.y is > 0.1f and < 0.9f;
+        }
+        Assert.True(FramesUntil(OnScreen, 600), "the actor never came into the menu's view");
+        var troupe = actor.parent!;
+        var home = troupe.localPosition;
+
+        Named(hud, "Menu/Balls Button").onClick.Invoke();
+        for (int i = 0; i < 40; i++)
+        {
+            Frames(1);
+            Assert.False(InView(), $"frame {i}: the actor walks in front of the turntable");
+        }
+        Assert.True(actor.gameObject.activeInHierarchy, "the actor was stopped, not only moved away");
+        // A press on the screen where the actor would stand (an arrow, the turntable) does not take its offer.
+        int taps = 0;
+        foreach (var tap in actor.GetComponentsInChildren<ActorTap>(true)) tap.Tapped.AddListener(() => taps++);
+        var cam = Camera.main!;
+        Vector3 spot = cam.WorldToScreenPoint(troupe.parent!.TransformPoint(home + Vector3.Scale(troupe.localScale, actor.localPosition)));
+        Assert.True(spot.z > 0f && spot.x > 0f && spot.x < Screen.width && spot.y > 0f && spot.y < Screen.height, $"the actor's spot {spot} is off screen");
+        InputSimulator.Click(new Vector2(spot.x, spot.y));
+        Frames(3);
+        Assert.Equal(0, taps);
+
+        Named(hud, "Ball Selection/Card/Back").onClick.Invoke();
+        Frames(30);
+        Assert.True(InView(), "the actor did not come back");
+    }
+}
+
 public sealed class TriedBallSceneTests : ShopSceneTest
 {
     [Fact]

@@ -108,6 +108,26 @@ public sealed class FreeTimeTests : GameTest
         Assert.Same(gfx, model.parent);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("finger")]
+    public void A_ball_stuck_while_the_player_steers_does_not_dance(string input)
+    {
+        InputSystem.EnsureInstalled();
+        // Pushed against a wall: still, but the player is at the controls.
+        if (input == "key") InputSimulator.KeyDown(KeyCode.UpArrow);
+        else InputSimulator.PointerDown(new Vector2(100f, 100f));
+        Run(20);
+        Assert.Equal(0, started);
+        Assert.Equal(0f, dance.Delay);
+        if (input == "key") InputSimulator.KeyUp(KeyCode.UpArrow);
+        else InputSimulator.PointerUp(new Vector2(100f, 100f));
+        Run(2);   // the release reaches the input state and the vertical axis falls back to zero
+        Assert.Equal(0, started);
+        Run(12);
+        Assert.Equal(1, started);
+    }
+
     [Fact]
     public void No_dance_while_held_and_the_stillness_counts_again_after()
     {

@@ -82,6 +82,44 @@ public sealed class TryBallSceneTests : ShopSceneTest
     }
 
     [Fact]
+    public void The_panel_comes_once_for_a_level_number_not_again_after_its_bonus_field_nor_on_a_retry()
+    {
+        var (gm, hud, _) = Load(8);
+        Play(gm);
+        Assert.True(gm.BonusManager!.BonusLevelActivated, "level 8 should start with its bonus field");
+        Assert.True(Shown(hud, Panel));
+        Named(hud, "Try Ball/Card/No Thanks").onClick.Invoke();
+        Frames(30);
+
+        GameManager Reload(int level)
+        {
+            StoredProgress.Level = level;
+            SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+            Frames(3);
+            var next = GameManager.Main!;
+            Play(next);
+            hud = GameObject.Find("HUD")!.transform;
+            return next;
+        }
+
+        // The bonus field won: level 8 itself, then a retry of it.
+        gm.BonusManager.BonusLevelCompleted();
+        for (int run = 0; run < 2; run++)
+        {
+            Mark();
+            gm = Reload(8);
+            Assert.False(gm.BonusManager!.BonusLevelActivated);
+            Assert.False(Shown(hud, Panel), "the panel came again for level 8");
+            Assert.DoesNotContain("Level_8_TryBall_PanelShow", Logged());
+            Assert.True(Shown(hud, InRun));   // the in-run offer still comes
+            Assert.Equal(1f, Time.timeScale);
+        }
+
+        Reload(13);
+        Assert.True(Shown(hud, Panel), "the next level of the cadence lost its panel");
+    }
+
+    [Fact]
     public void With_every_ball_owned_neither_the_panel_nor_the_in_run_offer_comes()
     {
         var (gm, hud, tries) = Load(3);

@@ -81,6 +81,58 @@ public class BowlingSceneTests : OfferRig
     }
 
     [Fact]
+    public void TheWinsCoinsWaitUnseenUnderTheBoardAndFlyToTheCounterOnceItCloses()
+    {
+        LaunchAndWin(rewardedPath: true);
+        var overlay = GameObject.Find("HUD")!.transform.Find("Overlay")!;
+        int Shown() => overlay.GetComponentsInChildren<Image>(false).Count(i => i.gameObject.name.StartsWith("Coin Icon", StringComparison.Ordinal));
+        int completed = 0;
+        Gm.ItemSpawner!.WinCashItem!.OnComplete.AddListener(() => completed++);
+        Assert.True(FramesUntil(() => board.PinBallBoard!.activeInHierarchy, 300, Dt), "the board did not open after the win");
+        // Three seconds under the board: well past the burst's start and its whole flight.
+        for (int i = 0; i < 180; i++)
+        {
+            Frames(1, Dt);
+            Assert.Equal(0, Shown());
+        }
+        Assert.Equal(0, completed);
+
+        board.NoThanks();
+        Assert.True(FramesUntil(() => Shown() > 0, 30, Dt), "no coins flew once the board closed");
+        Assert.True(FramesUntil(() => completed == 1, 120, Dt), "the counter was never told");
+        Assert.True(FramesUntil(() => Shown() == 0, 120, Dt), "coins stayed on screen");
+    }
+
+    [Theory]
+    [InlineData("Reward/Card/No Thanks")]
+    [InlineData("Leave")]
+    public void ADoubleClickThatClosesTheBoardDoesNotPassTheWinPanel(string button)
+    {
+        LaunchAndWin(rewardedPath: true);
+        Assert.True(FramesUntil(() => board.PinBallBoard!.activeInHierarchy, 300, Dt), "the board did not open after the win");
+        var bowling = GameObject.Find("HUD")!.transform.Find("Bowling")!;
+        var target = bowling.Find(button)!;
+        for (var t = target; t != bowling; t = t.parent!) t.gameObject.SetActive(true);   // as a full bar or an empty one shows it
+        Frames(30, Dt);
+        Vector2 at = target.GetComponent<RectTransform>()!.GetScreenRect().center;
+        var winContinue = Gm.UITransition!.WinPanel!.transform.Find("Card/Continue")!.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(winContinue.Contains(at), "the board's button is not over the win panel's CONTINUE; the case is gone");
+
+        InputSimulator.Click(at);
+        Frames(8, Dt);       // a double click's second press, 0.16 s later
+        InputSimulator.Click(at);
+        Frames(4, Dt);
+        Assert.False(board.PinBallBoard!.activeInHierarchy);
+        Assert.DoesNotContain(Logged(), e => e.Contains("Winpanel_Continue", StringComparison.Ordinal));
+        Assert.True(Gm.UITransition.WinPanel.activeInHierarchy);
+
+        Frames(30, Dt);      // a deliberate press afterwards
+        InputSimulator.Click(winContinue.center);
+        Frames(4, Dt);
+        Assert.Contains($"Level_{Gm.Level - 1}_Winpanel_Continue_Click", Logged());
+    }
+
+    [Fact]
     public void WithTheRemoteSwitchOffTheQueueGoesStraightOn()
     {
         LaunchAndWin(rewardedPath: true, miniGame: "False");

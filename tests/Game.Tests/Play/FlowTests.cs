@@ -54,6 +54,32 @@ public class FlowTests : GameTest
         Assert.True(FramesUntil(() => gm.PlayerReferences.PlayerTrigger!.Won, 60, Dt), "the finish was not reached");
     }
 
+    [Theory]
+    [InlineData("Menu/Balls Button", "Ball Selection/Card/Back")]
+    [InlineData("Menu/Store Button", "Shop/Card/Back")]
+    [InlineData("Menu/Settings Button", "Settings/Card/Back")]
+    [InlineData("Gameplay/Top Bar/Pause Button", "Pause/Card/Resume")]
+    public void ADoubleClickOnAPanelsWayBackGoesBackOnce(string opener, string back)
+    {
+        var gm = opener.StartsWith("Gameplay", StringComparison.Ordinal) ? StartRun() : Load();
+        Frames(30, Dt);
+        var hud = GameObject.Find("HUD")!.transform;
+        int backs = 0;
+        foreach (var e in new[] { gm.ActionManager!.OnBallsSelectionBack, gm.ActionManager.OnResume, gm.UImanager!.OnShopBack, gm.UImanager.OnSettingBack })
+            e.AddListener(() => backs++);
+        InputSimulator.Click(hud.Find(opener)!.GetComponent<RectTransform>()!.GetScreenRect().center);
+        Frames(60, Dt);
+        var button = hud.Find(back)!;
+        Assert.True(button.gameObject.activeInHierarchy, back + " is not up");
+        Vector2 at = button.GetComponent<RectTransform>()!.GetScreenRect().center;
+        InputSimulator.Click(at);
+        Frames(8, Dt);   // the second press of a double click, 0.13 s later, on the panel on its way out
+        InputSimulator.Click(at);
+        Frames(60, Dt);
+        Assert.Equal(1, backs);
+        Assert.False(button.gameObject.activeInHierarchy, "the panel stayed");
+    }
+
     [Fact]
     public void AfterTheFinishNoFallCostsALifeAndEnterContinuesTheWin()
     {

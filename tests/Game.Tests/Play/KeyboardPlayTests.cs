@@ -42,8 +42,9 @@ public class KeyboardPlayTests : GameTest
         Assert.Equal(2, gm.Level);
         Assert.Equal(gm.TotalLife, gm.LifeLeft);
 
-        // On the bowling board over the win panel Enter bowls, then declines the offer of one more throw;
-        // then Enter continues from the win panel into a fresh load with the next level.
+        // On the bowling board over the win panel Enter bowls; a second Enter leaves the offer of one more
+        // throw alone (no key decides an offer), Esc declines it; then Enter continues from the win panel into
+        // a fresh load with the next level.
         InputSimulator.KeyUp(KeyCode.UpArrow);
         Assert.True(FramesUntil(() => gm.UITransition!.WinPanel!.activeInHierarchy, 300, dt), "no win panel");
         var board = EngineObject.FindObjectOfType<BowlingPinManager>()!;
@@ -52,7 +53,10 @@ public class KeyboardPlayTests : GameTest
         InputSimulator.KeyPress(KeyCode.Return);
         Assert.True(FramesUntil(() => board.GetMoreChanceCanvas!.activeInHierarchy, 600, dt), "Enter did not bowl");
         InputSimulator.KeyPress(KeyCode.Return);
-        Assert.True(FramesUntil(() => !board.PinBallBoard!.activeInHierarchy, 10, dt), "Enter did not decline the offer");
+        Frames(10, dt);
+        Assert.True(board.GetMoreChanceCanvas!.activeInHierarchy, "Enter decided the offer");
+        InputSimulator.KeyPress(KeyCode.Escape);
+        Assert.True(FramesUntil(() => !board.PinBallBoard!.activeInHierarchy, 10, dt), "Esc did not decline the offer");
         Assert.True(gm.UITransition!.WinPanel!.activeInHierarchy);
         Frames(5, dt);
         Assert.DoesNotContain("Level_1_Winpanel_Continue_Click", Events());   // one press, one step

@@ -28,8 +28,11 @@ public static class BallIcons
             var rendered = RenderLit(model, size * 3 / 2);
             if (TryCrop(rendered, out Rect crop))
             {
-                rendered.name = name + " icon";
-                return Sprite.Create(rendered, crop, new Vector2(0.5f, 0.5f));
+                // Only the cropped square is kept: the render around it is a third larger every way and
+                // every icon is held for the whole run.
+                var kept = Cut(rendered, crop, out Rect inKept);
+                kept.name = name + " icon";
+                return Sprite.Create(kept, inKept, new Vector2(0.5f, 0.5f));
             }
         }
         tex = Paint(look, size);
@@ -84,6 +87,26 @@ public static class BallIcons
         // Sprite rectangles count rows from the bottom; texture rows run from the top.
         crop = new Rect(left, h - top - side, side, side);
         return true;
+    }
+
+    /// <summary>
+    /// The whole texels under <paramref name="crop"/> (a sprite rectangle, rows from the bottom) as a texture of
+    /// their own, and where the rectangle lies in it: sampled there it shows the same texels.
+    /// </summary>
+    public static Texture Cut(Texture t, Rect crop, out Rect inCut)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(crop.xMin)), x1 = Math.Min(t.width, (int)MathF.Ceiling(crop.xMax));
+        float topRow = t.height - crop.yMax;
+        int y0 = Math.Max(0, (int)MathF.Floor(topRow)), y1 = Math.Min(t.height, (int)MathF.Ceiling(t.height - crop.yMin));
+        int w = Math.Max(1, x1 - x0), h = Math.Max(1, y1 - y0);
+        var cut = new Texture(w, h) { smooth = t.smooth };
+        var src = t.Pixels;
+        var dst = cut.Pixels;
+        if (!src.IsEmpty)
+            for (int y = 0; y < h; y++) src.Slice(((y0 + y) * t.width + x0) * 4, w * 4).CopyTo(dst.Slice(y * w * 4, w * 4));
+        cut.Apply();
+        inCut = new Rect(crop.xMin - x0, h - (topRow - y0) - crop.height, crop.width, crop.height);
+        return cut;
     }
 
     /// <summary>A lit sphere with the look's pattern, seen as the icon camera sees the model, on a transparent square.</summary>

@@ -4,8 +4,8 @@ using Rollout.Engine;
 namespace Classic;
 
 /// <summary>
-/// The idle dance: once the ball has stood nearly still on the ground for <see cref="StartDelay"/> seconds of
-/// real time, its model is lifted into <see cref="_parent"/>, which bobs while the model squashes, with a
+/// The idle dance: once the ball has stood nearly still on the ground, with no finger down and no steering
+/// key held, for <see cref="StartDelay"/> seconds of real time, its model is lifted into <see cref="_parent"/>, which bobs while the model squashes, with a
 /// sound on each beat; any movement settles it back. A try-ball flow stops it at once and switches it off
 /// for the rest of the scene.
 /// </summary>
@@ -72,7 +72,7 @@ public class FreeTime : Behaviour
         if (Anchor is not null) Anchor.position = _rb.position;
         bool still = _rb.velocity.magnitude <= 0.3f && isFree
             && _playerController.playerState != PlayerController.PlayerState.Airborne
-            && !(Held?.Invoke() ?? false);
+            && !Steering && !(Held?.Invoke() ?? false);
         if (still)
         {
             Delay += Time.unscaledDeltaTime;
@@ -96,6 +96,12 @@ public class FreeTime : Behaviour
             }
         }
     }
+
+    /// <summary>
+    /// A finger down or a steering key held: the player has not left the ball, it is only stuck (against a
+    /// wall, say), so it does not dance.
+    /// </summary>
+    static bool Steering => Input.touchCount > 0 || Input.GetAxisRaw("Horizontal") != 0f || Input.GetAxisRaw("Vertical") != 0f;
 
     void Dance(Transform gfx)
     {

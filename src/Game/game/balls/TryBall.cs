@@ -46,6 +46,8 @@ public class TryBall : Behaviour
     /// <summary>1: the next panel lends the ball for one ad; 0: it counts ads toward owning it.</summary>
     public int TryBallAd { get => Prefs.GetInt(PrefsManager.TRYBALL_AD, 1); set => Prefs.SetInt(PrefsManager.TRYBALL_AD, value); }
     public int GameplayTryballReceived { get => Prefs.GetInt(PrefsManager.TRYBALL_GP_RECEIVED, 0); set => Prefs.SetInt(PrefsManager.TRYBALL_GP_RECEIVED, value); }
+    /// <summary>The level number the panel last opened for: a level's bonus field and its retries reuse the number.</summary>
+    public int OfferedLevel { get => Prefs.GetInt(PrefsManager.TRYBALL_OFFERED_LEVEL, 0); set => Prefs.SetInt(PrefsManager.TRYBALL_OFFERED_LEVEL, value); }
 
     static GameManager? Gm => GameManager.Main;
     static BallsManager? Balls => Gm?.BallsManager;
@@ -61,13 +63,16 @@ public class TryBall : Behaviour
 
     // --- the panel ------------------------------------------------------------------------------
 
-    /// <summary>On the panel's levels, while a ball is locked and the shop lent none in this scene.</summary>
+    /// <summary>
+    /// On the panel's levels, while a ball is locked and the shop lent none in this scene; once per level
+    /// number, so the level after its bonus field, or a retry, does not ask again.
+    /// </summary>
     public bool CanShow
     {
         get
         {
             int l = L;
-            if (l < ShowAtLevel) return false;
+            if (l < ShowAtLevel || l == OfferedLevel) return false;
             int since = l - ShowAtLevel;
             // An interval of 0 leaves only the first level; the sign of the interval does not matter.
             bool onCadence = ShowAfterEachLevel == 0 ? since == 0 : since % ShowAfterEachLevel == 0;
@@ -91,6 +96,7 @@ public class TryBall : Behaviour
         }
         SelectedBall = locked[Rollout.Engine.Random.Range(0, locked.Count)];
         if (BallImg is not null) BallImg.sprite = SelectedBall.Icon;
+        OfferedLevel = L;
         Gm?.UITransition?.Activate_TryBall();
         if (TryBallAd != 0)
         {

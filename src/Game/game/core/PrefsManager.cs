@@ -21,6 +21,8 @@ public static class PrefsManager
     public static readonly string INVINCIBLE_RECEIVED = "Invincible Received";
     public static readonly string MEGNET_RECEIVED = "Magnet Received";
     public static readonly string TRYBALL_GP_RECEIVED = "Gameplay Tryball Received";
+    /// <summary>The level number the try-ball panel last opened for (0: never).</summary>
+    public static readonly string TRYBALL_OFFERED_LEVEL = "TryBallOfferedLevel";
     public static readonly string TORNADO_RECEIVED = "Tornado Received";
     public static readonly string LEVEL_WIN = "LevelsWin";
 

@@ -39,6 +39,13 @@ public class Item
     public int CashLimit = 10;
     /// <summary>Raised when the icons start flying in (their flight time is not waited for).</summary>
     public GameEvent OnComplete = new();
+    /// <summary>
+    /// While this answers true the burst is held: icons not yet shown wait hidden, icons in flight hide and
+    /// stop where they are, and <see cref="OnComplete"/> waits. For a burst whose counter something covers.
+    /// </summary>
+    public Func<bool>? Hold;
+
+    public bool Held => Hold?.Invoke() == true;
 }
 
 /// <summary>
@@ -139,7 +146,10 @@ public class ItemSpawner : Behaviour
     /// <summary>Raises the item's callbacks when its icons start flying in.</summary>
     public static IEnumerator OnCompleteEvent(Item item)
     {
-        yield return new WaitForSeconds(item.StartDelay + item.SpreadDuration + item.DelayAfterSpread);
+        yield return new WaitForSeconds(item.StartDelay);
+        while (item.Held) yield return null;
+        yield return new WaitForSeconds(item.SpreadDuration + item.DelayAfterSpread);
+        while (item.Held) yield return null;
         item.OnComplete.Invoke();
     }
 
@@ -152,20 +162,24 @@ public class ItemSpawner : Behaviour
     {
         Coin.SetActive(false);
         yield return new WaitForSeconds(item.StartDelay);
+        while (item.Held && Coin.Exists()) yield return null;
         if (!Coin.Exists()) yield break;
         Coin.SetActive(true);
 
         float t = 0f;
         while (t < item.SpreadDuration)
         {
-            t += Time.deltaTime;
             if (!Coin.Exists()) yield break;
+            if (Hidden(item, Coin)) { yield return null; continue; }
+            t += Time.deltaTime;
             SetPoint(Coin, Vector2.Lerp(StartPos, EndPos, Blend(item._SpreadCurve, t / item.SpreadDuration)));
             yield return null;
         }
 
         yield return new WaitForSeconds(item.DelayAfterSpread);
+        while (item.Held && Coin.Exists()) { Coin.SetActive(false); yield return null; }
         if (!Coin.Exists()) yield break;
+        Coin.SetActive(true);
 
         Vector2 from = GetPoint(Coin);
         Vector2 to = from;
@@ -174,14 +188,23 @@ public class ItemSpawner : Behaviour
         t = 0f;
         while (t < item.EndDuration)
         {
-            t += Time.deltaTime;
             if (!Coin.Exists()) yield break;
+            if (Hidden(item, Coin)) { yield return null; continue; }
+            t += Time.deltaTime;
             SetPoint(Coin, Vector2.Lerp(from, to, Blend(item._EndCurve, t / item.EndDuration)));
             yield return null;
         }
 
         Destroy(Coin);
         yield return null;
+    }
+
+    /// <summary>Hides the icon while its burst is held and shows it again after; true while held.</summary>
+    static bool Hidden(Item item, GameObject coin)
+    {
+        bool held = item.Held;
+        if (coin.activeSelf == held) coin.SetActive(!held);
+        return held;
     }
 
     /// <summary>A coin icon of the interface's look, <paramref name="size"/> canvas units square.</summary>

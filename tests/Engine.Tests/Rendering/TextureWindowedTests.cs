@@ -1,0 +1,83 @@
+using Rollout.Engine.Hosting;
+using Xunit;
+
+namespace Rollout.Engine.Tests.Rendering;
+
+public sealed class TextureWindowedTests : EngineTest
+{
+    /// <summary>Uploads the textures on the second frame and runs checks on the third, inside the window.</summary>
+    sealed class Steps : Behaviour
+    {
+        public Action? Upload, Check;
+        int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            if (frame == 2) Upload?.Invoke();
+            if (frame == 3) Check?.Invoke();
+        }
+    }
+
+    static Texture Painted(string name, int seed)
+    {
+        var t = new Texture(37, 23) { name = name };
+        var px = t.Pixels;
+        for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 7 + seed);
+        t.Apply();
+        return t;
+    }
+
+    static void Run() => WindowHost.Run(new HostOptions { Frames = 4, FixedDt = 0.02f, FpsCap = 0, Width = 64, Height = 64 });
+
+    [WindowedFact]
+    public void An_uploaded_texture_lets_go_of_its_pixels_and_gives_the_same_bytes_back_when_asked()
+    {
+        var read = Painted("read", 3);
+        var edited = Painted("edited", 5);
+        byte[] want = read.Pixels.ToArray();
+        bool droppedAfterUpload = false;
+        byte[]? got = null;
+        Color before = default, after = default;
+        new GameObject("steps").AddComponent<Steps>(s =>
+        {
+            s.Upload = () =>
+            {
+                read.GetGpu();
+                edited.GetGpu();
+                droppedAfterUpload = read.PixelsOnlyOnGpu && edited.PixelsOnlyOnGpu && read.HasPixels;
+            };
+            s.Check = () =>
+            {
+                got = read.Pixels.ToArray();
+                // An edit after the upload reaches the GPU copy, and the pixels stay on the CPU from then on.
+                before = edited.GetPixel(1, 0);
+                edited.SetPixel(1, 0, Color.red);
+                edited.GetGpu();
+                after = edited.GetPixel(1, 0);
+            };
+        });
+
+        Run();
+
+        Assert.True(droppedAfterUpload, "after the upload only the GPU should hold the pixels");
+        Assert.Equal(want, got);
+        Assert.Equal(Color.FromBytes(33, 40, 47, 54), before);
+        Assert.Equal(Color.red, after);
+        Assert.False(edited.PixelsOnlyOnGpu);
+    }
+
+    [WindowedFact]
+    public void Closing_the_window_brings_the_pixels_back_for_the_next_one()
+    {
+        var t = Painted("kept", 9);
+        byte[] want = t.Pixels.ToArray();
+        new GameObject("steps").AddComponent<Steps>(s => s.Upload = () => t.GetGpu());
+
+        Run();
+
+        Assert.False(t.PixelsOnlyOnGpu);
+        Assert.False(t.hasGpu);
+        Assert.Equal(want, t.Pixels.ToArray());
+    }
+}
