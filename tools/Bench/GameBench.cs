@@ -310,7 +310,7 @@ public sealed class GameBench : IBench
             }
             if (playSince < 0) { playSince = now; return; }
             if (now - playSince < Settle || done) return;
-            if (!timing) { timing = true; allocStart = GC.GetAllocatedBytesForCurrentThread(); return; }
+            if (!timing) { timing = true; allocStart = GC.GetAllocatedBytesForCurrentThread(); cpuStart = ThreadCpuMs(); procStart = ProcessCpuMs(); return; }
             // Draws and phases are the previous frame's, the one this frame's time closes.
             frameMs.Add(dt * 1000.0);
             var ph = EngineLoop.LastPhases;
@@ -327,10 +327,31 @@ public sealed class GameBench : IBench
         bool timing, done;
         long allocStart;
         double playedFor;
+        double cpuStart, cpuMs, procStart, procMs;
+
+        static double ProcessCpuMs()
+        {
+            using var me = Process.GetCurrentProcess();
+            return me.TotalProcessorTime.TotalMilliseconds;
+        }
+
+        // CPU time of the calling (main) thread, in ms; a loaded machine stretches wall time far more than this.
+        static double ThreadCpuMs()
+        {
+            try
+            {
+                string stat = File.ReadAllText("/proc/thread-self/stat");
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return (long.Parse(f[11], Inv) + long.Parse(f[12], Inv)) * 10.0;
+            }
+            catch (Exception) { return double.NaN; }
+        }
 
         void Stop()
         {
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            cpuMs = ThreadCpuMs() - cpuStart;
+            procMs = ProcessCpuMs() - procStart;
             using (var me = Process.GetCurrentProcess()) rss = me.WorkingSet64;
             var gc = GC.GetGCMemoryInfo();
             heap = gc.HeapSizeBytes;
@@ -423,7 +444,7 @@ public sealed class GameBench : IBench
             double perFrame(double ticks) => ticks / Stopwatch.Frequency * 1000.0 / Measured;
             long allocFrames = Measured;
             return FormattableString.Invariant(
-                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2} menu_drawn_after_s={menuDrawnAt:F2} longest_gap_until_menu_drawn_s={drawnGap:F2} longest_game_scene_gap_s={sceneGap:F2}{note} rss_by_kind_MB={maps} rss_menu_by_kind_MB={mapsMenu} gc_config={GcConfig()}");
+                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2} menu_drawn_after_s={menuDrawnAt:F2} longest_gap_until_menu_drawn_s={drawnGap:F2} longest_game_scene_gap_s={sceneGap:F2}{note} rss_by_kind_MB={maps} rss_menu_by_kind_MB={mapsMenu} gc_config={GcConfig()} main_cpu_ms_per_frame={cpuMs / Measured:F2} process_cpu_ms_per_frame={procMs / Measured:F2}");
         }
     }
 }

@@ -23,6 +23,11 @@ internal sealed class ShaderProgram
     public int lastVersion = -1;
     /// <summary>The view whose camera, light and fog values the program holds.</summary>
     public int frameSerial = -1;
+    // What MeshSubmit last sent this program in the view numbered submitSerial.
+    public int submitSerial = -1;
+    public bool modelSent, colorSent;
+    public Matrix4x4 lastModel;
+    public Raylib_cs.Color lastColor;
 }
 
 /// <summary>
@@ -269,33 +274,41 @@ internal static unsafe class Gpu
         p.material = Raylib.LoadMaterialDefault();
         p.material.Shader = s;
         programs[(int)kind] = p;
+        MeshSubmit.Forget();
         return p;
+    }
+
+    // Inside a submission run the program stays bound and is bound only when another one is current.
+    static void Uniform(Shader s, int loc, void* value, ShaderUniformDataType type)
+    {
+        MeshSubmit.Use(s.Id);
+        Rlgl.SetUniform(loc, value, (int)type, 1);
     }
 
     public static void Set(Shader s, int loc, float v)
     {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+        if (loc >= 0) Uniform(s, loc, &v, ShaderUniformDataType.Float);
     }
 
     public static void Set(Shader s, int loc, Vector3 v)
     {
         if (loc < 0) return;
         var a = new SN.Vector3(v.x, v.y, v.z);
-        Raylib.SetShaderValue(s, loc, &a, ShaderUniformDataType.Vec3);
+        Uniform(s, loc, &a, ShaderUniformDataType.Vec3);
     }
 
     public static void Set(Shader s, int loc, Color c)
     {
         if (loc < 0) return;
         var a = new SN.Vector3(c.r, c.g, c.b);
-        Raylib.SetShaderValue(s, loc, &a, ShaderUniformDataType.Vec3);
+        Uniform(s, loc, &a, ShaderUniformDataType.Vec3);
     }
 
     public static void Set4(Shader s, int loc, Color c)
     {
         if (loc < 0) return;
         var a = new SN.Vector4(c.r, c.g, c.b, c.a);
-        Raylib.SetShaderValue(s, loc, &a, ShaderUniformDataType.Vec4);
+        Uniform(s, loc, &a, ShaderUniformDataType.Vec4);
     }
 
     public static void SetMapColor(ShaderProgram p, Raylib_cs.Color c) => p.material.Maps[0].Color = c;

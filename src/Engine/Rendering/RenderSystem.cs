@@ -61,28 +61,68 @@ public sealed class RenderSystem : EngineSystem
     }
 
     // Constant time both ways: a level has thousands of renderers and switches some every frame (lit windows).
-    // The list's order carries no meaning (draws are sorted), so a removal moves the last one into the gap.
+    // The list holds only renderers drawn on their own (chunk members are drawn with their chunk), and its
+    // order carries no meaning (draws are sorted), so a removal moves the last one into the gap.
     internal static void Register(MeshRenderer r)
     {
         EnsureRunning();
-        if (r.renderIndex >= 0) return;
-        r.renderIndex = renderers.Count;
-        renderers.Add(r);
+        if (r.registered) return;
+        r.registered = true;
+        r.switchedAtView = viewStamp;
+        if (r.batch is null) AddLoose(r);
     }
     internal static void Register(Renderer r) { if (r is MeshRenderer m) Register(m); }
     internal static void Unregister(Renderer r)
     {
-        if (r is MeshRenderer m && m.renderIndex >= 0)
+        if (r is MeshRenderer m && m.registered)
         {
-            int i = m.renderIndex, last = renderers.Count - 1;
-            var moved = renderers[last];
-            renderers[i] = moved;
-            moved.renderIndex = i;
-            renderers.RemoveAt(last);
-            m.renderIndex = -1;
+            m.registered = false;
+            RemoveLoose(m);
         }
-        r.isVisible = false;
+        r.drawnFrame = -1;
+        r.switchedAtView = viewStamp;
     }
+
+    /// <summary>A renderer joined or left a static chunk.</summary>
+    internal static void BatchChanged(MeshRenderer r)
+    {
+        if (!r.registered) return;
+        if (r.batch is null) AddLoose(r);
+        else RemoveLoose(r);
+    }
+
+    static void AddLoose(MeshRenderer r)
+    {
+        if (r.renderIndex >= 0) return;
+        r.renderIndex = renderers.Count;
+        renderers.Add(r);
+    }
+
+    static void RemoveLoose(MeshRenderer r)
+    {
+        if (r.renderIndex < 0) return;
+        int i = r.renderIndex, last = renderers.Count - 1;
+        var moved = renderers[last];
+        renderers[i] = moved;
+        moved.renderIndex = i;
+        renderers.RemoveAt(last);
+        r.renderIndex = -1;
+    }
+
+    // What isVisible answers: drawn on its own in this frame, or a member of a chunk drawn since this frame
+    // began and enabled since before that draw. A member is shown in its chunk exactly while it is enabled
+    // (the chunk checks switched members before each view), so it need not be marked one by one.
+    internal static int frameSerial;
+    static int viewStamp;
+    static readonly Dictionary<StaticBatch, int> chunkDrawnAtView = new();
+
+    internal static bool IsVisible(Renderer r)
+    {
+        if (r.drawnFrame == frameSerial) return true;
+        return r is MeshRenderer { batch: { } b, registered: true } m
+            && chunkDrawnAtView.TryGetValue(b, out int at) && at > m.switchedAtView;
+    }
+
     internal static void Register(Camera c) { EnsureRunning(); if (!cameras.Contains(c)) cameras.Add(c); }
     internal static void Unregister(Camera c) => cameras.Remove(c);
     internal static void Register(Light l) { EnsureRunning(); if (!lights.Contains(l)) lights.Add(l); }
@@ -120,7 +160,8 @@ public sealed class RenderSystem : EngineSystem
         foreach (var c in cameras)
             if (c.isActiveAndEnabled && c.targetTexture is null) camScratch.Add(c);
         camScratch.Sort((a, b) => a.depth.CompareTo(b.depth));
-        for (int i = 0; i < renderers.Count; i++) renderers[i].isVisible = false;
+        frameSerial++;
+        chunkDrawnAtView.Clear();
         framePass = true;
         try { foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null); }
         finally { framePass = false; }
@@ -137,7 +178,9 @@ public sealed class RenderSystem : EngineSystem
         Gpu.Available = false;
         blobTexture = null;
         dotTexture = null;
-        foreach (var r in renderers) r.renderIndex = -1;
+        // Chunks are gone by now, so every known renderer is in the list.
+        foreach (var r in renderers) { r.renderIndex = -1; r.registered = false; }
+        chunkDrawnAtView.Clear();
         renderers.Clear(); cameras.Clear(); lights.Clear(); rigs.Clear(); drivers.Clear(); shadows.Clear(); particleSystems.Clear();
         RenderSettings.Reset();
         ColorGrading.Reset();
@@ -231,17 +274,14 @@ public sealed class RenderSystem : EngineSystem
         public Material material;
         public Matrix4x4 model;
         public float key;
+        /// <summary>Program, queue and material packed so the sort compares one number (see <see cref="GroupKey"/>).</summary>
+        public long group;
+        public ShaderKind kind;
     }
 
     static DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
     static int opaqueCount, blendedCount;
-    static readonly Comparison<DrawItem> ByMaterial = (a, b) =>
-    {
-        int k = ((int)ProgramKind(a.material)).CompareTo((int)ProgramKind(b.material));
-        if (k != 0) return k;
-        k = a.material.renderQueue.CompareTo(b.material.renderQueue);
-        return k != 0 ? k : a.material.id.CompareTo(b.material.id);
-    };
+    static readonly Comparison<DrawItem> ByMaterial = (a, b) => a.group.CompareTo(b.group);
     static readonly Comparison<DrawItem> BackToFront = (a, b) =>
     {
         int k = a.material.renderQueue.CompareTo(b.material.renderQueue);
@@ -250,6 +290,20 @@ public sealed class RenderSystem : EngineSystem
     // Sorting a span with a kept delegate allocates nothing; Array.Sort with a comparer makes a delegate each call.
     static readonly Comparison<DrawItem> ByMaterialComparison = ByMaterial;
     static readonly Comparison<DrawItem> BackToFrontComparison = BackToFront;
+
+    /// <summary>Opaque draws group by program, then queue, then material: worked out once per item, not per comparison.</summary>
+    static long GroupKey(ShaderKind kind, Material m)
+        => (long)kind << 56 | (long)(ushort)Math.Clamp(m.renderQueue + 32768, 0, 65535) << 40 | (uint)m.id & 0xFF_FFFF_FFFFL;
+
+    /// <summary>
+    /// Room for every draw a view can collect (each renderer on its own and each chunk), made when the number
+    /// of renderers grows (a level being built) rather than when the camera first turns to a dense part.
+    /// </summary>
+    static void Reserve(int items)
+    {
+        if (opaque.Length < items) opaque = new DrawItem[(int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)items), int.MaxValue)];
+        if (blended.Length < items) blended = new DrawItem[opaque.Length];
+    }
 
     static Mesh? skyMesh, shadowMesh;
     static Texture? blobTexture, dotTexture;
@@ -271,32 +325,38 @@ public sealed class RenderSystem : EngineSystem
         else if (v.clear == CameraClearFlags.Depth)
             Rlgl.ClearScreenBuffers();
 
-        Rlgl.SetMatrixProjection(Gpu.ToNumerics(proj));
-        Rlgl.SetMatrixModelView(Gpu.ToNumerics(view));
+        var viewRl = Gpu.ToNumerics(view);
+        var projRl = Gpu.ToNumerics(proj);
+        Rlgl.SetMatrixProjection(projRl);
+        Rlgl.SetMatrixModelView(viewRl);
+        MeshSubmit.SetView(viewRl, projRl);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
         SetFrameUniforms(v.position);
         SetLodView(v);
+        viewStamp++;
 
         // Collect.
         opaqueCount = blendedCount = 0;
-        if (only is null) CollectBatches(v.cullingMask);
         var list = only ?? renderers;
+        Reserve(list.Count + (only is null ? StaticBatching.batches.Count : 0));
+        if (only is null) CollectBatches(v.cullingMask);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (only is null ? r.batch is not null || !r.isActiveAndEnabled : !r.enabled || r.destroyed) continue;
+            if (only is null ? !r.isActiveAndEnabled : !r.enabled || r.destroyed) continue;
             if ((v.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mesh = r.CurrentMesh;
             if (mesh is null || mesh.tri.Length == 0) continue;
             if (!InFrustum(r.WorldBounds(mesh))) { culled++; continue; }
-            r.isVisible = true;
+            r.drawnFrame = frameSerial;
             var mat = r.sharedMaterial ?? DefaultMaterial;
             Matrix4x4 model = r.transform.localToWorldMatrix;
             if (mesh.lodLevels.Length != 0) mesh = Lod(mesh, r.worldBounds, StaticBatch.MaxScale(model));
-            var item = new DrawItem { mesh = mesh, material = mat, model = model };
+            var kind = ProgramKind(mat);
+            var item = new DrawItem { mesh = mesh, material = mat, model = model, kind = kind, group = GroupKey(kind, mat) };
             if (mat.transparent)
             {
                 item.key = (r.worldBounds.center - v.position).sqrMagnitude;
@@ -306,7 +366,9 @@ public sealed class RenderSystem : EngineSystem
         }
 
         opaque.AsSpan(0, opaqueCount).Sort(ByMaterialComparison);
-        for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model);
+        MeshSubmit.Begin();
+        for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model, opaque[i].kind);
+        MeshSubmit.End();
         drawn += opaqueCount;
 
         // The sky after the opaque meshes: a software rasteriser shades a full-screen dome per pixel, and
@@ -326,7 +388,9 @@ public sealed class RenderSystem : EngineSystem
         Rlgl.DisableDepthMask();
         if (only is null) DrawShadows();
         blended.AsSpan(0, blendedCount).Sort(BackToFrontComparison);
-        for (int i = 0; i < blendedCount; i++) DrawOne(blended[i].mesh, blended[i].material, blended[i].model);
+        MeshSubmit.Begin();
+        for (int i = 0; i < blendedCount; i++) DrawOne(blended[i].mesh, blended[i].material, blended[i].model, blended[i].kind);
+        MeshSubmit.End();
         drawn += blendedCount;
         if (only is null) DrawParticles(v);
 
@@ -337,7 +401,7 @@ public sealed class RenderSystem : EngineSystem
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    /// <summary>One draw per static chunk in view; its members are marked visible with it.</summary>
+    /// <summary>One draw per static chunk in view; its members count as seen with it (see <see cref="IsVisible"/>).</summary>
     static void CollectBatches(int cullingMask)
     {
         if (!framePass || validatedFrame != Time.frameCount) StaticBatching.Validate();
@@ -350,8 +414,9 @@ public sealed class RenderSystem : EngineSystem
             if (mesh.triangleCount == 0) continue;
             if (!InFrustum(mesh.bounds)) { culled++; continue; }
             mesh = b.MeshWithin(AllowedError(mesh.bounds));
-            foreach (var m in b.members) if (m.shown) m.renderer.isVisible = true;
-            Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity });
+            chunkDrawnAtView[b] = viewStamp;
+            var kind = ProgramKind(b.material);
+            Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity, kind = kind, group = GroupKey(kind, b.material) });
         }
     }
 
@@ -463,22 +528,30 @@ public sealed class RenderSystem : EngineSystem
         p.lastMaterial = null;
     }
 
-    static unsafe void DrawOne(Mesh mesh, Material mat, in Matrix4x4 model, Color? tint = null)
+    static void DrawOne(Mesh mesh, Material mat, in Matrix4x4 model, Color? tint = null) => DrawOne(mesh, mat, model, ProgramKind(mat), tint);
+
+    static unsafe void DrawOne(Mesh mesh, Material mat, in Matrix4x4 model, ShaderKind kind, Color? tint = null)
     {
+        bool uploads = !Gpu.Resident(mesh);
         var g = Gpu.MeshFor(mesh);
+        if (uploads) MeshSubmit.Forget();
         if (g is null) return;
-        var p = Gpu.Program(ProgramKind(mat));
+        bool single = !MeshSubmit.Open;
+        if (single) MeshSubmit.Begin();
+        var p = Gpu.Program(kind);
         if (p.frameSerial != viewSerial) ApplyFrameUniforms(p);
         if (!ReferenceEquals(p.lastMaterial, mat) || p.lastVersion != mat.version)
         {
             ApplyMaterial(p, mat);
             p.lastMaterial = mat;
             p.lastVersion = mat.version;
+            // A texture seen for the first time is uploaded, which rebinds unit 0.
+            MeshSubmit.ForgetTexture();
         }
         Color c = mat.kind == ShaderKind.SkyCubemap ? Color.white.WithAlpha(mat.GetColor("_Tint").a) : mat.color;
         if (tint is { } t) c *= t;
-        p.material.Maps[0].Color = Gpu.ToRl(c);
-        Raylib.DrawMesh(g.mesh, p.material, Gpu.ToNumerics(model));
+        MeshSubmit.Draw(g, p, model, Gpu.ToRl(c), p.material.Maps[0].Texture.Id);
+        if (single) MeshSubmit.End();
         triangles += mesh.triangleCount;
     }
 

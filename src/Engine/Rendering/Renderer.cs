@@ -79,7 +79,12 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Is drawn by at least one camera this frame (false headless).</summary>
-    public bool isVisible { get; internal set; }
+    public bool isVisible => RenderSystem.IsVisible(this);
+
+    // Worked out when asked rather than marked on every renderer every frame (a level has thousands):
+    // the frame it was last drawn on its own, and the view count when it was last enabled or disabled.
+    internal int drawnFrame = -1;
+    internal int switchedAtView;
 
     // World bounds are cached against the transform's change stamp and the mesh's version.
     internal long boundsStamp = -1;
@@ -96,14 +101,29 @@ public sealed class MeshRenderer : Renderer
 {
     MeshFilter? filter;
 
+    StaticBatch? chunk;
+
     /// <summary>The static chunk this renderer is drawn in, if any (see <see cref="StaticBatching"/>).</summary>
-    internal StaticBatch? batch;
+    internal StaticBatch? batch
+    {
+        get => chunk;
+        set
+        {
+            if (ReferenceEquals(chunk, value)) return;
+            // Leaving a chunk drawn this frame: still seen this frame, as if it had been drawn on its own.
+            if (value is null && RenderSystem.IsVisible(this)) drawnFrame = RenderSystem.frameSerial;
+            chunk = value;
+            RenderSystem.BatchChanged(this);
+        }
+    }
     /// <summary>Its place among the chunk's members; set while <see cref="batch"/> is.</summary>
     internal int batchIndex = -1;
     /// <summary>Waiting for the chunk to look at it again (see <see cref="StaticBatching.Touch(MeshRenderer)"/>).</summary>
     internal bool batchTouched;
 
-    /// <summary>Where it sits in the render system's list while enabled, -1 when not there.</summary>
+    /// <summary>Enabled in an active object, so the render system knows it.</summary>
+    internal bool registered;
+    /// <summary>Where it sits in the render system's list of renderers drawn on their own (enabled, in no chunk), -1 when not there.</summary>
     internal int renderIndex = -1;
 
     /// <summary>Drawn as part of a combined static mesh rather than on its own.</summary>
