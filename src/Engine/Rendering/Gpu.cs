@@ -19,6 +19,7 @@ internal sealed class ShaderProgram
     public Raylib_cs.Material material;
     public int viewPos, lightDir, lightColor, ambient, fogColor, fogRange, emission, gloss;
     public int skyDome, topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
+    public int gradeMul, gradeAdd;
     public Material? lastMaterial;
     public int lastVersion = -1;
     /// <summary>The view whose camera, light and fog values the program holds.</summary>
@@ -208,6 +209,8 @@ internal static unsafe class Gpu
         p.exposure = Raylib.GetShaderLocation(s, "exposure");
         p.tint = Raylib.GetShaderLocation(s, "tint");
         p.rotation = Raylib.GetShaderLocation(s, "rotation");
+        p.gradeMul = Raylib.GetShaderLocation(s, "gradeMul");
+        p.gradeAdd = Raylib.GetShaderLocation(s, "gradeAdd");
         p.material = Raylib.LoadMaterialDefault();
         p.material.Shader = s;
         programs[(int)kind] = p;

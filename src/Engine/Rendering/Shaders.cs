@@ -83,6 +83,8 @@ internal static class ShaderSources
         }
         """;
 
+    // Every 3D program ends with the screen's colour grade (gradeMul, then gradeAdd) on its clamped colour:
+    // graded before alpha blending is the same as grading the blended picture, without two full-screen passes.
     public const string Lit = """
         #version 330
         in vec3 fragPosition;
@@ -99,6 +101,8 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec3 emission;
         uniform float gloss;
+        uniform vec3 gradeMul;
+        uniform vec3 gradeAdd;
         out vec4 finalColor;
         void main()
         {
@@ -110,7 +114,7 @@ internal static class ShaderSources
                 vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
                 col += lightColor * (pow(max(dot(n, h), 0.0), mix(8.0, 90.0, gloss)) * gloss * 0.6);
             }
-            finalColor = vec4(mix(col, fogColor, fragFog), base.a);
+            finalColor = vec4(clamp(mix(col, fogColor, fragFog), 0.0, 1.0) * gradeMul + gradeAdd, base.a);
         }
         """;
 
@@ -137,11 +141,13 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform vec3 emission;
+        uniform vec3 gradeMul;
+        uniform vec3 gradeAdd;
         out vec4 finalColor;
         void main()
         {
             vec3 col = colDiffuse.rgb * fragLight + emission;
-            finalColor = vec4(mix(col, fogColor, fragFog), colDiffuse.a);
+            finalColor = vec4(clamp(mix(col, fogColor, fragFog), 0.0, 1.0) * gradeMul + gradeAdd, colDiffuse.a);
         }
         """;
 
@@ -156,6 +162,8 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec3 fogRange;
+        uniform vec3 gradeMul;
+        uniform vec3 gradeAdd;
         out vec4 finalColor;
         void main()
         {
@@ -167,7 +175,7 @@ internal static class ShaderSources
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 col = mix(col, fogColor, f);
             }
-            finalColor = vec4(col, base.a);
+            finalColor = vec4(clamp(col, 0.0, 1.0) * gradeMul + gradeAdd, base.a);
         }
         """;
 
@@ -200,6 +208,22 @@ internal static class ShaderSources
         }
         """;
 
+    // Particle quads: the interface's colour and texture, graded like the rest of the 3D picture.
+    public const string Particle = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 gradeMul;
+        uniform vec3 gradeAdd;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(clamp(c.rgb, 0.0, 1.0) * gradeMul + gradeAdd, c.a);
+        }
+        """;
+
     public const string SkyGradient = """
         #version 330
         in vec3 fragPosition;
@@ -215,6 +239,8 @@ internal static class ShaderSources
         uniform vec3 sunDir;
         uniform float sunSize;
         uniform float exposure;
+        uniform vec3 gradeMul;
+        uniform vec3 gradeAdd;
         out vec4 finalColor;
         void main()
         {
@@ -227,7 +253,7 @@ internal static class ShaderSources
                 float glow = pow(s, 12.0) * 0.35 + pow(s, 90.0) * 0.35;
                 c = mix(c, sunColor, clamp(disc + glow, 0.0, 1.0));
             }
-            finalColor = vec4(c * exposure * colDiffuse.rgb, colDiffuse.a);
+            finalColor = vec4(clamp(c * exposure * colDiffuse.rgb, 0.0, 1.0) * gradeMul + gradeAdd, colDiffuse.a);
         }
         """;
 
@@ -243,6 +269,8 @@ internal static class ShaderSources
         uniform vec4 tint;
         uniform float exposure;
         uniform float rotation;
+        uniform vec3 gradeMul;
+        uniform vec3 gradeAdd;
         out vec4 finalColor;
         void main()
         {
@@ -251,7 +279,7 @@ internal static class ShaderSources
             float u = fract(lon / 6.2831853 + 0.5);
             float v = acos(clamp(d.y, -1.0, 1.0)) / 3.1415927;
             vec3 c = texture(texture0, vec2(u, v)).rgb * tint.rgb * exposure;
-            finalColor = vec4(c, tint.a * colDiffuse.a);
+            finalColor = vec4(clamp(c, 0.0, 1.0) * gradeMul + gradeAdd, tint.a * colDiffuse.a);
         }
         """;
 }
