@@ -46,17 +46,19 @@ internal static class ShaderSources
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 fogRange;
-        vec3 LightAt(vec3 wp, vec3 n)
+        // Vertex shading runs on the thread that submits the draws: one square root for both the view
+        // direction and the fog distance, and the rim's cube as products rather than pow (exp and log).
+        vec3 LightAt(vec3 n, vec3 toEye, float dist)
         {
-            vec3 v = normalize(viewPos - wp);
+            vec3 v = toEye / max(dist, 1e-6);
             float diff = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            float r = 1.0 - max(dot(n, v), 0.0);
+            float rim = r * r * r * 0.12;
             return ambient * (0.8 + 0.2 * n.y + rim) + lightColor * diff;
         }
-        float FogAt(vec3 wp)
+        float FogAt(float dist)
         {
-            float d = length(viewPos - wp);
-            return fogRange.z > 0.5 ? clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+            return fogRange.z > 0.5 ? clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
         }
         """;
 
@@ -73,8 +75,10 @@ internal static class ShaderSources
         {
             vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLight = LightAt(wp, n);
-            fragFog = FogAt(wp);
+            vec3 toEye = viewPos - wp;
+            float dist = length(toEye);
+            fragLight = LightAt(n, toEye, dist);
+            fragFog = FogAt(dist);
             fragPosition = wp;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -128,8 +132,10 @@ internal static class ShaderSources
         {
             vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLight = LightAt(wp, n) * vertexColor.rgb;
-            fragFog = FogAt(wp);
+            vec3 toEye = viewPos - wp;
+            float dist = length(toEye);
+            fragLight = LightAt(n, toEye, dist) * vertexColor.rgb;
+            fragFog = FogAt(dist);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -246,11 +252,14 @@ internal static class ShaderSources
         {
             vec3 d = normalize(fragPosition - viewPos);
             vec3 c = d.y >= 0.0 ? mix(horizonColor, topColor, pow(d.y, 0.55)) : mix(horizonColor, bottomColor, pow(-d.y, 0.35));
-            if (sunSize > 0.0)
+            float s = max(dot(d, sunDir), 0.0);
+            // Away from the sun (s^12 · 0.35 < 0.0003) the glow adds nothing, nor does a disc under 35°.
+            if (sunSize > 0.0 && (s > 0.55 || sunSize > 0.6))
             {
-                float s = max(dot(d, sunDir), 0.0);
                 float disc = smoothstep(cos(sunSize * 1.25), cos(sunSize), s);
-                float glow = pow(s, 12.0) * 0.35 + pow(s, 90.0) * 0.35;
+                // s^12 and s^90 as products: per pixel, pow is an exp and a log.
+                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
+                float glow = s8 * s4 * 0.35 + s64 * s16 * s8 * s2 * 0.35;
                 c = mix(c, sunColor, clamp(disc + glow, 0.0, 1.0));
             }
             finalColor = vec4(clamp(c * exposure * colDiffuse.rgb, 0.0, 1.0) * gradeMul + gradeAdd, colDiffuse.a);
