@@ -35,6 +35,7 @@ public sealed class ColorGrading : Behaviour
         InPrograms = true;
         ViewMultiply = Vector3.one;
         ViewLift = Vector3.zero;
+        ViewGraded = false;
     }
 
     // The frame's screen views grade every fragment in the programs (grade(a·src + (1−a)·dst) =
@@ -49,6 +50,8 @@ public sealed class ColorGrading : Behaviour
     /// <summary>The grade the view being drawn applies in its programs (identity for views not on the screen).</summary>
     internal static Vector3 ViewMultiply { get; private set; } = Vector3.one;
     internal static Vector3 ViewLift { get; private set; }
+    /// <summary>Whether the view being drawn is graded: its programs are the graded variants.</summary>
+    internal static bool ViewGraded { get; private set; }
 
     /// <summary>Before the frame's views: whether the first of them clears the screen (colour and depth).</summary>
     internal static void BeginFrame(bool firstViewClears) => gradedInViews = InPrograms && Current is not null && firstViewClears;
@@ -60,11 +63,13 @@ public sealed class ColorGrading : Behaviour
         {
             ViewMultiply = new Vector3(g.multiply.r, g.multiply.g, g.multiply.b);
             ViewLift = new Vector3(g.lift.r, g.lift.g, g.lift.b);
+            ViewGraded = true;
         }
         else
         {
             ViewMultiply = Vector3.one;
             ViewLift = Vector3.zero;
+            ViewGraded = false;
         }
     }
 
@@ -82,6 +87,7 @@ public sealed class ColorGrading : Behaviour
         gradedInViews = false;
         ViewMultiply = Vector3.one;
         ViewLift = Vector3.zero;
+        ViewGraded = false;
         if (graded || Current is not { } g) return;
         Rlgl.DrawRenderBatchActive();
         var m = g.multiply;

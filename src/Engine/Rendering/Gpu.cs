@@ -34,7 +34,8 @@ internal static unsafe class Gpu
 {
     public static bool Available;
     static readonly HashSet<Mesh> uploaded = new();
-    static ShaderProgram?[] programs = new ShaderProgram?[5];
+    // Each kind twice: plain, and graded (for views under a colour grade).
+    static ShaderProgram?[] programs = new ShaderProgram?[10];
     static readonly HashSet<int> oversized = new();
 
     // The renderer must hear about the window whichever code path opens it, before any game code
@@ -172,7 +173,9 @@ internal static unsafe class Gpu
 
     public static ShaderProgram Program(ShaderKind kind)
     {
-        var p = programs[(int)kind];
+        bool graded = ColorGrading.ViewGraded;
+        int slot = (int)kind + (graded ? 5 : 0);
+        var p = programs[slot];
         if (p is not null) return p;
         string fs = kind switch
         {
@@ -182,6 +185,7 @@ internal static unsafe class Gpu
             ShaderKind.LitMatte => ShaderSources.Matte,
             _ => ShaderSources.Lit,
         };
+        if (graded) fs = ShaderSources.GradedVariant(fs);
         string vs = kind switch
         {
             ShaderKind.Lit => ShaderSources.LitVertex,
@@ -213,7 +217,7 @@ internal static unsafe class Gpu
         p.gradeAdd = Raylib.GetShaderLocation(s, "gradeAdd");
         p.material = Raylib.LoadMaterialDefault();
         p.material.Shader = s;
-        programs[(int)kind] = p;
+        programs[slot] = p;
         return p;
     }
 
@@ -269,6 +273,6 @@ internal static unsafe class Gpu
         }
         foreach (var m in uploaded) m.gpu = null;
         uploaded.Clear();
-        programs = new ShaderProgram?[5];
+        programs = new ShaderProgram?[10];
     }
 }

@@ -432,7 +432,7 @@ internal static class ParticleBatch
     {
         if (loaded) return program.Id != 0;
         loaded = true;
-        program = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.StreamVertex, ShaderSources.Particle);
+        program = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.StreamVertex, ShaderSources.GradedVariant(ShaderSources.Particle));
         if (!Raylib_cs.Raylib.IsShaderValid(program))
         {
             Debug.LogError("the particle shader did not compile; billboard particles are not drawn");

@@ -89,7 +89,24 @@ internal static class ShaderSources
 
     // Every 3D program ends with the screen's colour grade (gradeMul, then gradeAdd) on its clamped colour:
     // graded before alpha blending is the same as grading the blended picture, without two full-screen passes.
-    public const string Lit = """
+    // Only the variant compiled with GRADED does it (views under a grade); the others pay nothing per pixel.
+    const string Grading = """
+        uniform vec3 gradeMul;
+        uniform vec3 gradeAdd;
+        vec3 Grade(vec3 c)
+        {
+        #ifdef GRADED
+            return clamp(c, 0.0, 1.0) * gradeMul + gradeAdd;
+        #else
+            return c;
+        #endif
+        }
+        """;
+
+    /// <summary>The graded variant of a fragment program.</summary>
+    public static string GradedVariant(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define GRADED\n");
+
+    public const string Lit = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -105,8 +122,7 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec3 emission;
         uniform float gloss;
-        uniform vec3 gradeMul;
-        uniform vec3 gradeAdd;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
@@ -118,7 +134,7 @@ internal static class ShaderSources
                 vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
                 col += lightColor * (pow(max(dot(n, h), 0.0), mix(8.0, 90.0, gloss)) * gloss * 0.6);
             }
-            finalColor = vec4(clamp(mix(col, fogColor, fragFog), 0.0, 1.0) * gradeMul + gradeAdd, base.a);
+            finalColor = vec4(Grade(mix(col, fogColor, fragFog)), base.a);
         }
         """;
 
@@ -140,24 +156,23 @@ internal static class ShaderSources
         }
         """;
 
-    public const string Matte = """
+    public const string Matte = $$"""
         #version 330
         in vec3 fragLight;
         in float fragFog;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform vec3 emission;
-        uniform vec3 gradeMul;
-        uniform vec3 gradeAdd;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
             vec3 col = colDiffuse.rgb * fragLight + emission;
-            finalColor = vec4(clamp(mix(col, fogColor, fragFog), 0.0, 1.0) * gradeMul + gradeAdd, colDiffuse.a);
+            finalColor = vec4(Grade(mix(col, fogColor, fragFog)), colDiffuse.a);
         }
         """;
 
-    public const string Unlit = """
+    public const string Unlit = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -168,8 +183,7 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec3 fogRange;
-        uniform vec3 gradeMul;
-        uniform vec3 gradeAdd;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
@@ -181,7 +195,7 @@ internal static class ShaderSources
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 col = mix(col, fogColor, f);
             }
-            finalColor = vec4(clamp(col, 0.0, 1.0) * gradeMul + gradeAdd, base.a);
+            finalColor = vec4(Grade(col), base.a);
         }
         """;
 
@@ -215,22 +229,21 @@ internal static class ShaderSources
         """;
 
     // Particle quads: the interface's colour and texture, graded like the rest of the 3D picture.
-    public const string Particle = """
+    public const string Particle = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec3 gradeMul;
-        uniform vec3 gradeAdd;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            finalColor = vec4(clamp(c.rgb, 0.0, 1.0) * gradeMul + gradeAdd, c.a);
+            finalColor = vec4(Grade(c.rgb), c.a);
         }
         """;
 
-    public const string SkyGradient = """
+    public const string SkyGradient = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -245,8 +258,7 @@ internal static class ShaderSources
         uniform vec3 sunDir;
         uniform float sunSize;
         uniform float exposure;
-        uniform vec3 gradeMul;
-        uniform vec3 gradeAdd;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
@@ -262,11 +274,11 @@ internal static class ShaderSources
                 float glow = s8 * s4 * 0.35 + s64 * s16 * s8 * s2 * 0.35;
                 c = mix(c, sunColor, clamp(disc + glow, 0.0, 1.0));
             }
-            finalColor = vec4(clamp(c * exposure * colDiffuse.rgb, 0.0, 1.0) * gradeMul + gradeAdd, colDiffuse.a);
+            finalColor = vec4(Grade(c * exposure * colDiffuse.rgb), colDiffuse.a);
         }
         """;
 
-    public const string SkyCubemap = """
+    public const string SkyCubemap = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -278,8 +290,7 @@ internal static class ShaderSources
         uniform vec4 tint;
         uniform float exposure;
         uniform float rotation;
-        uniform vec3 gradeMul;
-        uniform vec3 gradeAdd;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
@@ -288,7 +299,7 @@ internal static class ShaderSources
             float u = fract(lon / 6.2831853 + 0.5);
             float v = acos(clamp(d.y, -1.0, 1.0)) / 3.1415927;
             vec3 c = texture(texture0, vec2(u, v)).rgb * tint.rgb * exposure;
-            finalColor = vec4(clamp(c, 0.0, 1.0) * gradeMul + gradeAdd, tint.a * colDiffuse.a);
+            finalColor = vec4(Grade(c), tint.a * colDiffuse.a);
         }
         """;
 }
