@@ -19,6 +19,7 @@ internal sealed class ShaderProgram
     public Raylib_cs.Material material;
     public int viewPos, lightDir, lightColor, ambient, fogColor, fogRange, emission, gloss;
     public int skyDome, topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
+    public int gradeMul, gradeAdd;
     public Material? lastMaterial;
     public int lastVersion = -1;
     /// <summary>The view whose camera, light and fog values the program holds.</summary>
@@ -38,7 +39,8 @@ internal static unsafe class Gpu
 {
     public static bool Available;
     static readonly HashSet<Mesh> uploaded = new();
-    static ShaderProgram?[] programs = new ShaderProgram?[5];
+    // Each kind twice: plain, and graded (for views under a colour grade).
+    static ShaderProgram?[] programs = new ShaderProgram?[10];
     static readonly HashSet<int> oversized = new();
 
     // The renderer must hear about the window whichever code path opens it, before any game code
@@ -234,7 +236,9 @@ internal static unsafe class Gpu
 
     public static ShaderProgram Program(ShaderKind kind)
     {
-        var p = programs[(int)kind];
+        bool graded = ColorGrading.ViewGraded;
+        int slot = (int)kind + (graded ? 5 : 0);
+        var p = programs[slot];
         if (p is not null) return p;
         string fs = kind switch
         {
@@ -244,6 +248,7 @@ internal static unsafe class Gpu
             ShaderKind.LitMatte => ShaderSources.Matte,
             _ => ShaderSources.Lit,
         };
+        if (graded) fs = ShaderSources.GradedVariant(fs);
         string vs = kind switch
         {
             ShaderKind.Lit => ShaderSources.LitVertex,
@@ -271,9 +276,11 @@ internal static unsafe class Gpu
         p.exposure = Raylib.GetShaderLocation(s, "exposure");
         p.tint = Raylib.GetShaderLocation(s, "tint");
         p.rotation = Raylib.GetShaderLocation(s, "rotation");
+        p.gradeMul = Raylib.GetShaderLocation(s, "gradeMul");
+        p.gradeAdd = Raylib.GetShaderLocation(s, "gradeAdd");
         p.material = Raylib.LoadMaterialDefault();
         p.material.Shader = s;
-        programs[(int)kind] = p;
+        programs[slot] = p;
         MeshSubmit.Forget();
         return p;
     }
@@ -337,6 +344,6 @@ internal static unsafe class Gpu
         }
         foreach (var m in uploaded) m.gpu = null;
         uploaded.Clear();
-        programs = new ShaderProgram?[5];
+        programs = new ShaderProgram?[10];
     }
 }

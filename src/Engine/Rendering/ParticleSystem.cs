@@ -209,6 +209,8 @@ public sealed class ParticleSystem : Behaviour
     }
 
     internal ReadOnlySpan<Particle> Live => particles.AsSpan(0, count);
+    /// <summary>Where this system's billboards start in the view's particle buffer (set while drawing).</summary>
+    internal int batchStart;
 
     IEnumerable<ParticleSystem> Children()
     {
@@ -359,4 +361,95 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Size of a particle now, after size over lifetime.</summary>
     public float SizeOf(in Particle p)
         => sizeOverLifetime.enabled ? p.startSize * Mathf.Lerp(sizeOverLifetime.start, sizeOverLifetime.end, p.normalizedAge) : p.startSize;
+}
+
+/// <summary>
+/// The billboard particles of a view, all systems in one streamed buffer (two triangles a particle), drawn
+/// system by system in their order with their texture and blending, graded like the rest of the view.
+/// </summary>
+internal static class ParticleBatch
+{
+    static readonly VertexStream stream = new();
+    static Raylib_cs.Shader program;
+    static int mvpLoc = -1, mulLoc = -1, addLoc = -1;
+    static bool loaded;
+
+    public static void Clear() => stream.Clear();
+    public static int Count => stream.Count;
+
+    /// <summary>A quad of corners a, b, c, d (texture corners (0,1), (1,1), (1,0), (0,0)).</summary>
+    public static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, uint rgba)
+    {
+        Put(a, 0f, 1f, rgba); Put(b, 1f, 1f, rgba); Put(c, 1f, 0f, rgba);
+        Put(a, 0f, 1f, rgba); Put(c, 1f, 0f, rgba); Put(d, 0f, 0f, rgba);
+    }
+
+    static void Put(Vector3 p, float u, float v, uint rgba)
+    {
+        ref var o = ref stream.Add();
+        o.x = p.x; o.y = p.y; o.z = p.z; o.u = u; o.v = v; o.rgba = rgba;
+    }
+
+    /// <summary>Draws corners [start, start + count) with the texture; additive blending adds no lift.</summary>
+    public static void Draw(int start, int count, uint texture, bool additive, in Matrix4x4 viewProjection)
+    {
+        if (count <= 0 || !EnsureProgram()) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Vector3 mul = ColorGrading.ViewMultiply, lift = ColorGrading.ViewLift;
+        Raylib_cs.Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        Pass(start, count, texture, viewProjection, mul, additive ? Vector3.zero : lift);
+        if (additive && (mul != Vector3.one || lift != Vector3.zero))
+        {
+            // Added light saturates at white before the grade, so at grade(white) after it: the same
+            // quads again keep the smaller of that ceiling and what is there (alpha untouched).
+            const int One = 1, Zero = 0, Min = 0x8007, Add = 0x8006;
+            Raylib_cs.Rlgl.SetBlendFactorsSeparate(One, One, Zero, One, Min, Add);
+            Raylib_cs.Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+            Pass(start, count, texture, viewProjection, Vector3.zero, mul + lift);
+        }
+        Raylib_cs.Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    // Binds everything itself: changing the blend mode flushes raylib's batch, which unbinds program and buffers.
+    static void Pass(int start, int count, uint texture, in Matrix4x4 viewProjection, Vector3 mul, Vector3 add)
+    {
+        Raylib_cs.Rlgl.EnableShader(program.Id);
+        Raylib_cs.Rlgl.SetUniformMatrix(mvpLoc, Gpu.ToNumerics(viewProjection));
+        Gpu.Set(program, mulLoc, mul);
+        Gpu.Set(program, addLoc, add);
+        if (stream.Bind())
+        {
+            Raylib_cs.Rlgl.ActiveTextureSlot(0);
+            Raylib_cs.Rlgl.EnableTexture(texture);
+            Raylib_cs.Rlgl.DrawVertexArray(start, count);
+            VertexStream.Unbind();
+            Raylib_cs.Rlgl.DisableTexture();
+        }
+        Raylib_cs.Rlgl.DisableShader();
+    }
+
+    static bool EnsureProgram()
+    {
+        if (loaded) return program.Id != 0;
+        loaded = true;
+        program = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.StreamVertex, ShaderSources.GradedVariant(ShaderSources.Particle));
+        if (!Raylib_cs.Raylib.IsShaderValid(program))
+        {
+            Debug.LogError("the particle shader did not compile; billboard particles are not drawn");
+            program = default;
+            return false;
+        }
+        mvpLoc = Raylib_cs.Raylib.GetShaderLocation(program, "mvp");
+        mulLoc = Raylib_cs.Raylib.GetShaderLocation(program, "gradeMul");
+        addLoc = Raylib_cs.Raylib.GetShaderLocation(program, "gradeAdd");
+        return true;
+    }
+
+    public static void Release()
+    {
+        stream.Release();
+        if (loaded && program.Id != 0 && Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.UnloadShader(program);
+        program = default;
+        loaded = false;
+    }
 }

@@ -162,6 +162,7 @@ public sealed class RenderSystem : EngineSystem
         camScratch.Sort((a, b) => a.depth.CompareTo(b.depth));
         frameSerial++;
         chunkDrawnAtView.Clear();
+        ColorGrading.BeginFrame(camScratch.Count > 0 && camScratch[0].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor);
         framePass = true;
         try { foreach (var c in camScratch) DrawView(ViewOf(c, Screen.width, Screen.height), null); }
         finally { framePass = false; }
@@ -178,6 +179,7 @@ public sealed class RenderSystem : EngineSystem
         Gpu.Available = false;
         blobTexture = null;
         dotTexture = null;
+        ParticleBatch.Release();
         // Chunks are gone by now, so every known renderer is in the list.
         foreach (var r in renderers) { r.renderIndex = -1; r.registered = false; }
         chunkDrawnAtView.Clear();
@@ -320,8 +322,9 @@ public sealed class RenderSystem : EngineSystem
         ExtractPlanes(proj * view);
 
         Material? sky = v.sky && v.clear == CameraClearFlags.Skybox ? RenderSettings.skybox : null;
+        ColorGrading.BeginView(framePass);
         if (v.clear is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
-            Raylib.ClearBackground(Gpu.ToRl(v.clear == CameraClearFlags.Skybox && sky is null && !transparentTarget ? RenderSettings.fog ? RenderSettings.fogColor : v.background : v.background));
+            Raylib.ClearBackground(Gpu.ToRl(ColorGrading.Graded(v.clear == CameraClearFlags.Skybox && sky is null && !transparentTarget ? RenderSettings.fog ? RenderSettings.fogColor : v.background : v.background)));
         else if (v.clear == CameraClearFlags.Depth)
             Rlgl.ClearScreenBuffers();
 
@@ -524,6 +527,8 @@ public sealed class RenderSystem : EngineSystem
         Gpu.Set(s, p.fogColor, frameFogColor);
         Gpu.Set(s, p.fogRange, frameFogRange);
         Gpu.Set(s, p.sunDir, -frameLightDir);
+        Gpu.Set(s, p.gradeMul, ColorGrading.ViewMultiply);
+        Gpu.Set(s, p.gradeAdd, ColorGrading.ViewLift);
         p.frameSerial = viewSerial;
         p.lastMaterial = null;
     }
@@ -641,16 +646,50 @@ public sealed class RenderSystem : EngineSystem
         if (particleSystems.Count == 0) return;
         dotTexture ??= MakeRadial(32, 1.2f, "particle");
         Vector3 right = v.rotation * Vector3.right, up = v.rotation * Vector3.up, fwd = v.rotation * Vector3.forward;
-        Rlgl.DisableBackfaceCulling();
+        // Every billboard of the view goes into one buffer first (one upload); then systems draw in order.
+        ParticleBatch.Clear();
         foreach (var ps in particleSystems)
         {
+            ps.batchStart = ParticleBatch.Count;
             if (!ps.isActiveAndEnabled || ps.particleCount == 0) continue;
             var rm = ps.render;
+            if (rm.renderMode == ParticleRenderMode.Mesh && rm.mesh is not null) continue;
             bool local = ps.main.simulationSpace == ParticleSimulationSpace.Local;
             Matrix4x4 toWorld = local ? ps.transform.localToWorldMatrix : Matrix4x4.identity;
             var live = ps.Live;
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly Particle p = ref live[i];
+                Vector3 wp = local ? toWorld.MultiplyPoint3x4(p.position) : p.position;
+                float half = ps.SizeOf(p) * 0.5f;
+                uint c = StreamVertex.Pack(ps.ColorOf(p));
+                Vector3 a, b;
+                if (rm.renderMode == ParticleRenderMode.StretchedBillboard)
+                {
+                    Vector3 vel = local ? toWorld.MultiplyVector(p.velocity) : p.velocity;
+                    Vector3 axis = vel - fwd * Vector3.Dot(vel, fwd);
+                    if (axis.sqrMagnitude < 1e-8f) axis = up;
+                    float len = half * rm.lengthScale + vel.magnitude * rm.velocityScale;
+                    axis = axis.normalized;
+                    Vector3 side = Vector3.Cross(axis, fwd).normalized;
+                    a = side * half; b = axis * len;
+                }
+                else { a = right * half; b = up * half; }
+                ParticleBatch.Quad(wp - a - b, wp + a - b, wp + a + b, wp - a + b, c);
+            }
+        }
+        Matrix4x4 viewProj = Projection(v.fov, v.width / (float)Math.Max(1, v.height), v.near, v.far) * ViewMatrix(v.position, v.rotation);
+        Rlgl.DisableBackfaceCulling();
+        for (int k = 0; k < particleSystems.Count; k++)
+        {
+            var ps = particleSystems[k];
+            if (!ps.isActiveAndEnabled || ps.particleCount == 0) continue;
+            var rm = ps.render;
             if (rm.renderMode == ParticleRenderMode.Mesh && rm.mesh is not null)
             {
+                bool local = ps.main.simulationSpace == ParticleSimulationSpace.Local;
+                Matrix4x4 toWorld = local ? ps.transform.localToWorldMatrix : Matrix4x4.identity;
+                var live = ps.Live;
                 Rlgl.EnableBackfaceCulling();
                 var mat = rm.material ?? DefaultMaterial;
                 for (int i = 0; i < live.Length; i++)
@@ -664,44 +703,10 @@ public sealed class RenderSystem : EngineSystem
                 Rlgl.DisableBackfaceCulling();
                 continue;
             }
-            var tex = (rm.texture ?? dotTexture).GetGpu();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(rm.additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = 0; i < live.Length; i++)
-            {
-                ref readonly Particle p = ref live[i];
-                Vector3 wp = local ? toWorld.MultiplyPoint3x4(p.position) : p.position;
-                float half = ps.SizeOf(p) * 0.5f;
-                var c = Gpu.ToRl(ps.ColorOf(p));
-                Vector3 a, b;
-                if (rm.renderMode == ParticleRenderMode.StretchedBillboard)
-                {
-                    Vector3 vel = local ? toWorld.MultiplyVector(p.velocity) : p.velocity;
-                    Vector3 axis = vel - fwd * Vector3.Dot(vel, fwd);
-                    if (axis.sqrMagnitude < 1e-8f) axis = up;
-                    float len = half * rm.lengthScale + vel.magnitude * rm.velocityScale;
-                    axis = axis.normalized;
-                    Vector3 side = Vector3.Cross(axis, fwd).normalized;
-                    a = side * half; b = axis * len;
-                }
-                else { a = right * half; b = up * half; }
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Quad(wp - a - b, 0f, 1f); Quad(wp + a - b, 1f, 1f); Quad(wp + a + b, 1f, 0f); Quad(wp - a + b, 0f, 0f);
-            }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            int end = k + 1 < particleSystems.Count ? particleSystems[k + 1].batchStart : ParticleBatch.Count;
+            ParticleBatch.Draw(ps.batchStart, end - ps.batchStart, (rm.texture ?? dotTexture).GetGpu().Id, rm.additive, viewProj);
         }
         Rlgl.EnableBackfaceCulling();
-
-        static void Quad(Vector3 p, float u, float w)
-        {
-            Rlgl.TexCoord2f(u, w);
-            Rlgl.Vertex3f(p.x, p.y, p.z);
-        }
     }
 
     // --- icons -----------------------------------------------------------------------------------

@@ -46,17 +46,19 @@ internal static class ShaderSources
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 fogRange;
-        vec3 LightAt(vec3 wp, vec3 n)
+        // Vertex shading runs on the thread that submits the draws: one square root for both the view
+        // direction and the fog distance, and the rim's cube as products rather than pow (exp and log).
+        vec3 LightAt(vec3 n, vec3 toEye, float dist)
         {
-            vec3 v = normalize(viewPos - wp);
+            vec3 v = toEye / max(dist, 1e-6);
             float diff = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            float r = 1.0 - max(dot(n, v), 0.0);
+            float rim = r * r * r * 0.12;
             return ambient * (0.8 + 0.2 * n.y + rim) + lightColor * diff;
         }
-        float FogAt(vec3 wp)
+        float FogAt(float dist)
         {
-            float d = length(viewPos - wp);
-            return fogRange.z > 0.5 ? clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+            return fogRange.z > 0.5 ? clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
         }
         """;
 
@@ -73,8 +75,10 @@ internal static class ShaderSources
         {
             vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLight = LightAt(wp, n);
-            fragFog = FogAt(wp);
+            vec3 toEye = viewPos - wp;
+            float dist = length(toEye);
+            fragLight = LightAt(n, toEye, dist);
+            fragFog = FogAt(dist);
             fragPosition = wp;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -83,7 +87,26 @@ internal static class ShaderSources
         }
         """;
 
-    public const string Lit = """
+    // Every 3D program ends with the screen's colour grade (gradeMul, then gradeAdd) on its clamped colour:
+    // graded before alpha blending is the same as grading the blended picture, without two full-screen passes.
+    // Only the variant compiled with GRADED does it (views under a grade); the others pay nothing per pixel.
+    const string Grading = """
+        uniform vec3 gradeMul;
+        uniform vec3 gradeAdd;
+        vec3 Grade(vec3 c)
+        {
+        #ifdef GRADED
+            return clamp(c, 0.0, 1.0) * gradeMul + gradeAdd;
+        #else
+            return c;
+        #endif
+        }
+        """;
+
+    /// <summary>The graded variant of a fragment program.</summary>
+    public static string GradedVariant(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define GRADED\n");
+
+    public const string Lit = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -99,6 +122,7 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec3 emission;
         uniform float gloss;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
@@ -110,7 +134,7 @@ internal static class ShaderSources
                 vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
                 col += lightColor * (pow(max(dot(n, h), 0.0), mix(8.0, 90.0, gloss)) * gloss * 0.6);
             }
-            finalColor = vec4(mix(col, fogColor, fragFog), base.a);
+            finalColor = vec4(Grade(mix(col, fogColor, fragFog)), base.a);
         }
         """;
 
@@ -124,28 +148,31 @@ internal static class ShaderSources
         {
             vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLight = LightAt(wp, n) * vertexColor.rgb;
-            fragFog = FogAt(wp);
+            vec3 toEye = viewPos - wp;
+            float dist = length(toEye);
+            fragLight = LightAt(n, toEye, dist) * vertexColor.rgb;
+            fragFog = FogAt(dist);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string Matte = """
+    public const string Matte = $$"""
         #version 330
         in vec3 fragLight;
         in float fragFog;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform vec3 emission;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
             vec3 col = colDiffuse.rgb * fragLight + emission;
-            finalColor = vec4(mix(col, fogColor, fragFog), colDiffuse.a);
+            finalColor = vec4(Grade(mix(col, fogColor, fragFog)), colDiffuse.a);
         }
         """;
 
-    public const string Unlit = """
+    public const string Unlit = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -156,6 +183,7 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec3 fogRange;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
@@ -167,11 +195,55 @@ internal static class ShaderSources
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 col = mix(col, fogColor, f);
             }
-            finalColor = vec4(col, base.a);
+            finalColor = vec4(Grade(col), base.a);
         }
         """;
 
-    public const string SkyGradient = """
+    // Streamed triangles (interface, particle quads): position, texture coordinates and colour only.
+    public const string StreamVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Screen = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    // Particle quads: the interface's colour and texture, graded like the rest of the 3D picture.
+    public const string Particle = $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        {{Grading}}
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(Grade(c.rgb), c.a);
+        }
+        """;
+
+    public const string SkyGradient = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -186,23 +258,27 @@ internal static class ShaderSources
         uniform vec3 sunDir;
         uniform float sunSize;
         uniform float exposure;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
             vec3 d = normalize(fragPosition - viewPos);
             vec3 c = d.y >= 0.0 ? mix(horizonColor, topColor, pow(d.y, 0.55)) : mix(horizonColor, bottomColor, pow(-d.y, 0.35));
-            if (sunSize > 0.0)
+            float s = max(dot(d, sunDir), 0.0);
+            // Away from the sun (s^12 · 0.35 < 0.0003) the glow adds nothing, nor does a disc under 35°.
+            if (sunSize > 0.0 && (s > 0.55 || sunSize > 0.6))
             {
-                float s = max(dot(d, sunDir), 0.0);
                 float disc = smoothstep(cos(sunSize * 1.25), cos(sunSize), s);
-                float glow = pow(s, 12.0) * 0.35 + pow(s, 90.0) * 0.35;
+                // s^12 and s^90 as products: per pixel, pow is an exp and a log.
+                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
+                float glow = s8 * s4 * 0.35 + s64 * s16 * s8 * s2 * 0.35;
                 c = mix(c, sunColor, clamp(disc + glow, 0.0, 1.0));
             }
-            finalColor = vec4(c * exposure * colDiffuse.rgb, colDiffuse.a);
+            finalColor = vec4(Grade(c * exposure * colDiffuse.rgb), colDiffuse.a);
         }
         """;
 
-    public const string SkyCubemap = """
+    public const string SkyCubemap = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -214,6 +290,7 @@ internal static class ShaderSources
         uniform vec4 tint;
         uniform float exposure;
         uniform float rotation;
+        {{Grading}}
         out vec4 finalColor;
         void main()
         {
@@ -222,7 +299,7 @@ internal static class ShaderSources
             float u = fract(lon / 6.2831853 + 0.5);
             float v = acos(clamp(d.y, -1.0, 1.0)) / 3.1415927;
             vec3 c = texture(texture0, vec2(u, v)).rgb * tint.rgb * exposure;
-            finalColor = vec4(c, tint.a * colDiffuse.a);
+            finalColor = vec4(Grade(c), tint.a * colDiffuse.a);
         }
         """;
 }

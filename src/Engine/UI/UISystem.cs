@@ -62,6 +62,7 @@ public sealed class UISystem : EngineSystem
         EventSystem.Reset();
         if (Raylib.IsWindowReady())
         {
+            UIRenderer.Release();
             ShapeTextures.ReleaseGpu();
             SpriteFactory.ReleaseGpu();
             Fonts.Unload();
@@ -105,17 +106,40 @@ public sealed class UISystem : EngineSystem
     }
 }
 
-/// <summary>Sends UI triangles to raylib in screen space (raylib's y runs down, ours up).</summary>
+/// <summary>Sends UI triangles to the GPU in screen pixels (origin bottom-left): one upload, one draw per texture run.</summary>
 internal static class UIRenderer
 {
+    static readonly VertexStream stream = new();
+    static Shader program;
+    static int mvpLoc = -1;
+    static bool loaded;
+
     public static void Draw(UIMesh mesh)
     {
         if (mesh.TriangleCount == 0) return;
+        var verts = mesh.Vertices;
+        stream.Clear();
+        for (int i = 0; i < verts.Count; i++)
+        {
+            var v = verts[i];
+            ref var o = ref stream.Add();
+            o.x = v.x; o.y = v.y; o.z = 0f; o.u = v.u; o.v = v.v;
+            o.rgba = StreamVertex.Pack(v.color);
+        }
+        if (!EnsureProgram()) return;
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        float h = Raylib.GetScreenHeight();
-        var verts = mesh.Vertices;
+        Rlgl.EnableShader(program.Id);
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Rlgl.SetUniformMatrix(mvpLoc, new System.Numerics.Matrix4x4(
+            2f / MathF.Max(w, 1f), 0f, 0f, -1f,
+            0f, 2f / MathF.Max(h, 1f), 0f, -1f,
+            0f, 0f, 1f, 0f,
+            0f, 0f, 0f, 1f));
+        stream.Bind();
+        Rlgl.ActiveTextureSlot(0);
         var batches = mesh.Batches;
         // By index: a foreach over the read-only list would box its enumerator every frame.
         for (int k = 0; k < batches.Count; k++)
@@ -127,32 +151,36 @@ internal static class UIRenderer
                 FontFace f => f.font.Texture.Id,
                 _ => Rlgl.GetTextureIdDefault(),
             };
-            // Quads are raylib's main path; each triangle goes in as a quad with its last corner doubled.
-            // A new batch slot keeps a stale mode, and changing the mode resets the texture: set it on both sides.
-            Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.SetTexture(id);
-            for (int i = b.Start; i + 2 < b.Start + b.Count; i += 3)
-            {
-                Rlgl.CheckRenderBatchLimit(4);
-                Put(verts[i], h);
-                Put(verts[i + 1], h);
-                Put(verts[i + 2], h);
-                Put(verts[i + 2], h);
-            }
-            Rlgl.End();
+            Rlgl.EnableTexture(id);
+            Rlgl.DrawVertexArray(b.Start, b.Count - b.Count % 3);
         }
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        VertexStream.Unbind();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void Put(in UIVertex v, float h)
+    static bool EnsureProgram()
     {
-        Rlgl.Color4ub(Byte(v.color.r), Byte(v.color.g), Byte(v.color.b), Byte(v.color.a));
-        Rlgl.TexCoord2f(v.u, v.v);
-        Rlgl.Vertex2f(v.x, h - v.y);
+        if (loaded) return program.Id != 0;
+        loaded = true;
+        program = Raylib.LoadShaderFromMemory(ShaderSources.StreamVertex, ShaderSources.Screen);
+        if (!Raylib.IsShaderValid(program))
+        {
+            Debug.LogError("the interface shader did not compile; the interface is not drawn");
+            program = default;
+            return false;
+        }
+        mvpLoc = Raylib.GetShaderLocation(program, "mvp");
+        return true;
     }
 
-    static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    /// <summary>Frees the program and buffers while the window still exists.</summary>
+    public static void Release()
+    {
+        stream.Release();
+        if (loaded && program.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadShader(program);
+        program = default;
+        loaded = false;
+    }
 }
