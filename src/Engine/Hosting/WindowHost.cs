@@ -60,6 +60,8 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Msaa ? ConfigFlags.Msaa4xHint : 0));
         var (width, height) = o.RememberWindow && !o.SizeFromCommandLine ? WindowPrefs.StoredSize(o.Width, o.Height) : (o.Width, o.Height);
+        // Glyphs are rasterised while the window and its context come up.
+        UI.Fonts.PrepareAhead();
         Raylib.InitWindow(width, height, o.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.RememberWindow) WindowPrefs.RestorePosition();

@@ -55,23 +55,80 @@ internal sealed class FontFace
         return 0.56f;
     }
 
-    internal unsafe void Load(string? path, int size, int[] codepoints)
+    /// <summary>
+    /// Glyphs rasterised and packed into an atlas with its mip chain, all on the CPU: this part may run
+    /// on a worker, so only the upload is left for the thread that owns the window.
+    /// </summary>
+    internal sealed unsafe class Raster
+    {
+        public required string Path;
+        public Raylib_cs.GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count, Size, Padding;
+        public Raylib_cs.Image Atlas;
+
+        /// <summary>Null when the file cannot be read or holds no glyphs.</summary>
+        public static Raster? Make(string path, int size, int[] codepoints)
+        {
+            const int Padding = 4; // what raylib's own TrueType loading leaves between glyphs
+            var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            int bytes = 0;
+            byte* data;
+            fixed (byte* n = name) data = Raylib.LoadFileData((sbyte*)n, &bytes);
+            if (data == null || bytes == 0) return null;
+            Raylib_cs.GlyphInfo* glyphs;
+            fixed (int* cps = codepoints) glyphs = Raylib.LoadFontData(data, bytes, size, cps, codepoints.Length, FontType.Default);
+            Raylib.UnloadFileData(data);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            // Only the atlas is drawn from; the per-glyph bitmaps would stay beside it for nothing.
+            for (int i = 0; i < codepoints.Length; i++) { Raylib.UnloadImage(glyphs[i].Image); glyphs[i].Image = default; }
+            if (atlas.Data == null || recs == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                if (recs != null) Raylib.MemFree(recs);
+                return null;
+            }
+            Raylib.ImageMipmaps(&atlas);
+            return new Raster { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Size = size, Padding = Padding, Atlas = atlas };
+        }
+
+        /// <summary>Frees what was not handed to a font (a raster prepared and never uploaded).</summary>
+        public void Free()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            Glyphs = null; Recs = null; Atlas = default;
+        }
+    }
+
+    internal void Load(string? path, int size, int[] codepoints)
+        => Load(path is null ? null : Raster.Make(path, size, codepoints), path);
+
+    /// <summary>Uploads a prepared raster (taking it over), or falls back to the built-in font.</summary>
+    internal unsafe void Load(Raster? r, string? path)
     {
         Unload();
         Raylib_cs.Font f = default;
-        if (path is not null)
+        if (r is not null)
         {
-            fixed (int* cps = codepoints)
+            f.BaseSize = r.Size;
+            f.GlyphCount = r.Count;
+            f.GlyphPadding = r.Padding;
+            f.Glyphs = r.Glyphs;
+            f.Recs = r.Recs;
+            f.Texture = Raylib.LoadTextureFromImage(r.Atlas);
+            Raylib.UnloadImage(r.Atlas);
+            r.Atlas = default; r.Glyphs = null; r.Recs = null;
+            if (f.Texture.Id == 0)
             {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = bytes) f = Raylib.LoadFontEx((sbyte*)p, size, cps, codepoints.Length);
-            }
-            if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
-            {
-                Debug.Notice($"UI: could not load the font '{path}'; trying the next one");
+                Raylib.UnloadFont(f);
                 f = default;
             }
         }
+        if (path is not null && f.GlyphCount == 0) Debug.Notice($"UI: could not load the font '{path}'; trying the next one");
         if (f.GlyphCount == 0)
         {
             f = Raylib.GetFontDefault();
@@ -82,7 +139,6 @@ internal sealed class FontFace
         {
             IsBuiltIn = false;
             Source = path!;
-            Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         }
         font = f;
@@ -149,17 +205,53 @@ public static class Fonts
     {
         if (tried) return;
         tried = true;
-        var cps = Codepoints();
-        string? regular = FindSystemFont(false);
-        string? bold = FindSystemFont(true);
-        Regular.Load(regular, BaseSize, cps);
-        if (bold is not null && bold != regular) Bold.Load(bold, BaseSize, cps);
+        var task = preparing ?? Task.Run(Prepare);
+        preparing = null;
+        var (regular, bold) = task.GetAwaiter().GetResult();
+        Regular.Load(regular, regular?.Path);
+        if (bold is not null) Bold.Load(bold, bold.Path);
         if (Regular.IsBuiltIn) Debug.Notice("UI: no TrueType font was found; texts use the built-in font (install fonts-dejavu-core for better ones)");
         Generation++;
     }
 
+    static Task<(FontFace.Raster? regular, FontFace.Raster? bold)>? preparing;
+
+    /// <summary>
+    /// Starts finding and rasterising both faces on a worker (no window needed), so the first text drawn
+    /// only waits for what is left of it and the upload. Called before the window opens.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        if (tried || preparing is not null) return;
+        preparing = Task.Run(Prepare);
+    }
+
+    static (FontFace.Raster? regular, FontFace.Raster? bold) Prepare()
+    {
+        try
+        {
+            var cps = Codepoints();
+            string? regular = FindSystemFont(false);
+            string? bold = FindSystemFont(true);
+            var r = regular is null ? null : FontFace.Raster.Make(regular, BaseSize, cps);
+            var b = bold is null || bold == regular ? null : FontFace.Raster.Make(bold, BaseSize, cps);
+            return (r, b);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Debug.Notice($"UI: the fonts could not be prepared ({e.Message}); texts use the built-in font");
+            return (null, null);
+        }
+    }
+
     internal static void Unload()
     {
+        if (preparing is { } p)
+        {
+            preparing = null;
+            var (r, b) = p.GetAwaiter().GetResult();
+            r?.Free(); b?.Free();
+        }
         Regular.Unload();
         Bold.Unload();
         tried = false;
