@@ -3,17 +3,22 @@ using Rollout.Engine;
 namespace Classic.Levels;
 
 /// <summary>
-/// On a built level's root: its scenery pieces (buildings, trees, clouds, billboards), which never move.
-/// Once the level and its detail layers stand, <see cref="Batch"/> merges them into static chunks: the
-/// window panes, crowns and puffs of the heaviest levels are thousands of renderers, which a software
-/// renderer pays for one draw and one cull each.
+/// On a built level's root: its scenery pieces (buildings, trees, clouds, billboards) and the parts of its
+/// still track pieces (slabs, fences, stripes, barriers, a coaster's tube), which never move. Once the level
+/// and its detail layers stand, <see cref="Batch"/> merges them into static chunks: the window panes, crowns
+/// and fence blocks of the heaviest levels are thousands of renderers, which a software renderer pays for
+/// one draw and one cull each.
 /// </summary>
 public sealed class LevelDecor : Component
 {
-    /// <summary>Edge of the ground cells decor is merged by: small enough that far chunks drop to their levels of detail.</summary>
+    /// <summary>Edge of the widest ground cells decor is merged by: small enough that far chunks drop to their levels of detail.</summary>
     public const float ChunkSize = 16f;
+    /// <summary>The smallest cells, for members with the finest stand-ins: smaller ones cost more draws than triangles saved.</summary>
+    public const float MinChunkSize = 6f;
 
     public readonly List<GameObject> Pieces = new();
+    /// <summary>Renderers of track pieces whose kind stands still (<see cref="KitKind.Still"/>).</summary>
+    public readonly List<MeshRenderer> Still = new();
 
     /// <summary>Merges the decor of every level root under <paramref name="root"/> (itself included); returns the renderers merged.</summary>
     public static int Batch(GameObject root)
@@ -24,6 +29,9 @@ public sealed class LevelDecor : Component
                 if (piece is not null && piece)
                     foreach (var r in piece.GetComponentsInChildren<MeshRenderer>(true))
                         if (!Animated(r)) renderers.Add(r);
+        foreach (var decor in root.GetComponentsInChildren<LevelDecor>(true))
+            foreach (var r in decor.Still)
+                if (r is not null && r && !Animated(r)) renderers.Add(r);
         if (renderers.Count == 0) return 0;
         // A chunk drops to a level of detail only when all its members allow it: a pane 5 cm round beside
         // a tower 60 cm round would keep every pane at full detail for the tower's sake. So members are
@@ -39,17 +47,38 @@ public sealed class LevelDecor : Component
             list.Add(r);
         }
         float kept = StaticBatching.chunkSize;
-        StaticBatching.chunkSize = ChunkSize;
-        try { foreach (var list in byError.Values) StaticBatching.Combine(list); }
+        try
+        {
+            foreach (var (key, list) in byError)
+            {
+                StaticBatching.chunkSize = CellFor(key);
+                StaticBatching.Combine(list);
+            }
+        }
         finally { StaticBatching.chunkSize = kept; }
         return renderers.Count;
     }
 
     /// <summary>
-    /// Scenery that moves after the build stays out of the chunks: boards that turn to face the camera.
-    /// Windows that go dark and light again stay in: a chunk folds a hidden member's triangles away on the GPU.
+    /// The cell edge for members whose first stand-in strays about 2^<paramref name="errorClass"/> metres. A chunk
+    /// takes a stand-in only when its nearest point is far enough for it, so the chunk next to the camera
+    /// draws every member in full: cells about half as wide as the distance where the first stand-in is
+    /// allowed (1 px in the game's portrait view, some 830 px per metre at 1 m) keep that chunk small, for a
+    /// few more draws. Members without stand-ins take the widest cells.
     /// </summary>
-    static bool Animated(MeshRenderer r) => r.GetComponentInParent<BillBoardOnly>() is not null;
+    static float CellFor(int errorClass)
+        => errorClass == int.MinValue ? ChunkSize : Math.Clamp(MathF.Pow(2f, errorClass) * 400f, MinChunkSize, ChunkSize);
+
+    /// <summary>
+    /// What moves after the build stays out of the chunks: boards that turn to face the camera, a coaster's
+    /// car, anything spun, swung or slid. (A member that moves would leave its chunk anyway, but the chunk
+    /// would be merged again for it, in play.) Windows that go dark and light again and track a switch shows
+    /// or hides stay in: a chunk folds a hidden member's triangles away on the GPU.
+    /// </summary>
+    static bool Animated(MeshRenderer r)
+        => r.GetComponentInParent<BillBoardOnly>() is not null || r.GetComponentInParent<CoasterCar>() is not null
+        || r.GetComponentInParent<Spinner>() is not null || r.GetComponentInParent<Swinger>() is not null
+        || r.GetComponentInParent<Slider>() is not null;
 
     static float MaxComponent(Vector3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
 }
