@@ -11,10 +11,8 @@ namespace Classic.Levels;
 /// </summary>
 public sealed class LevelDecor : Component
 {
-    /// <summary>Edge of the widest ground cells decor is merged by: small enough that far chunks drop to their levels of detail.</summary>
+    /// <summary>Edge of the ground cells decor is merged by: small enough that far chunks drop to their levels of detail.</summary>
     public const float ChunkSize = 16f;
-    /// <summary>The smallest cells, for members with the finest stand-ins: smaller ones cost more draws than triangles saved.</summary>
-    public const float MinChunkSize = 6f;
 
     public readonly List<GameObject> Pieces = new();
     /// <summary>Renderers of track pieces whose kind stands still (<see cref="KitKind.Still"/>).</summary>
@@ -46,28 +44,15 @@ public sealed class LevelDecor : Component
             if (!byError.TryGetValue(key, out var list)) byError[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
+        // One cell size for all: finer cells for finer stand-ins (so that the chunk next to the camera drew
+        // fewer members in full) cost more draws than they saved triangles on the heaviest level, and wider
+        // cells for window panes more triangles, culled coarser, than they saved draws.
         float kept = StaticBatching.chunkSize;
-        try
-        {
-            foreach (var (key, list) in byError)
-            {
-                StaticBatching.chunkSize = CellFor(key);
-                StaticBatching.Combine(list);
-            }
-        }
+        StaticBatching.chunkSize = ChunkSize;
+        try { foreach (var list in byError.Values) StaticBatching.Combine(list); }
         finally { StaticBatching.chunkSize = kept; }
         return renderers.Count;
     }
-
-    /// <summary>
-    /// The cell edge for members whose first stand-in strays about 2^<paramref name="errorClass"/> metres. A chunk
-    /// takes a stand-in only when its nearest point is far enough for it, so the chunk next to the camera
-    /// draws every member in full: cells about half as wide as the distance where the first stand-in is
-    /// allowed (1 px in the game's portrait view, some 830 px per metre at 1 m) keep that chunk small, for a
-    /// few more draws. Members without stand-ins take the widest cells.
-    /// </summary>
-    static float CellFor(int errorClass)
-        => errorClass == int.MinValue ? ChunkSize : Math.Clamp(MathF.Pow(2f, errorClass) * 400f, MinChunkSize, ChunkSize);
 
     /// <summary>
     /// What moves after the build stays out of the chunks: boards that turn to face the camera, a coaster's
