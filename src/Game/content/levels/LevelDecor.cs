@@ -13,6 +13,12 @@ public sealed class LevelDecor : Component
 {
     /// <summary>Edge of the ground cells decor is merged by: small enough that far chunks drop to their levels of detail.</summary>
     public const float ChunkSize = 16f;
+    /// <summary>
+    /// Edge of the cells track parts are merged by. The camera rides the track, so the track's nearest chunk is
+    /// always drawn in full: fence blocks of 588 triangles, 16 m of them, where one at a time the far ones drop
+    /// to 108. Halving the cell costs a few draws and saves far more triangles.
+    /// </summary>
+    public const float TrackChunkSize = 8f;
 
     public readonly List<GameObject> Pieces = new();
     /// <summary>Renderers of track pieces whose kind stands still (<see cref="KitKind.Still"/>).</summary>
@@ -21,35 +27,41 @@ public sealed class LevelDecor : Component
     /// <summary>Merges the decor of every level root under <paramref name="root"/> (itself included); returns the renderers merged.</summary>
     public static int Batch(GameObject root)
     {
-        var renderers = new List<MeshRenderer>();
+        var renderers = new List<(MeshRenderer r, bool track)>();
         foreach (var decor in root.GetComponentsInChildren<LevelDecor>(true))
+        {
             foreach (var piece in decor.Pieces)
                 if (piece is not null && piece)
                     foreach (var r in piece.GetComponentsInChildren<MeshRenderer>(true))
-                        if (!Animated(r)) renderers.Add(r);
-        foreach (var decor in root.GetComponentsInChildren<LevelDecor>(true))
+                        if (!Animated(r)) renderers.Add((r, false));
             foreach (var r in decor.Still)
-                if (r is not null && r && !Animated(r)) renderers.Add(r);
+                if (r is not null && r && !Animated(r)) renderers.Add((r, true));
+        }
         if (renderers.Count == 0) return 0;
         // A chunk drops to a level of detail only when all its members allow it: a pane 5 cm round beside
         // a tower 60 cm round would keep every pane at full detail for the tower's sake. So members are
         // merged among others that stray alike (within a factor of two in the world).
-        var byError = new Dictionary<int, List<MeshRenderer>>();
-        foreach (var r in renderers)
+        var byError = new Dictionary<(bool track, int error), List<MeshRenderer>>();
+        foreach (var (r, track) in renderers)
         {
             var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
             var lods = mesh?.lods;
             int key = lods is not { Length: > 0 } ? int.MinValue
                 : (int)MathF.Round(MathF.Log2(MathF.Max(1e-6f, lods[0].error * MaxComponent(r.transform.lossyScale))));
-            if (!byError.TryGetValue(key, out var list)) byError[key] = list = new List<MeshRenderer>();
+            if (!byError.TryGetValue((track, key), out var list)) byError[(track, key)] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        // One cell size for all: finer cells for finer stand-ins (so that the chunk next to the camera drew
-        // fewer members in full) cost more draws than they saved triangles on the heaviest level, and wider
-        // cells for window panes more triangles, culled coarser, than they saved draws.
+        // Scenery keeps one cell size: finer cells for finer stand-ins cost more draws than they saved triangles
+        // on the heaviest level, and wider cells for window panes more triangles, culled coarser, than draws.
         float kept = StaticBatching.chunkSize;
-        StaticBatching.chunkSize = ChunkSize;
-        try { foreach (var list in byError.Values) StaticBatching.Combine(list); }
+        try
+        {
+            foreach (var ((track, _), list) in byError)
+            {
+                StaticBatching.chunkSize = track ? TrackChunkSize : ChunkSize;
+                StaticBatching.Combine(list);
+            }
+        }
         finally { StaticBatching.chunkSize = kept; }
         return renderers.Count;
     }
