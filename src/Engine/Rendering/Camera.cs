@@ -146,15 +146,12 @@ public static class RenderSettings
     /// <summary>The light used for shading; null takes the first active directional light.</summary>
     public static Light? sun { get; set; }
 
-    public const float DefaultLodPixelError = 2f;
-    static float lodPixels = DefaultLodPixelError;
+    static float lodPixels = 1f;
 
     /// <summary>
     /// How many pixels a mesh's stand-in (<see cref="Mesh.lods"/>) may stray on screen before the full
     /// mesh is drawn instead; fog lowers the contrast of what strays, so fogged meshes switch sooner.
-    /// 0 always draws full meshes. Default 2: a stand-in's error is its worst stray, at its deepest point,
-    /// and under a software renderer every triangle costs the calling thread; at 2 rounded blocks and
-    /// spheres a few metres off look the same as at 1, for a fifth to a third fewer triangles.
+    /// 0 always draws full meshes.
     /// </summary>
     public static float lodPixelError
     {
@@ -179,6 +176,6 @@ public static class RenderSettings
         ambientLight = new Color(0.45f, 0.48f, 0.55f);
         skybox = null;
         sun = null;
-        lodPixels = DefaultLodPixelError;
+        lodPixels = 1f;
     }
 }

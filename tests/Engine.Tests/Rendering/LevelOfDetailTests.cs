@@ -184,7 +184,6 @@ public sealed class LevelOfDetailTests : EngineTest
     public void A_static_chunk_switches_as_a_whole_by_its_nearest_point_and_its_worst_member()
     {
         Screen.SetSize(540, 960);
-        RenderSettings.lodPixelError = 1f;   // the distances below are worked out at 1 px
         var cam = MakeCamera();
         var piece = Primitives.RoundedBox(new Vector3(4f, 0.6f, 9.8f), 0.25f, 3);
         var root = new GameObject("track");

@@ -14,11 +14,12 @@ public sealed class LevelDecor : Component
     /// <summary>Edge of the ground cells decor is merged by: small enough that far chunks drop to their levels of detail.</summary>
     public const float ChunkSize = 16f;
     /// <summary>
-    /// Edge of the cells track parts are merged by. The camera rides the track, so the track's nearest chunk is
-    /// always drawn in full: fence blocks of 588 triangles, 16 m of them, where one at a time the far ones drop
-    /// to 108. Halving the cell costs a few draws and saves far more triangles.
+    /// Edge of the cells track parts are merged by. The camera rides the track, so the track's nearest chunks
+    /// are always drawn in full: in 16 m cells some 20 fence blocks of 588 triangles where, drawn one at a
+    /// time, the farther ones dropped to 108. Small cells cost draws (about 50 triangles' worth each) and
+    /// save more triangles than that on every shipped level measured.
     /// </summary>
-    public const float TrackChunkSize = 8f;
+    public const float TrackChunkSize = 4f;
 
     public readonly List<GameObject> Pieces = new();
     /// <summary>Renderers of track pieces whose kind stands still (<see cref="KitKind.Still"/>).</summary>
