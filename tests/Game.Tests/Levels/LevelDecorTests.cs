@@ -7,7 +7,7 @@ namespace Rollout.Game.Tests;
 public class LevelDecorTests : GameTest
 {
     [Fact]
-    public void Scenery_is_merged_into_static_chunks_and_the_track_its_moving_parts_and_turning_boards_are_not()
+    public void Scenery_and_still_track_are_merged_into_static_chunks_and_moving_parts_and_turning_boards_are_not()
     {
         var level = new LevelFile { Name = "decor", Palette = "mint" };
         level.Pieces.Add(new Piece { Kind = "straight", Id = "run", Pos = [0, 0, 0] }.Set("length", 30));
@@ -15,6 +15,10 @@ public class LevelDecorTests : GameTest
         level.Pieces.Add(new Piece { Kind = "building", Id = "tower", Pos = [25, -18, 10] }.Set("width", 8).Set("depth", 8).Set("height", 30).Set("seed", 3));
         level.Pieces.Add(new Piece { Kind = "tree", Id = "oak", Pos = [-8, -1.5, 5] });
         level.Pieces.Add(new Piece { Kind = "billboard", Id = "board", Pos = [-14, -2, 20] });
+        level.Pieces.Add(new Piece { Kind = "coaster", Id = "ride", Pos = [0, 0, 30] }.Set("length", 24));
+        level.Pieces.Add(new Piece { Kind = "lift", Id = "disc", Pos = [0, 0, 54] });
+        // A coin line on the straight is a piece of its own: coins spin and are taken.
+        level.Pieces[0].Children = [new Piece { Kind = "coin_line", Id = "coins", Pos = [0, 0, 5] }];
         var root = LevelLoader.Build(level);
 
         Assert.True(LevelDecor.Batch(root) > 0);
@@ -31,7 +35,17 @@ public class LevelDecorTests : GameTest
         Assert.NotEmpty(Under("board"));
         Assert.All(Under("board"), r => Assert.False(r.isPartOfStaticBatch, r.name));
         Assert.All(Under("oak"), r => Assert.True(r.isPartOfStaticBatch, r.name));
-        Assert.All(Under("run"), r => Assert.False(r.isPartOfStaticBatch, r.name));
+        Assert.All(Under("run").Where(r => !r.transform.IsChildOf(root.transform.Find("run/coins")!)),
+            r => Assert.True(r.isPartOfStaticBatch, r.name));
+        Assert.NotEmpty(Under("run/coins"));
+        Assert.All(Under("run/coins"), r => Assert.False(r.isPartOfStaticBatch, r.name));
+        // The coaster's tube and decks are merged; its car, which rides the tube, is not.
+        var car = root.transform.Find("ride/Coaster Car")!.gameObject.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.NotEmpty(car);
+        Assert.All(car, r => Assert.False(r.isPartOfStaticBatch, r.name));
+        Assert.Contains(Under("ride"), r => r.isPartOfStaticBatch && r.name == "Tube Ring");
+        Assert.NotEmpty(Under("disc"));
+        Assert.All(Under("disc"), r => Assert.False(r.isPartOfStaticBatch, r.name));
         Assert.All(Under("spin"), r => Assert.False(r.isPartOfStaticBatch, r.name));
         Assert.NotEmpty(Under("spin"));
     }

@@ -194,7 +194,8 @@ public static class LevelLoader
         var root = new GameObject(level.Name.Length > 0 ? level.Name : "Level");
         root.AddComponent<LevelTheme>(t => t.Name = kb.Theme);
         var decor = new List<GameObject>();
-        try { foreach (var p in level.Pieces) BuildPiece(kb, p, root.transform, decor); }
+        var still = new List<MeshRenderer>();
+        try { foreach (var p in level.Pieces) BuildPiece(kb, p, root.transform, decor, still); }
         catch
         {
             // Half a level must not stay in the scene: its objects go before they wake.
@@ -204,11 +205,12 @@ public static class LevelLoader
         // A bonus field (it has a timer) is cleared by taking every one of its coins.
         if (level.Timer > 0)
             root.AddComponent<Bonus_Level_Reference>(r => { r.Timer = (float)level.Timer; r.GatherTaggedCoins = true; });
-        if (decor.Count > 0) root.AddComponent<LevelDecor>().Pieces.AddRange(decor);
+        if (decor.Count > 0 || still.Count > 0)
+            root.AddComponent<LevelDecor>(d => { d.Pieces.AddRange(decor); d.Still.AddRange(still); });
         return root;
     }
 
-    static void BuildPiece(KitBuild kb, Piece p, Transform parent, List<GameObject> decor)
+    static void BuildPiece(KitBuild kb, Piece p, Transform parent, List<GameObject> decor, List<MeshRenderer> still)
     {
         var kind = TrackKit.Find(p.Kind);
         if (kind is null) return;
@@ -220,7 +222,9 @@ public static class LevelLoader
         go.transform.localRotation = pose.Rotation;
         go.transform.localScale = pose.Scale;
         kind.Build(kb, p, go);
+        // Before the children: they are pieces of their own kinds.
+        if (kind.Still) still.AddRange(go.GetComponentsInChildren<MeshRenderer>(true));
         if (p.Children is null) return;
-        foreach (var c in p.Children) BuildPiece(kb, c, go.transform, decor);
+        foreach (var c in p.Children) BuildPiece(kb, c, go.transform, decor, still);
     }
 }

@@ -24,7 +24,7 @@ public static partial class TrackKit
     {
         Add(new KitKind
         {
-            Name = "barrier", Role = PieceRole.Obstacle, DefaultTag = Tag.SIDE_FENCE,
+            Name = "barrier", Role = PieceRole.Obstacle, Still = true, DefaultTag = Tag.SIDE_FENCE,
             Solids = p => new() { BarrierBox(p) },
             Build = (kb, p, go) =>
             {

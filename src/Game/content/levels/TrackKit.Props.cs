@@ -20,7 +20,7 @@ public static partial class TrackKit
 
         Add(new KitKind
         {
-            Name = "coaster", Role = PieceRole.Track,
+            Name = "coaster", Role = PieceRole.Track, Still = true,
             Solids = p =>
             {
                 float l = Len(p), w = Wid(p);

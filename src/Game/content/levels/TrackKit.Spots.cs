@@ -47,10 +47,12 @@ public static partial class TrackKit
                 }
                 // Lit windows on the two faces that look at the track.
                 int cols = Math.Max(1, (int)(w / 2.2f)), rows = Math.Max(1, (int)(h / 3f));
-                // Plain boxes: a building has hundreds of panes, and their 5 cm rounding (384 vertices a pane)
-                // is under a pixel from where the track passes.
-                var win = kb.Shared("windowpane", () => Primitives.Box(new Vector3(1.1f, 1.4f, 0.12f)));
-                var winSide = kb.Shared("windowpaneside", () => Primitives.Box(new Vector3(0.12f, 1.4f, 1.1f)));
+                // One quad a pane where a box's front face was: a building has hundreds of panes, seen only
+                // from outside, and a box's rim 9 cm deep is under a pixel from where the track passes.
+                var win = kb.Shared("windowpane", () => Primitives.Quad(1.1f, 1.4f));
+                var turnLeft = Quaternion.Euler(0f, 90f, 0f);    // the quad's front, -z, to -x
+                var turnRight = Quaternion.Euler(0f, -90f, 0f);  // and to +x
+                const float proud = 0.09f;
                 var rng = new System.Random((int)(p.Value("seed", 1) * 7919));
                 for (int r = 0; r < rows; r++)
                     for (int c = 0; c < cols; c++)
@@ -58,10 +60,10 @@ public static partial class TrackKit
                         bool lit = rng.NextDouble() < 0.7;
                         float x = -w * 0.5f + w / cols * (c + 0.5f), y = 2f + r * 3f;
                         if (y > h - 1f) continue;
-                        Visual(Child(go, "Window", new Vector3(x, y, -d * 0.5f - 0.03f)), win, kb.M(lit ? "window" : "fence"));
+                        Visual(Child(go, "Window", new Vector3(x, y, -d * 0.5f - proud)), win, kb.M(lit ? "window" : "fence"));
                         float z = -d * 0.5f + d / cols * (c + 0.5f);
-                        Visual(Child(go, "Window", new Vector3(-w * 0.5f - 0.03f, y, z)), winSide, kb.M(lit ? "window" : "fence"));
-                        Visual(Child(go, "Window", new Vector3(w * 0.5f + 0.03f, y, z)), winSide, kb.M(!lit ? "window" : "fence"));
+                        Visual(Child(go, "Window", new Vector3(-w * 0.5f - proud, y, z), turnLeft), win, kb.M(lit ? "window" : "fence"));
+                        Visual(Child(go, "Window", new Vector3(w * 0.5f + proud, y, z), turnRight), win, kb.M(!lit ? "window" : "fence"));
                     }
             },
         });

@@ -12,7 +12,7 @@ public static partial class TrackKit
     {
         Add(new KitKind
         {
-            Name = "straight", Role = PieceRole.Track,
+            Name = "straight", Role = PieceRole.Track, Still = true,
             Solids = p =>
             {
                 var list = new List<Box> { new(new Vector3(0f, -SlabThickness * 0.5f, Len(p) * 0.5f), new Vector3(Wid(p), SlabThickness, Len(p))) };
@@ -25,7 +25,7 @@ public static partial class TrackKit
         });
         Add(new KitKind
         {
-            Name = "beam", Role = PieceRole.Track,
+            Name = "beam", Role = PieceRole.Track, Still = true,
             Solids = p => new() { new(new Vector3(0f, -SlabThickness * 0.5f, Len(p) * 0.5f), new Vector3(Wid(p, 1.6f), SlabThickness, Len(p))) },
             Exit = p => (new Vector3(0f, 0f, Len(p)), 0f),
             Middle = p => Line(Vector3.zero, new Vector3(0f, 0f, Len(p))),
@@ -43,7 +43,7 @@ public static partial class TrackKit
         });
         Add(new KitKind
         {
-            Name = "ramp", Role = PieceRole.Track,
+            Name = "ramp", Role = PieceRole.Track, Still = true,
             Solids = p =>
             {
                 var (c, size, rot) = RampBox(p);
@@ -67,7 +67,7 @@ public static partial class TrackKit
         });
         Add(new KitKind
         {
-            Name = "curve", Role = PieceRole.Track,
+            Name = "curve", Role = PieceRole.Track, Still = true,
             Solids = p =>
             {
                 var list = new List<Box>();
@@ -141,7 +141,7 @@ public static partial class TrackKit
         });
         Add(new KitKind
         {
-            Name = "gap", Role = PieceRole.Gap,
+            Name = "gap", Role = PieceRole.Gap, Still = true,
             Exit = p => (new Vector3(0f, -p.F("drop", 0f), Len(p)), 0f),
             Middle = p => Line(Vector3.zero, new Vector3(0f, -p.F("drop", 0f), Len(p))),
             Build = (kb, p, go) =>
@@ -154,7 +154,7 @@ public static partial class TrackKit
         });
         Add(new KitKind
         {
-            Name = "fence", Role = PieceRole.Obstacle, DefaultTag = Tag.SIDE_FENCE,
+            Name = "fence", Role = PieceRole.Obstacle, Still = true, DefaultTag = Tag.SIDE_FENCE,
             Solids = p => new() { new(new Vector3(0f, FenceHeight * 0.5f, Len(p) * 0.5f), new Vector3(FenceThickness, FenceHeight, Len(p))) },
             Build = (kb, p, go) =>
             {

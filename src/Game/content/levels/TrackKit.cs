@@ -19,6 +19,11 @@ public sealed class KitKind
     public Func<Piece, List<Vector3>>? Middle;
     /// <summary>Coin pieces: where each coin sits in the piece's space.</summary>
     public Func<Piece, List<Vector3>>? Coins;
+    /// <summary>
+    /// What the recipe builds stands still for the level's life (its parts under a behaviour that moves them
+    /// aside), so the level merges it into static chunks; nested pieces are judged by their own kinds.
+    /// </summary>
+    public bool Still;
     public required Action<KitBuild, Piece, GameObject> Build;
 }
 
@@ -38,11 +43,17 @@ public sealed class KitBuild
 
     public Material M(string name) => Palettes.Get(Palette, name, Theme);
 
+    /// <summary>Roundings up to this radius (metres) are built with one step instead of three.</summary>
+    public const float SmallRounding = 0.05f;
+
     public Mesh Rounded(Vector3 size, float radius)
     {
         radius = MathF.Min(radius, MathF.Min(size.x, MathF.Min(size.y, size.z)) * 0.45f);
         string key = FormattableString.Invariant($"rb{size.x:0.###},{size.y:0.###},{size.z:0.###},{radius:0.###}");
-        if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = Primitives.RoundedBox(size, radius, 3);
+        // A rounding of a few centimetres (stripes, inlays, sign bars) gains nothing from three steps: one
+        // strays from them by 0.125 r, under a pixel from where the camera follows the ball.
+        int steps = radius <= SmallRounding ? 1 : 3;
+        if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = Primitives.RoundedBox(size, radius, steps);
         return m;
     }
 
