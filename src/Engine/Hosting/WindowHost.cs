@@ -31,7 +31,9 @@ public static class WindowHost
             if (begin)
             {
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(0.62f, 0.80f, 0.95f).ToRaylib());
+                // A camera that clears draws over all of it; a second full clear is paid per tile.
+                if (!RenderSystem.FirstViewClearsScreen())
+                    Raylib.ClearBackground(new Color(0.62f, 0.80f, 0.95f).ToRaylib());
                 return;
             }
             if (state.CaptureThisFrame && state.ScreenshotPath is { } path) Capture(path);

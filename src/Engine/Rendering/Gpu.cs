@@ -60,6 +60,21 @@ internal static unsafe class Gpu
         m.m20, m.m21, m.m22, m.m23,
         m.m30, m.m31, m.m32, m.m33);
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glClear(uint mask);
+    const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
+
+    /// <summary>
+    /// Clears colour, depth and stencil of the bound target. Clearing depth without stencil (raylib's
+    /// ClearBackground) makes the software rasteriser keep the stencil bits of every pixel, a masked
+    /// read-modify-write in each tile; nothing here keeps stencil, so all three clear as plain fills.
+    /// </summary>
+    public static void ClearTarget(Raylib_cs.Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        glClear(ColorBit | DepthBit | StencilBit);
+    }
+
     public static Raylib_cs.Color ToRl(Color c) => new(
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),

@@ -188,6 +188,26 @@ public sealed class RenderSystem : EngineSystem
         ColorGrading.Reset();
     }
 
+    /// <summary>
+    /// Whether this frame's first screen view clears the whole screen itself (every camera drawn first
+    /// clears to the sky or a colour), so the host's clear before it would only be overwritten.
+    /// </summary>
+    internal static bool FirstViewClearsScreen()
+    {
+        if (!Gpu.Available) return false;
+        bool any = false, clears = true;
+        float first = float.MaxValue;
+        foreach (var c in cameras)
+        {
+            if (!c.isActiveAndEnabled || c.targetTexture is not null) continue;
+            bool full = c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+            // The sort between cameras of equal depth is not fixed: all of the first depth must clear.
+            if (!any || c.depth < first) { first = c.depth; clears = full; any = true; }
+            else if (c.depth == first) clears &= full;
+        }
+        return any && clears;
+    }
+
     static readonly List<Camera> camScratch = new();
     static int drawn, culled, triangles;
 
@@ -324,7 +344,7 @@ public sealed class RenderSystem : EngineSystem
         Material? sky = v.sky && v.clear == CameraClearFlags.Skybox ? RenderSettings.skybox : null;
         ColorGrading.BeginView(framePass);
         if (v.clear is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
-            Raylib.ClearBackground(Gpu.ToRl(ColorGrading.Graded(v.clear == CameraClearFlags.Skybox && sky is null && !transparentTarget ? RenderSettings.fog ? RenderSettings.fogColor : v.background : v.background)));
+            Gpu.ClearTarget(Gpu.ToRl(ColorGrading.Graded(v.clear == CameraClearFlags.Skybox && sky is null && !transparentTarget ? RenderSettings.fog ? RenderSettings.fogColor : v.background : v.background)));
         else if (v.clear == CameraClearFlags.Depth)
             Rlgl.ClearScreenBuffers();
 
