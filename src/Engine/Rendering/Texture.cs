@@ -6,7 +6,8 @@ namespace Rollout.Engine;
 /// An RGBA picture. Made in code on the CPU (procedural art) and uploaded to the GPU the first time a
 /// windowed renderer draws it; headless runs never touch the GPU. At its first upload the CPU copy is let go
 /// (nearly every texture is painted once and only drawn after); reading or writing the pixels later reads
-/// them back from the GPU once and keeps them, and so does freeing the GPU copy, so nothing is lost.
+/// them back from the GPU once and keeps them, and so does freeing the GPU copy, so nothing is lost. A texture
+/// held long but seldom drawn can hold its pixels deflated until then (<see cref="Pack"/>).
 /// </summary>
 public sealed class Texture
 {
