@@ -6,11 +6,14 @@ namespace Rollout.Engine;
 /// An RGBA picture. Made in code on the CPU (procedural art) and uploaded to the GPU the first time a
 /// windowed renderer draws it; headless runs never touch the GPU. At its first upload the CPU copy is let go
 /// (nearly every texture is painted once and only drawn after); reading or writing the pixels later reads
-/// them back from the GPU once and keeps them, and so does freeing the GPU copy, so nothing is lost.
+/// them back from the GPU once and keeps them, and so does freeing the GPU copy, so nothing is lost. A texture
+/// held long but seldom drawn can hold its pixels deflated until then (<see cref="Pack"/>).
 /// </summary>
 public sealed class Texture
 {
     byte[]? pixels;           // RGBA8, row 0 at the top
+    // Deflated pixels of a texture held long but seldom drawn (see Pack); inflated when next needed.
+    byte[]? packed;
     // The pixels live only on the GPU until someone asks for them.
     bool onlyOnGpu;
     // Read back once: from then on the CPU copy stays, so a texture edited again and again is not read back each time.
@@ -48,7 +51,7 @@ public sealed class Texture
     /// <summary>Bilinear filtering (true) or nearest (false).</summary>
     public bool smooth { get; set; } = true;
 
-    public bool HasPixels => pixels is not null || onlyOnGpu;
+    public bool HasPixels => pixels is not null || packed is not null || onlyOnGpu;
 
     /// <summary>True while the pixels are held only by the GPU (they are read back when asked for).</summary>
     internal bool PixelsOnlyOnGpu => onlyOnGpu;
@@ -76,7 +79,37 @@ public sealed class Texture
     byte[]? CpuPixels()
     {
         if (onlyOnGpu) ReadBack(keep: true);
+        Unpack();
         return pixels;
+    }
+
+    /// <summary>
+    /// Holds the CPU pixels deflated until they are next read or uploaded (losslessly). For pictures made ahead
+    /// and kept for the whole run, most of them never shown (ball icons): flat backgrounds and smooth shading
+    /// shrink several times, and inflating one at its first use takes about a millisecond.
+    /// </summary>
+    public void Pack()
+    {
+        if (pixels is null || keepPixels) return;
+        var buffer = new MemoryStream(pixels.Length / 4);
+        using (var z = new System.IO.Compression.ZLibStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(pixels);
+        if (buffer.Length >= pixels.Length / 2) return;
+        packed = buffer.ToArray();
+        pixels = null;
+    }
+
+    /// <summary>True while the pixels are held deflated (<see cref="Pack"/>).</summary>
+    public bool IsPacked => packed is not null;
+
+    void Unpack()
+    {
+        if (packed is null) return;
+        var px = new byte[width * height * 4];
+        using (var z = new System.IO.Compression.ZLibStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress))
+            z.ReadExactly(px);
+        pixels = px;
+        packed = null;
     }
 
     /// <summary>Brings the pixels back from the GPU copy (rows as uploaded); <paramref name="keep"/> keeps them past later uploads.</summary>
@@ -133,6 +166,7 @@ public sealed class Texture
     /// <summary>The GPU copy, uploaded or refreshed on demand. Only call while a window exists.</summary>
     internal unsafe Texture2D GetGpu()
     {
+        Unpack();
         if (onlyOnGpu || pixels is null) return gpu;
         if (!hasGpu)
         {

@@ -174,8 +174,11 @@ internal sealed class FontFace
 /// </summary>
 public static class Fonts
 {
-    /// <summary>Pixel size the atlases are rasterised at.</summary>
-    public const int BaseSize = 96;
+    /// <summary>
+    /// Pixel size the atlases are rasterised at. At 80 the glyphs fit a 1024² atlas instead of 2048×1024
+    /// (5.6 MB less a face with mipmaps); titles drawn larger than that looked the same magnified from 96.
+    /// </summary>
+    public const int BaseSize = 80;
 
     internal static readonly FontFace Regular = new(false);
     internal static readonly FontFace Bold = new(true);

@@ -80,4 +80,41 @@ public sealed class TextureWindowedTests : EngineTest
         Assert.False(t.hasGpu);
         Assert.Equal(want, t.Pixels.ToArray());
     }
+
+    [Fact]
+    public void A_packed_texture_gives_the_same_bytes_back_and_a_noisy_one_stays_unpacked()
+    {
+        var t = Painted("packed", 11);
+        byte[] want = t.Pixels.ToArray();
+        t.Pack();
+        Assert.True(t.IsPacked && t.HasPixels);
+        Assert.Equal(want, t.Pixels.ToArray());
+        Assert.False(t.IsPacked);
+
+        // Pixels that do not shrink by half are not worth inflating later.
+        var noise = new Texture(64, 64);
+        new System.Random(1).NextBytes(noise.Pixels);
+        noise.Pack();
+        Assert.False(noise.IsPacked);
+    }
+
+    [WindowedFact]
+    public void A_packed_texture_uploads_its_pixels()
+    {
+        var t = Painted("packed upload", 13);
+        byte[] want = t.Pixels.ToArray();
+        t.Pack();
+        bool uploaded = false;
+        byte[]? got = null;
+        new GameObject("steps").AddComponent<Steps>(s =>
+        {
+            s.Upload = () => { t.GetGpu(); uploaded = t.hasGpu && t.PixelsOnlyOnGpu && !t.IsPacked; };
+            s.Check = () => got = t.Pixels.ToArray();
+        });
+
+        Run();
+
+        Assert.True(uploaded, "the first upload should inflate and send the pixels");
+        Assert.Equal(want, got);
+    }
 }

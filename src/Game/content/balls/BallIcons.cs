@@ -32,11 +32,14 @@ public static class BallIcons
                 // every icon is held for the whole run.
                 var kept = Cut(rendered, crop, out Rect inKept);
                 kept.name = name + " icon";
+                // Every icon is made ahead and held for the run; most are never shown in a session.
+                kept.Pack();
                 return Sprite.Create(kept, inKept, new Vector2(0.5f, 0.5f));
             }
         }
         tex = Paint(look, size);
         tex.name = name + " icon";
+        tex.Pack();
         return Sprite.Create(tex);
     }
 
