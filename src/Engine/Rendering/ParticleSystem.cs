@@ -154,6 +154,7 @@ public sealed class ParticleSystem : Behaviour
     protected override void OnEnable()
     {
         RenderSystem.Register(this);
+        Reserve();
         if (main.playOnAwake && !wasPlayed) Play();
     }
 
@@ -176,6 +177,21 @@ public sealed class ParticleSystem : Behaviour
         emitting = true;
         wasPlayed = true;
         if (withChildren) foreach (var c in Children()) c.Play(false);
+    }
+
+    // Sized when enabled (as the level is built, for most systems) to what its emission can keep alive at once,
+    // so the first burst in play does not grow the array; Emit beyond that still grows it.
+    void Reserve()
+    {
+        int cap = Math.Max(1, main.maxParticles);
+        double need = 1;
+        if (emission.enabled)
+        {
+            need += Math.Ceiling(Math.Max(0f, emission.rateOverTime) * (double)Math.Max(0f, Math.Max(main.startLifetime.min, main.startLifetime.max)));
+            foreach (var b in emission.bursts) need += (double)Math.Max(0, b.count) * Math.Max(1, b.cycles);
+        }
+        int n = (int)Math.Min(cap, need);
+        if (particles.Length < n) Array.Resize(ref particles, n);
     }
 
     public void Stop(bool withChildren = true, ParticleStopBehavior stopBehavior = ParticleStopBehavior.StopEmitting)
