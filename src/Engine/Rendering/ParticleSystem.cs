@@ -131,7 +131,9 @@ public sealed class ParticleSystem : Behaviour
     public RenderModule render { get; } = new();
 
     /// <summary>Seed of this system's random picks, so a run repeats exactly.</summary>
-    public int randomSeed { get; set; } = 1;
+    public int randomSeed { get => seed; set { seed = value; if (!rngUsed) rng = null; } }
+    int seed = 1;
+    bool rngUsed;
 
     Particle[] particles = new Particle[16];
     int count;
@@ -149,7 +151,7 @@ public sealed class ParticleSystem : Behaviour
     public bool isEmitting => playing && emitting;
     public bool isStopped => !playing && count == 0;
 
-    System.Random Rng => rng ??= new System.Random(randomSeed);
+    System.Random Rng { get { rngUsed = true; return rng ??= new System.Random(seed); } }
 
     protected override void OnEnable()
     {
@@ -192,6 +194,7 @@ public sealed class ParticleSystem : Behaviour
         }
         int n = (int)Math.Min(cap, need);
         if (particles.Length < n) Array.Resize(ref particles, n);
+        rng ??= new System.Random(seed);   // made ahead too; a seed set before the first pick still applies
     }
 
     public void Stop(bool withChildren = true, ParticleStopBehavior stopBehavior = ParticleStopBehavior.StopEmitting)

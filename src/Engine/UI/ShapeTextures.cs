@@ -66,6 +66,11 @@ internal static class ShapeTextures
     /// <summary>As <see cref="PrepaintRing"/>, for the shadow of <paramref name="radiusShare"/>.</summary>
     public static void PrepaintShadow(float radiusShare) => Queue(false, ShadowKey(radiusShare));
 
+    internal static bool IsPainted(bool ring, float value)
+    {
+        lock (gate) return (ring ? rings : shadows).ContainsKey(ring ? RingKey(value) : ShadowKey(value));
+    }
+
     static void Queue(bool ring, int key)
     {
         lock (gate)
