@@ -84,6 +84,7 @@ internal sealed class TextLayout
         int v = (int)anchor / 3, h = (int)anchor % 3;
         float y = v switch { 0 => rect.yMax, 1 => rect.center.y + blockH * 0.5f, _ => rect.yMin + blockH };
         glyphs.Clear();
+        glyphs.EnsureCapacity(items.Count);   // one list of the size needed, not a chain of doublings at a longer text
         for (int i = 0; i < visible; i++)
         {
             var l = lines[i];
