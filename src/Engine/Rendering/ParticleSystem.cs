@@ -131,7 +131,9 @@ public sealed class ParticleSystem : Behaviour
     public RenderModule render { get; } = new();
 
     /// <summary>Seed of this system's random picks, so a run repeats exactly.</summary>
-    public int randomSeed { get; set; } = 1;
+    public int randomSeed { get => seed; set { seed = value; if (!rngUsed) rng = null; } }
+    int seed = 1;
+    bool rngUsed;
 
     Particle[] particles = new Particle[16];
     int count;
@@ -149,11 +151,12 @@ public sealed class ParticleSystem : Behaviour
     public bool isEmitting => playing && emitting;
     public bool isStopped => !playing && count == 0;
 
-    System.Random Rng => rng ??= new System.Random(randomSeed);
+    System.Random Rng { get { rngUsed = true; return rng ??= new System.Random(seed); } }
 
     protected override void OnEnable()
     {
         RenderSystem.Register(this);
+        Reserve();
         if (main.playOnAwake && !wasPlayed) Play();
     }
 
@@ -176,6 +179,22 @@ public sealed class ParticleSystem : Behaviour
         emitting = true;
         wasPlayed = true;
         if (withChildren) foreach (var c in Children()) c.Play(false);
+    }
+
+    // Sized when enabled (as the level is built, for most systems) to what its emission can keep alive at once,
+    // so the first burst in play does not grow the array; Emit beyond that still grows it.
+    void Reserve()
+    {
+        int cap = Math.Max(1, main.maxParticles);
+        double need = 1;
+        if (emission.enabled)
+        {
+            need += Math.Ceiling(Math.Max(0f, emission.rateOverTime) * (double)Math.Max(0f, Math.Max(main.startLifetime.min, main.startLifetime.max)));
+            foreach (var b in emission.bursts) need += (double)Math.Max(0, b.count) * Math.Max(1, b.cycles);
+        }
+        int n = (int)Math.Min(cap, need);
+        if (particles.Length < n) Array.Resize(ref particles, n);
+        rng ??= new System.Random(seed);   // made ahead too; a seed set before the first pick still applies
     }
 
     public void Stop(bool withChildren = true, ParticleStopBehavior stopBehavior = ParticleStopBehavior.StopEmitting)

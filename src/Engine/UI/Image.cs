@@ -22,11 +22,13 @@ public class Image : Graphic
 
     public Sprite? sprite { get; set; }
     public ImageType type { get; set; } = ImageType.Simple;
-    public ImageShape shape { get; set; } = ImageShape.Rectangle;
+    public ImageShape shape { get => shapeKind; set { shapeKind = value; PrepaintMasks(); } }
     /// <summary>Corner radius of <see cref="ImageShape.RoundedRectangle"/>, canvas units (clamped to half the shorter side).</summary>
-    public float cornerRadius { get; set; } = 24f;
+    public float cornerRadius { get => corner; set { corner = value; PrepaintMasks(); } }
     /// <summary>Width of <see cref="ImageShape.Ring"/>, canvas units.</summary>
-    public float ringThickness { get; set; } = 12f;
+    public float ringThickness { get => ringWidth; set { ringWidth = value; PrepaintMasks(); } }
+    ImageShape shapeKind = ImageShape.Rectangle;
+    float corner = 24f, ringWidth = 12f;
 
     public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
     /// <summary>0..1; used when <see cref="type"/> is <see cref="ImageType.Filled"/>.</summary>
@@ -46,9 +48,11 @@ public class Image : Graphic
     public Color outlineColor { get; set; } = new(0f, 0f, 0f, 0.6f);
 
     /// <summary>Soft shadow under the image (off when the colour's alpha is 0).</summary>
-    public Color shadowColor { get; set; } = Color.clear;
+    public Color shadowColor { get => shadow; set { shadow = value; PrepaintMasks(); } }
     public Vector2 shadowOffset { get; set; } = new(0f, -10f);
-    public float shadowSoftness { get; set; } = 18f;
+    public float shadowSoftness { get => softness; set { softness = value; PrepaintMasks(); } }
+    Color shadow = Color.clear;
+    float softness = 18f;
 
     /// <summary>A shape with a soft shadow, for panels and buttons.</summary>
     public Image WithShadow(float alpha = 0.35f, float softness = 18f, Vector2? offset = null)
@@ -57,6 +61,40 @@ public class Image : Graphic
         shadowSoftness = softness;
         shadowOffset = offset ?? new Vector2(0f, -softness * 0.5f);
         return this;
+    }
+
+    /// <summary>
+    /// Queues the masks this image will draw at its present size for a worker, so a panel built hidden (a hint
+    /// shown in play) paints nothing on its first draw. Called as the shape or shadow is set; a size set later
+    /// that needs another mask still gets it on first draw.
+    /// </summary>
+    void PrepaintMasks()
+    {
+        bool ring = sprite is null && shapeKind == ImageShape.Ring;
+        if (!ring && shadow.a <= 0f) return;
+        if (!IsAttached || GetComponent<RectTransform>() is not { } rt) return;
+        var r = rt.rect;
+        if (r.width <= 0f || r.height <= 0f) return;
+        float radius = sprite is null ? ShapeRadius(r) : 0f;
+        if (shadow.a > 0f)
+        {
+            float b = MathF.Max(softness, 0.5f);
+            ShapeTextures.PrepaintShadow(radius / (radius + 2f * b));
+        }
+        if (ring) ShapeTextures.PrepaintRing(RingShare(r));
+    }
+
+    float ShapeRadius(in Rect r) => shapeKind switch
+    {
+        ImageShape.RoundedRectangle => MathF.Min(MathF.Max(corner, 0f), MathF.Min(r.width, r.height) * 0.5f),
+        ImageShape.Circle or ImageShape.Ring => MathF.Min(r.width, r.height) * 0.5f,
+        _ => 0f,
+    };
+
+    float RingShare(in Rect r)
+    {
+        float half = MathF.Min(r.width, r.height) * 0.5f;
+        return half > 0f ? MathF.Min(ringWidth / half, 1f) : 1f;
     }
 
     public void SetNativeSize()
@@ -91,12 +129,7 @@ public class Image : Graphic
             return;
         }
 
-        float radius = shape switch
-        {
-            ImageShape.RoundedRectangle => MathF.Min(MathF.Max(cornerRadius, 0f), MathF.Min(r.width, r.height) * 0.5f),
-            ImageShape.Circle or ImageShape.Ring => MathF.Min(r.width, r.height) * 0.5f,
-            _ => 0f,
-        };
+        float radius = ShapeRadius(r);
         DrawShadow(mesh, r, m, alpha, radius);
         float ow = shape == ImageShape.Ring ? 0f : MathF.Min(MathF.Max(outlineWidth, 0f), MathF.Min(r.width, r.height) * 0.5f);
         if (ow > 0f)
@@ -148,8 +181,7 @@ public class Image : Graphic
                 o[0] = new UIQuad(r.xMin, r.yMin, r.xMax, r.yMax, 0f, 1f, 1f, 0f);
                 return 1;
             case ImageShape.Ring:
-                float half = MathF.Min(r.width, r.height) * 0.5f;
-                texture = ShapeTextures.Ring(half > 0f ? MathF.Min(ringThickness / half, 1f) : 1f);
+                texture = ShapeTextures.Ring(RingShare(r));
                 o[0] = new UIQuad(r.xMin, r.yMin, r.xMax, r.yMax, 0f, 1f, 1f, 0f);
                 return 1;
             case ImageShape.RoundedRectangle when radius > 0f:

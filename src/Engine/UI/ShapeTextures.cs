@@ -11,6 +11,7 @@ internal static class ShapeTextures
     static Texture? disc;
     static readonly Dictionary<int, Texture> rings = new();
     static readonly Dictionary<int, Texture> shadows = new();
+    static readonly HashSet<(bool ring, int key)> queued = new();
     static readonly object gate = new();
 
     public static Texture Disc
@@ -24,7 +25,7 @@ internal static class ShapeTextures
     /// <summary>A ring whose width is <paramref name="thickness"/> (0..1) of the outer radius, in steps of 1/64.</summary>
     public static Texture Ring(float thickness)
     {
-        int key = Math.Clamp((int)MathF.Round(thickness * 64f), 1, 64);
+        int key = RingKey(thickness);
         lock (gate)
         {
             if (rings.TryGetValue(key, out var t)) return t;
@@ -45,12 +46,47 @@ internal static class ShapeTextures
     /// </summary>
     public static Texture Shadow(float radiusShare)
     {
-        int key = Math.Clamp((int)MathF.Round(radiusShare * 32f), 0, 31);
+        int key = ShadowKey(radiusShare);
         lock (gate)
         {
             if (shadows.TryGetValue(key, out var t)) return t;
             return shadows[key] = PaintShadow(key);
         }
+    }
+
+    static int RingKey(float thickness) => Math.Clamp((int)MathF.Round(thickness * 64f), 1, 64);
+    static int ShadowKey(float radiusShare) => Math.Clamp((int)MathF.Round(radiusShare * 32f), 0, 31);
+
+    /// <summary>
+    /// Paints the ring mask for <paramref name="thickness"/> on a worker unless it is made or queued, so the
+    /// image's first draw (often a hint shown well into play) only looks it up. A hit allocates nothing.
+    /// </summary>
+    public static void PrepaintRing(float thickness) => Queue(true, RingKey(thickness));
+
+    /// <summary>As <see cref="PrepaintRing"/>, for the shadow of <paramref name="radiusShare"/>.</summary>
+    public static void PrepaintShadow(float radiusShare) => Queue(false, ShadowKey(radiusShare));
+
+    internal static bool IsPainted(bool ring, float value)
+    {
+        lock (gate) return (ring ? rings : shadows).ContainsKey(ring ? RingKey(value) : ShadowKey(value));
+    }
+
+    static void Queue(bool ring, int key)
+    {
+        lock (gate)
+        {
+            if ((ring ? rings : shadows).ContainsKey(key) || !queued.Add((ring, key))) return;
+        }
+        Task.Run(() =>
+        {
+            // A draw asking for the key meanwhile waits on the gate rather than painting it twice.
+            lock (gate)
+            {
+                var cache = ring ? rings : shadows;
+                if (!cache.ContainsKey(key)) cache[key] = ring ? PaintRing(key) : PaintShadow(key);
+                queued.Remove((ring, key));
+            }
+        });
     }
 
     static Texture PaintShadow(int key)

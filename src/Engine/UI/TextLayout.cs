@@ -27,8 +27,12 @@ internal sealed class TextLayout
     struct Item { public int cp; public int run; public float size; public bool bold; public float adv; }
     struct Line { public int start, end; public float width, maxSize; }
 
-    readonly List<Item> items = new();
-    readonly List<Line> lines = new();
+    // Working lists shared by every layout on a thread, sized once for long texts, so a label's first long
+    // layout in play does not grow them; only glyphs outlive a build.
+    [ThreadStatic] static List<Item>? sharedItems;
+    [ThreadStatic] static List<Line>? sharedLines;
+    List<Item> items = null!;
+    List<Line> lines = null!;
     public readonly List<PlacedGlyph> glyphs = new();
     public float width, height;
     public int lineCount;
@@ -38,6 +42,8 @@ internal sealed class TextLayout
     public void Build(List<TextRun> runs, Rect rect, TextAnchor anchor, bool wrap, TextOverflow overflow, float lineSpacing, float scale)
     {
         this.scale = scale;
+        items = sharedItems ??= new List<Item>(4096);
+        lines = sharedLines ??= new List<Line>(256);
         items.Clear();
         for (int r = 0; r < runs.Count; r++)
         {
@@ -78,6 +84,7 @@ internal sealed class TextLayout
         int v = (int)anchor / 3, h = (int)anchor % 3;
         float y = v switch { 0 => rect.yMax, 1 => rect.center.y + blockH * 0.5f, _ => rect.yMin + blockH };
         glyphs.Clear();
+        glyphs.EnsureCapacity(items.Count);   // one list of the size needed, not a chain of doublings at a longer text
         for (int i = 0; i < visible; i++)
         {
             var l = lines[i];
