@@ -87,6 +87,11 @@ public static class StaticBatching
                 verts += n;
             }
         }
+        // Every member can be touched once between checks; room for all of them now, while the level is
+        // built, so windows of many buildings switching in the same frame never grow the list in play.
+        int members = 0;
+        foreach (var b in batches) members += b.members.Count;
+        touched.EnsureCapacity(members);
     }
 
     // Cells are centred on the origin, where levels usually are: a track along z down the middle
