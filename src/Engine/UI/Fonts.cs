@@ -169,8 +169,8 @@ internal sealed class FontFace
 /// <summary>
 /// The UI's two typefaces, regular and bold. A system TrueType font is found at run time (fontconfig,
 /// then well-known paths) and loaded at <see cref="BaseSize"/> pixels with mipmaps, so it stays crisp
-/// when drawn smaller; with none, raylib's built-in font serves. Loading happens on the first draw in a
-/// window; headless runs only measure.
+/// when drawn smaller; with none, raylib's built-in font serves. The faces are rasterised on a worker from
+/// <see cref="PrepareAhead"/> and uploaded on the first draw in a window; headless runs only measure.
 /// </summary>
 public static class Fonts
 {
