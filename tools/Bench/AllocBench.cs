@@ -58,21 +58,10 @@ public sealed class AllocBench : IBench
 
     static int PlayOne(int level, float seconds, int show)
     {
-        string data = Path.Combine(Path.GetTempPath(), "rollout-bench-allocs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        string data = BenchPlay.NewDataDir("allocs");
         try
         {
-            EngineLoop.Reset();
-            Classic.GameSettings.Reload();
-            EngineLoop.Initialize(new EngineOptions { DataDir = data, Headless = true });
-            Prefs.SetInt(Classic.PrefsManager.LEVEL, level);
-            Prefs.SetInt(Classic.PrefsManager.CLASSIC_TUTORIAL, 1);
-            Prefs.SetInt(Classic.PrefsManager.SESSION, 5);
-            Classic.Scenes.GameScenes.RegisterAll();
-            SceneManager.LoadScene(0);
-            var bot = new GameObject("Autoplay");
-            bot.AddComponent<Classic.Levels.Autoplay>();
-            EngineObject.DontDestroyOnLoad(bot);
+            BenchPlay.Start(data, headless: true, level);
             var meter = new GameObject("Alloc meter").AddComponent<Meter>(m => { m.Level = level; m.Seconds = seconds; });
             EngineObject.DontDestroyOnLoad(meter.gameObject);
             try { HeadlessHost.Run(new HostOptions { Frames = 60 * 600, FixedDt = FrameDt, Width = 540, Height = 960 }); }
@@ -82,8 +71,7 @@ public sealed class AllocBench : IBench
         }
         finally
         {
-            EngineLoop.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            BenchPlay.Finish(data);
         }
     }
 
@@ -122,10 +110,7 @@ public sealed class AllocBench : IBench
                 if (playedFor >= Seconds) { done = true; EngineLoop.RequestQuit(); }
             }
             var gm = Classic.GameManager.Main;
-            var t = gm?.UITransition;
-            bool inPlay = gm is not null && gm.CurrentLevel is not null
-                && t?.GameplayPanel is { } gp && gp && gp.activeInHierarchy
-                && gm.PlayerReferences?.PlayerBody is { } ball && ball && ball.GetComponent<Classic.Levels.PlaytestBot>() is not null;
+            bool inPlay = BenchPlay.InPlay(gm);
             if (inPlay && Classic.BonusManager.Instance is { BonusLevelActivated: true }) { note = " (a bonus level was served)"; inPlay = false; }
             if (!inPlay)
             {

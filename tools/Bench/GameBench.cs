@@ -214,22 +214,10 @@ public sealed class GameBench : IBench
 
     static int PlayOne(Options o)
     {
-        string data = Path.Combine(Path.GetTempPath(), "rollout-bench-game-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        string data = BenchPlay.NewDataDir("game");
         try
         {
-            EngineLoop.Reset();
-            Classic.GameSettings.Reload();
-            EngineLoop.Initialize(new EngineOptions { DataDir = data, Headless = false });
-            // A player who has reached this level and seen the tutorial.
-            Prefs.SetInt(Classic.PrefsManager.LEVEL, o.One);
-            Prefs.SetInt(Classic.PrefsManager.CLASSIC_TUTORIAL, 1);
-            Prefs.SetInt(Classic.PrefsManager.SESSION, 5);
-            Classic.Scenes.GameScenes.RegisterAll();
-            SceneManager.LoadScene(0);
-            var bot = new GameObject("Autoplay");
-            bot.AddComponent<Classic.Levels.Autoplay>();
-            EngineObject.DontDestroyOnLoad(bot);
+            BenchPlay.Start(data, headless: false, o.One);
             var meter = new GameObject("Bench meter").AddComponent<Meter>(m => { m.Level = o.One; m.Seconds = o.Seconds; });
             EngineObject.DontDestroyOnLoad(meter.gameObject);
             // As the game decides: the option, else the "msaa" setting.
@@ -240,8 +228,7 @@ public sealed class GameBench : IBench
         }
         finally
         {
-            EngineLoop.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            BenchPlay.Finish(data);
         }
     }
 
@@ -296,9 +283,7 @@ public sealed class GameBench : IBench
                     mapsMenu = MemoryByKind();
                 }
             }
-            bool inPlay = gm is not null && gm.CurrentLevel is not null
-                && t?.GameplayPanel is { } gp && gp && gp.activeInHierarchy
-                && gm.PlayerReferences?.PlayerBody is { } ball && ball && ball.GetComponent<Classic.Levels.PlaytestBot>() is not null;
+            bool inPlay = BenchPlay.InPlay(gm);
             if (inPlay && Classic.BonusManager.Instance is { BonusLevelActivated: true }) { note = " (a bonus level was served)"; inPlay = false; }
             if (inPlay && levelAt < 0) levelAt = now;
             if (!inPlay)

@@ -128,18 +128,10 @@ public sealed class HeadlessBench : IBench
 
     static int PlayOne(int frames)
     {
-        string data = Path.Combine(Path.GetTempPath(), "rollout-bench-headless-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        string data = BenchPlay.NewDataDir("headless");
         try
         {
-            EngineLoop.Reset();
-            Classic.GameSettings.Reload();
-            EngineLoop.Initialize(new EngineOptions { DataDir = data, Headless = true });
-            Classic.Scenes.GameScenes.RegisterAll();
-            SceneManager.LoadScene(0);
-            var bot = new GameObject("Autoplay");
-            bot.AddComponent<Classic.Levels.Autoplay>();
-            EngineObject.DontDestroyOnLoad(bot);
+            BenchPlay.Start(data, headless: true);
             var meter = new GameObject("Bench meter").AddComponent<Meter>();
             EngineObject.DontDestroyOnLoad(meter.gameObject);
             var sw = Stopwatch.StartNew();
@@ -152,8 +144,7 @@ public sealed class HeadlessBench : IBench
         }
         finally
         {
-            EngineLoop.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            BenchPlay.Finish(data);
         }
     }
 
@@ -178,10 +169,7 @@ public sealed class HeadlessBench : IBench
             long now = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread();
             var gm = Classic.GameManager.Main;
-            var t = gm?.UITransition;
-            bool inPlay = gm is not null && gm.CurrentLevel is not null
-                && t?.GameplayPanel is { } gp && gp && gp.activeInHierarchy
-                && gm.PlayerReferences?.PlayerBody is { } ball && ball && ball.GetComponent<Classic.Levels.PlaytestBot>() is not null;
+            bool inPlay = BenchPlay.InPlay(gm);
             if (!inPlay) playSince = -1f;
             else if (playSince < 0f) { playSince = Time.unscaledTime; levels++; }
             bool settled = inPlay && Time.unscaledTime - playSince >= Settle;
