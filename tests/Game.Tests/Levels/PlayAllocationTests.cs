@@ -12,22 +12,35 @@ public sealed class PlayAllocationTests : GameTest
 {
     const float Dt = 1f / 60f;
 
+    // A player past the tutorial on this level, the scene loaded (the log off, as in a release build).
+    GameManager Loaded(int level)
+    {
+        Debug.enabled = false;
+        Classic.Scenes.GameScenes.RegisterAll();
+        Prefs.SetInt(PrefsManager.LEVEL, level);
+        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
+        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
+        Frames(3, Dt);
+        return GameManager.Main!;
+    }
+
+    // ... and the run started, the ball free to move.
+    GameManager InPlay(int level)
+    {
+        var gm = Loaded(level);
+        gm.ActionManager!.Play();
+        gm.PlayerReferences!.PlayerController!.AllowMovement();
+        return gm;
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(10)]
     [InlineData(15)]
     public void A_level_in_play_allocates_nothing_per_frame_after_warm_up(int level)
     {
-        Debug.enabled = false;   // a release build: the log is off
-        Classic.Scenes.GameScenes.RegisterAll();
-        Prefs.SetInt(PrefsManager.LEVEL, level);
-        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
-        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
-        Frames(3, Dt);
-        var gm = GameManager.Main!;
+        var gm = InPlay(level);
         var controller = gm.PlayerReferences!.PlayerController!;
-        gm.ActionManager!.Play();
-        controller.AllowMovement();
 
         // The player rocks the ball back and forth on the start piece: steering, rolling and one contact that stays.
         int frame = 0;
@@ -55,17 +68,8 @@ public sealed class PlayAllocationTests : GameTest
     [Fact]
     public void Taking_a_coin_in_play_allocates_under_a_kilobyte_after_the_first()
     {
-        Debug.enabled = false;
-        Classic.Scenes.GameScenes.RegisterAll();
-        Prefs.SetInt(PrefsManager.LEVEL, 1);
-        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
-        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
-        Frames(3, Dt);
-        var gm = GameManager.Main!;
-        var controller = gm.PlayerReferences!.PlayerController!;
-        gm.ActionManager!.Play();
-        controller.AllowMovement();
-        var ball = gm.PlayerReferences.PlayerBody!;
+        var gm = InPlay(1);
+        var ball = gm.PlayerReferences!.PlayerBody!;
         var trigger = gm.PlayerReferences.PlayerTrigger!;
         for (int i = 0; i < 320; i++) EngineLoop.RunFrame(Dt);
 
@@ -107,17 +111,8 @@ public sealed class PlayAllocationTests : GameTest
     public void An_event_in_play_allocates_next_to_nothing_after_the_first_of_its_kind(string what, int budget)
     {
         const int Level = 10;
-        Debug.enabled = false;
-        Classic.Scenes.GameScenes.RegisterAll();
-        Prefs.SetInt(PrefsManager.LEVEL, Level);
-        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
-        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
-        Frames(3, Dt);
-        var gm = GameManager.Main!;
-        var controller = gm.PlayerReferences!.PlayerController!;
-        gm.ActionManager!.Play();
-        controller.AllowMovement();
-        var ball = gm.PlayerReferences.PlayerBody!;
+        var gm = InPlay(Level);
+        var ball = gm.PlayerReferences!.PlayerBody!;
         var rules = gm.PlayerReferences.PlayerTrigger!;
         // Past the run's timed openings: the magnet hint (5 s to 10 s) and the in-run offer's button (10 s).
         for (int i = 0; i < 700; i++) EngineLoop.RunFrame(Dt);
@@ -161,12 +156,7 @@ public sealed class PlayAllocationTests : GameTest
     [Fact]
     public void A_checkpoint_badge_shows_again_exactly_as_it_first_did()
     {
-        Classic.Scenes.GameScenes.RegisterAll();
-        Prefs.SetInt(PrefsManager.LEVEL, 10);
-        Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
-        SceneManager.LoadScene(Classic.Scenes.GameScenes.ClassicMode);
-        Frames(3, Dt);
-        var gm = GameManager.Main!;
+        var gm = Loaded(10);
         var badge = gm._checkpoint!;
         var title = gm._checkpointTitle!;
         List<(Vector3, bool, bool)> Show()
