@@ -10,6 +10,13 @@ internal sealed class GpuMesh
     public Raylib_cs.Mesh mesh;
     public int version = -1;
     public bool valid;
+    /// <summary>The copy whose buffers this one draws a range of (a chunk's levels share one set), or null when it owns them.</summary>
+    public GpuMesh? owner;
+    /// <summary>Where its corners begin in the shared index buffer, and its first vertex in the shared vertex buffer.</summary>
+    public int firstIndex, baseVertex;
+
+    /// <summary>Its buffers still exist: its own, or its owner's.</summary>
+    public bool Live => valid && (owner is null || owner.valid);
 }
 
 /// <summary>One compiled shader with its raylib material and the locations of its own uniforms.</summary>
@@ -87,10 +94,10 @@ internal static unsafe class Gpu
     public static GpuMesh? MeshFor(Mesh m)
     {
         var g = m.gpu;
-        if (g is not null && g.version == m.version) return g.valid ? g : null;
-        g ??= m.gpu = new GpuMesh();
-        if (g.valid) { Raylib.UnloadMesh(g.mesh); g.valid = false; }
-        g.version = m.version;
+        if (g is not null && g.version == m.version && (g.owner is null || g.owner.valid)) return g.valid ? g : null;
+        // A fresh copy each time: ranges of the old buffers (levels sharing them) must see them gone.
+        if (g is not null) Free(g);
+        g = m.gpu = new GpuMesh { version = m.version };
         if (m.pos.Length == 0 || m.tri.Length == 0) return null;
         if (m.pos.Length > 65535)
         {
@@ -98,11 +105,71 @@ internal static unsafe class Gpu
                 Debug.LogError($"mesh '{m.name}' has {m.pos.Length} vertices; the renderer draws meshes of up to 65535 vertices, so it is skipped");
             return null;
         }
-        g.mesh = Upload(m);
+        var f = Format(m);
+        g.mesh = Upload(new[] { m }, f.colors, f.uvs, f.uvFloats);
         g.valid = true;
         uploaded.Add(m);
         if (m.gpuOnly) m.DropArrays();
         return g;
+    }
+
+    /// <summary>Share a chunk's levels of detail in one set of buffers (off: each level its own, as other meshes).</summary>
+    internal static bool ShareLevels = true;
+
+    /// <summary>
+    /// Uploads a static chunk's levels of detail (finest first) into one vertex buffer, one index buffer and one
+    /// vertex array, each level drawing its own range of indices: each set of buffers and vertex array cost the
+    /// software GL about 3 KB besides the data, and a heavy level has thousands of chunk levels. Levels that do not
+    /// fit 16-bit indices together, or differ in their vertex format, are uploaded each on its own.
+    /// </summary>
+    public static void MeshesFor(IReadOnlyList<Mesh> levels)
+    {
+        int vertices = 0;
+        bool fits = ShareLevels && levels.Count > 1;
+        var first = fits ? Format(levels[0]) : default;
+        foreach (var m in levels)
+        {
+            vertices += m.pos.Length;
+            fits &= m.pos.Length != 0 && m.tri.Length != 0 && Format(m) == first;
+        }
+        if (!fits || vertices > 65535)
+        {
+            foreach (var m in levels) MeshFor(m);
+            return;
+        }
+        foreach (var m in levels) Release(m);
+        var rm = Upload(levels, first.colors, first.uvs, first.uvFloats);
+        GpuMesh? owner = null;
+        int v0 = 0, i0 = 0;
+        foreach (var m in levels)
+        {
+            var g = new GpuMesh { version = m.version, valid = true, owner = owner, firstIndex = i0, baseVertex = v0, mesh = rm };
+            g.mesh.VertexCount = m.pos.Length;
+            g.mesh.TriangleCount = m.tri.Length / 3;
+            owner ??= g;
+            m.gpu = g;
+            uploaded.Add(m);
+            v0 += m.pos.Length;
+            i0 += m.tri.Length;
+            if (m.gpuOnly) m.DropArrays();
+        }
+    }
+
+    // Frees a copy's buffers if it owns them; ranges of them see them gone.
+    static void Free(GpuMesh g)
+    {
+        if (g.valid && g.owner is null && Available) Raylib.UnloadMesh(g.mesh);
+        g.valid = false;
+    }
+
+    static (bool colors, bool uvs, bool uvFloats) Format(Mesh m)
+    {
+        int n = m.pos.Length;
+        bool uvs = m.tex.Length == n, uvFloats = false;
+        if (uvs)
+            foreach (var t in m.tex)
+                if (!(t.x >= 0f && t.x <= 1f && t.y >= 0f && t.y <= 1f)) { uvFloats = true; break; }
+        return (m.col.Length == n, uvs, uvFloats);
     }
 
     // GL enums rlgl passes straight through.
@@ -111,63 +178,65 @@ internal static unsafe class Gpu
     const uint LocPosition = 0, LocTexCoord = 1, LocNormal = 2, LocColor = 3;
 
     /// <summary>
-    /// Uploads the mesh as one interleaved vertex buffer and an index buffer, and keeps nothing on the CPU side
+    /// Uploads the meshes, one after the other, as one interleaved vertex buffer and an index buffer (each mesh's
+    /// corners count from its own first vertex on), and keeps nothing on the CPU side
     /// (the managed arrays stay for re-uploads, bounds and colliders). Positions are floats; normals are
     /// 10 bits a component (the shaders normalise them; a tenth of a degree off); colours are bytes, as raylib
     /// uploads them; texture coordinates are 16-bit fractions when they all lie in 0..1 (1/65535 of the
     /// texture; tiling ones stay floats) and absent when the mesh has none, like zeros. 20 to 28 bytes a vertex
     /// instead of raylib's 36 (floats, one buffer each) plus its CPU copy of the indices.
     /// </summary>
-    static Raylib_cs.Mesh Upload(Mesh m)
+    static Raylib_cs.Mesh Upload(IReadOnlyList<Mesh> parts, bool colors, bool uvs, bool uvFloats)
     {
-        int n = m.pos.Length;
-        bool colors = m.col.Length == n;
-        bool uvs = m.tex.Length == n;
-        bool uvFloats = false;
-        if (uvs)
-            foreach (var t in m.tex)
-                if (!(t.x >= 0f && t.x <= 1f && t.y >= 0f && t.y <= 1f)) { uvFloats = true; break; }
+        int n = 0, corners = 0;
+        foreach (var m in parts) { n += m.pos.Length; corners += m.tri.Length; }
         int stride = 12 + 4 + (colors ? 4 : 0) + (uvs ? (uvFloats ? 8 : 4) : 0);
         int colorAt = 16, uvAt = colors ? 20 : 16;
 
         // Scratch in native memory, freed at once: large uploads would otherwise sit in the managed heap.
         byte* v = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(n * stride));
-        ushort* ix = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(m.tri.Length * sizeof(ushort)));
+        ushort* ix = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(corners * sizeof(ushort)));
         try
         {
-            for (int i = 0; i < n; i++)
+            int v0 = 0, t0 = 0;
+            foreach (var m in parts)
             {
-                byte* o = v + i * stride;
-                Vector3 p = m.pos[i];
-                ((float*)o)[0] = p.x; ((float*)o)[1] = p.y; ((float*)o)[2] = p.z;
-                *(uint*)(o + 12) = PackNormal(i < m.nrm.Length ? m.nrm[i] : Vector3.up);
-                if (colors)
+                for (int i = 0; i < m.pos.Length; i++)
                 {
-                    var k = ToRl(m.col[i]);
-                    o[colorAt] = k.R; o[colorAt + 1] = k.G; o[colorAt + 2] = k.B; o[colorAt + 3] = k.A;
-                }
-                if (uvs)
-                {
-                    // Texture rows run from the top; the mesh's v runs up.
-                    Vector2 t = m.tex[i];
-                    if (uvFloats) { ((float*)(o + uvAt))[0] = t.x; ((float*)(o + uvAt))[1] = 1f - t.y; }
-                    else
+                    byte* o = v + (v0 + i) * stride;
+                    Vector3 p = m.pos[i];
+                    ((float*)o)[0] = p.x; ((float*)o)[1] = p.y; ((float*)o)[2] = p.z;
+                    *(uint*)(o + 12) = PackNormal(i < m.nrm.Length ? m.nrm[i] : Vector3.up);
+                    if (colors)
                     {
-                        ((ushort*)(o + uvAt))[0] = (ushort)(t.x * 65535f + 0.5f);
-                        ((ushort*)(o + uvAt))[1] = (ushort)((1f - t.y) * 65535f + 0.5f);
+                        var k = ToRl(m.col[i]);
+                        o[colorAt] = k.R; o[colorAt + 1] = k.G; o[colorAt + 2] = k.B; o[colorAt + 3] = k.A;
+                    }
+                    if (uvs)
+                    {
+                        // Texture rows run from the top; the mesh's v runs up.
+                        Vector2 t = m.tex[i];
+                        if (uvFloats) { ((float*)(o + uvAt))[0] = t.x; ((float*)(o + uvAt))[1] = 1f - t.y; }
+                        else
+                        {
+                            ((ushort*)(o + uvAt))[0] = (ushort)(t.x * 65535f + 0.5f);
+                            ((ushort*)(o + uvAt))[1] = (ushort)((1f - t.y) * 65535f + 0.5f);
+                        }
                     }
                 }
-            }
-            // The backend keeps counter-clockwise fronts while our fronts are clockwise as seen in the
-            // left-handed world: swap two corners of every triangle.
-            for (int t = 0; t + 2 < m.tri.Length; t += 3)
-            {
-                ix[t] = (ushort)m.tri[t];
-                ix[t + 1] = (ushort)m.tri[t + 2];
-                ix[t + 2] = (ushort)m.tri[t + 1];
+                // The backend keeps counter-clockwise fronts while our fronts are clockwise as seen in the
+                // left-handed world: swap two corners of every triangle.
+                for (int t = 0; t + 2 < m.tri.Length; t += 3)
+                {
+                    ix[t0 + t] = (ushort)(m.tri[t] + v0);
+                    ix[t0 + t + 1] = (ushort)(m.tri[t + 2] + v0);
+                    ix[t0 + t + 2] = (ushort)(m.tri[t + 1] + v0);
+                }
+                v0 += m.pos.Length;
+                t0 += m.tri.Length;
             }
 
-            var rm = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = m.tri.Length / 3 };
+            var rm = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = corners / 3 };
             // UnloadMesh frees the id table and every CPU array it finds; raylib's DrawMesh draws indexed only
             // while Indices is set, and with a vertex array it never reads them: a two-byte stand-in.
             rm.VboId = (uint*)Raylib.MemAlloc(16 * sizeof(uint));
@@ -198,7 +267,7 @@ internal static unsafe class Gpu
                 Rlgl.EnableVertexAttribute(LocTexCoord);
             }
             else Rlgl.DisableVertexAttribute(LocTexCoord);
-            rm.VboId[Raylib_cs.Mesh.VboIdIndexIndices] = Rlgl.LoadVertexBufferElement(ix, m.tri.Length * sizeof(ushort), false);
+            rm.VboId[Raylib_cs.Mesh.VboIdIndexIndices] = Rlgl.LoadVertexBufferElement(ix, corners * sizeof(ushort), false);
             Rlgl.DisableVertexArray();
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableVertexBufferElement();
@@ -220,7 +289,9 @@ internal static unsafe class Gpu
     }
 
     /// <summary>True when the mesh's GPU copy is current.</summary>
-    public static bool Resident(Mesh m) => Available && m.gpu is { valid: true } g && g.version == m.version;
+    public static bool Resident(Mesh m) => Available && m.gpu is { Live: true } g && g.version == m.version;
+
+    static ushort[] rebased = Array.Empty<ushort>();
 
     /// <summary>
     /// Overwrites <paramref name="ix"/>.Length corner indices of an uploaded mesh from index <paramref name="first"/>
@@ -231,11 +302,18 @@ internal static unsafe class Gpu
         if (!Resident(m)) return false;
         var g = m.gpu!;
         if (ix.Length == 0) return true;
+        // A level in a shared buffer: its corners count from its own first vertex.
+        if (g.baseVertex != 0)
+        {
+            if (rebased.Length < ix.Length) rebased = new ushort[Math.Max(ix.Length, rebased.Length * 2)];
+            for (int i = 0; i < ix.Length; i++) rebased[i] = (ushort)(ix[i] + g.baseVertex);
+            ix = rebased.AsSpan(0, ix.Length);
+        }
         fixed (ushort* p = ix)
         {
             // The element buffer binds to whatever vertex array is bound: bind the mesh's own.
             Rlgl.EnableVertexArray(g.mesh.VaoId);
-            Rlgl.UpdateVertexBufferElements(g.mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, ix.Length * sizeof(ushort), first * sizeof(ushort));
+            Rlgl.UpdateVertexBufferElements(g.mesh.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, ix.Length * sizeof(ushort), (g.firstIndex + first) * sizeof(ushort));
             Rlgl.DisableVertexArray();
         }
         return true;
@@ -244,7 +322,7 @@ internal static unsafe class Gpu
     /// <summary>Frees the GPU copy of one mesh (a static chunk that emptied).</summary>
     public static void Release(Mesh m)
     {
-        if (m.gpu is { valid: true } g && Available) Raylib.UnloadMesh(g.mesh);
+        if (m.gpu is { } g) Free(g);
         m.gpu = null;
         uploaded.Remove(m);
     }
@@ -347,7 +425,7 @@ internal static unsafe class Gpu
         if (Available)
         {
             foreach (var m in uploaded)
-                if (m.gpu is { valid: true } g) { Raylib.UnloadMesh(g.mesh); g.valid = false; }
+                if (m.gpu is { } g) Free(g);
             for (int i = 0; i < programs.Length; i++)
             {
                 if (programs[i] is not { } p) continue;

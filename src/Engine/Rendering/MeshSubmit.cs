@@ -113,7 +113,7 @@ internal static unsafe class MeshSubmit
             if (!Rlgl.EnableVertexArray(g.mesh.VaoId)) { vao = Unknown; return; }
             vao = g.mesh.VaoId;
         }
-        Rlgl.DrawVertexArrayElements(0, g.mesh.TriangleCount * 3, null);
+        Rlgl.DrawVertexArrayElements(g.firstIndex, g.mesh.TriangleCount * 3, null);
     }
 
     static bool Same(in Matrix4x4 a, in Matrix4x4 b) =>

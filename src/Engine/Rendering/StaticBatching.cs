@@ -445,13 +445,16 @@ internal sealed class StaticBatch
         // lets go of the arrays.
         if (Gpu.Available)
         {
-            Gpu.MeshFor(combined);
+            var uploads = new Mesh[levels + 1];
+            uploads[0] = combined;
             for (int k = 1; k <= levels; k++)
             {
                 Merge(lodMeshes[k - 1], k);
                 lodFresh[k - 1] = true;
-                Gpu.MeshFor(lodMeshes[k - 1]);
+                uploads[k] = lodMeshes[k - 1];
             }
+            // All levels in one set of buffers where they fit: they are drawn and patched as ranges of it.
+            Gpu.MeshesFor(uploads);
         }
     }
 

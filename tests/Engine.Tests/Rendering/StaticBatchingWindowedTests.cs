@@ -248,4 +248,98 @@ public sealed class StaticBatchingWindowedTests : EngineTest
             for (int x = 0; x < a.width * 3 / 4 - 2; x++)
                 Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs after hiding and showing again");
     }
+
+    /// <summary>One run of a row of rounded boxes (levels of detail, one mirrored) drawn at each level, then one hidden.</summary>
+    sealed record LevelRun(Dictionary<int, Texture> Shots, int[] Triangles, int SharedRanges, int Meshes);
+
+    LevelRun DrawEveryLevel(bool share)
+    {
+        Gpu.ShareLevels = share;
+        try
+        {
+            var cam = new GameObject("cam") { tag = "MainCamera" };
+            cam.transform.position = new Vector3(0f, 2f, -10f);
+            cam.transform.rotation = Quaternion.Euler(10f, 0f, 0f);
+            cam.AddComponent<Camera>(c => { c.clearFlags = CameraClearFlags.SolidColor; c.backgroundColor = Color.white; c.fieldOfView = 60f; });
+            var sun = new GameObject("sun");
+            sun.transform.rotation = Quaternion.Euler(40f, -30f, 0f);
+            sun.AddComponent<Light>();
+            var mat = new Material { color = new Color(0.9f, 0.3f, 0.5f) };
+            var rounded = Primitives.RoundedBox(new Vector3(2f, 1.5f, 1f), 0.4f, 3);
+            var row = new GameObject("row");
+            var cubes = new GameObject[4];
+            for (int i = 0; i < 4; i++)
+            {
+                var go = cubes[i] = new GameObject("cube");
+                go.transform.SetParent(row.transform);
+                go.transform.SetPositionAndRotation(new Vector3((i - 1.5f) * 3f, 0f, 0f), Quaternion.Euler(20f, 30f * i, 0f));
+                if (i == 2) go.transform.localScale = new Vector3(-1f, 1f, 1f);
+                go.AddComponent<MeshFilter>(f => f.sharedMesh = rounded);
+                go.AddComponent<MeshRenderer>(r => r.sharedMaterial = mat);
+            }
+            var triangles = new int[7];
+            int sharedRanges = 0, meshes = 0;
+            // Coarser and coarser (the box's errors project to about 1.1, 2.7 and 7.7 pixels here), then one box hidden
+            // and shown again at a coarse level, and hidden at full detail: every level is patched.
+            float[] allowed = { 0f, 1.8f, 5f, 1000f, 5f, 5f, 0f };
+            var script = new GameObject("script").AddComponent<Script>();
+            script.Steps[2] = () => StaticBatching.Combine(row);
+            for (int f = 3; f <= 9; f++)
+            {
+                int at = f;
+                script.Steps[at] = () =>
+                {
+                    if (at > 3) triangles[at - 4] = RenderSystem.TrianglesLastFrame;
+                    if (at == 4)
+                        foreach (var m in cubes[0].GetComponent<MeshRenderer>()!.batch!.AllMeshes())
+                        {
+                            meshes++;
+                            if (m.gpu is { owner: not null }) sharedRanges++;
+                        }
+                    if (at is 7 or 9) cubes[1].SetActive(false);
+                    if (at == 8) cubes[1].SetActive(true);
+                    RenderSettings.lodPixelError = allowed[at - 3];
+                };
+                script.ShootAt.Add(at);
+            }
+            script.Steps[10] = () => triangles[6] = RenderSystem.TrianglesLastFrame;
+            WindowHost.Run(new HostOptions { Frames = 11, FixedDt = 0.02f, FpsCap = 0, Width = 320, Height = 240 });
+            return new LevelRun(script.Shots, triangles, sharedRanges, meshes);
+        }
+        finally { Gpu.ShareLevels = true; }
+    }
+
+    [WindowedFact]
+    public void A_chunk_whose_levels_share_one_buffer_draws_and_patches_every_level_as_with_buffers_of_their_own()
+    {
+        var shared = DrawEveryLevel(share: true);
+        EngineLoop.Reset();
+        EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, Development = true, Headless = true });
+        var own = DrawEveryLevel(share: false);
+
+        Assert.Equal(4, shared.Meshes);                  // the full mesh and three levels
+        Assert.Equal(3, shared.SharedRanges);            // all three drawn from the full mesh's buffers
+        Assert.Equal(0, own.SharedRanges);
+        Assert.Equal(own.Triangles, shared.Triangles);
+        Assert.True(shared.Triangles.Take(4).Distinct().Count() == 4, $"each step should draw another level: {string.Join(", ", shared.Triangles)} triangles");
+        // The box hidden at a coarse level and at full detail is gone from both pictures, and back where it was when shown.
+        static int Ink(Texture t) { int n = 0; for (int y = 0; y < t.height; y++) for (int x = 0; x < t.width; x++) if (t.GetPixel(x, y) != Color.white) n++; return n; }
+        Assert.True(Ink(shared.Shots[7]) < Ink(shared.Shots[5]) * 0.85 && Ink(shared.Shots[9]) < Ink(shared.Shots[3]) * 0.85,
+            $"{Ink(shared.Shots[5])} → {Ink(shared.Shots[7])}, {Ink(shared.Shots[3])} → {Ink(shared.Shots[9])} pixels drawn with a box hidden");
+        int back = 0;
+        for (int y = 0; y < shared.Shots[5].height; y++)
+            for (int x = 0; x < shared.Shots[5].width; x++)
+                if (shared.Shots[5].GetPixel(x, y) != shared.Shots[8].GetPixel(x, y)) back++;
+        Assert.True(back == 0, $"{back} pixels differ after the box was shown again");
+        for (int f = 3; f <= 9; f++)
+        {
+            Texture a = shared.Shots[f], b = own.Shots[f];
+            int off = 0, ink = Ink(a);
+            for (int y = 0; y < a.height; y++)
+                for (int x = 0; x < a.width; x++)
+                    if (a.GetPixel(x, y) != b.GetPixel(x, y)) off++;
+            Assert.True(ink > 2000, $"frame {f}: only {ink} pixels drawn");
+            Assert.True(off == 0, $"frame {f}: {off} pixels differ between shared and separate buffers");
+        }
+    }
 }
