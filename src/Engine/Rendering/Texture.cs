@@ -7,7 +7,8 @@ namespace Rollout.Engine;
 /// windowed renderer draws it; headless runs never touch the GPU. At its first upload the CPU copy is let go
 /// (nearly every texture is painted once and only drawn after); reading or writing the pixels later reads
 /// them back from the GPU once and keeps them, and so does freeing the GPU copy, so nothing is lost. A texture
-/// held long but seldom drawn can hold its pixels deflated until then (<see cref="Pack"/>).
+/// held long but seldom drawn can hold its pixels deflated until then (<see cref="Pack"/>), and one drawn once
+/// can leave the GPU again (<see cref="Park"/>).
 /// </summary>
 public sealed class Texture
 {
@@ -97,6 +98,19 @@ public sealed class Texture
         if (buffer.Length >= pixels.Length / 2) return;
         packed = buffer.ToArray();
         pixels = null;
+    }
+
+    /// <summary>
+    /// Lets go of the GPU copy of a texture that will not be drawn for a while (a skin uploaded to render an icon,
+    /// say), holding its pixels deflated (<see cref="Pack"/>) until it is next drawn or read; the next draw uploads
+    /// it again. The software GL keeps every texture in the process's memory. Does nothing off the thread that
+    /// uploads, where the pixels could not be read back.
+    /// </summary>
+    public void Park()
+    {
+        if (!hasGpu || !ownsGpu || !Raylib.IsWindowReady() || Environment.CurrentManagedThreadId != glThread) return;
+        ReleaseGpu();
+        Pack();
     }
 
     /// <summary>True while the pixels are held deflated (<see cref="Pack"/>).</summary>

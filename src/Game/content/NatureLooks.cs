@@ -249,6 +249,8 @@ public static class NatureLooks
                     }
                 }
             }
+            // Painted ahead for every mode of the level and kept; one or two are shown in a session.
+            tex.Pack();
             var cube = new Cubemap(tex) { name = sky.Name + " sky" };
             painted[sky.Name] = cube;
             return cube;

@@ -117,4 +117,40 @@ public sealed class TextureWindowedTests : EngineTest
         Assert.True(uploaded, "the first upload should inflate and send the pixels");
         Assert.Equal(want, got);
     }
+
+    [WindowedFact]
+    public void A_parked_texture_leaves_the_gpu_holds_its_pixels_deflated_and_is_drawn_again_from_them()
+    {
+        var t = Painted("parked", 17);
+        byte[] want = t.Pixels.ToArray();
+        bool parked = false, offThreadKept = false, back = false;
+        byte[]? got = null;
+        new GameObject("steps").AddComponent<Steps>(s =>
+        {
+            s.Upload = () =>
+            {
+                t.GetGpu();
+                // Off the thread that uploads the pixels could not be read back: it stays as it is.
+                var other = new Thread(() => t.Park());
+                other.Start();
+                other.Join();
+                offThreadKept = t.hasGpu && t.PixelsOnlyOnGpu;
+                t.Park();
+                parked = !t.hasGpu && t.IsPacked && !t.PixelsOnlyOnGpu;
+            };
+            s.Check = () =>
+            {
+                t.GetGpu();
+                back = t.hasGpu && t.PixelsOnlyOnGpu;
+                got = t.Pixels.ToArray();     // read back from the second upload
+            };
+        });
+
+        Run();
+
+        Assert.True(offThreadKept, "parking off the upload thread should leave the texture on the GPU");
+        Assert.True(parked, "a parked texture should be off the GPU with its pixels deflated");
+        Assert.True(back, "drawing it again should upload it again");
+        Assert.Equal(want, got);
+    }
 }

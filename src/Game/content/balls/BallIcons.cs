@@ -26,6 +26,9 @@ public static class BallIcons
             // The renderer frames the bounding box's corners, so the ball fills only part of the picture:
             // render larger and crop to what was drawn.
             var rendered = RenderLit(model, size * 3 / 2);
+            // The skin went to the GPU for this picture: most balls are never rolled in a session, and the one
+            // that is takes its skin up again when first drawn.
+            foreach (var r in model.GetComponentsInChildren<MeshRenderer>(true)) r.sharedMaterial?.mainTexture?.Park();
             if (TryCrop(rendered, out Rect crop))
             {
                 // Only the cropped square is kept: the render around it is a third larger every way and
