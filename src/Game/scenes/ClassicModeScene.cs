@@ -403,6 +403,9 @@ public static class ClassicModeScene
                     if (!parts) break;
                 }
             foreach (var _ in RenderWarmup.Steps()) yield return null;
+            // A frame of its own, still under the panel: the build's garbage goes and the heap shrinks to the level.
+            yield return Sliced.NextFrame;
+            Memory.CompactAfterLoad();
             restore?.Invoke();
             yield return Sliced.NextFrame;
             // The menu opens on the next frame's start; the panel goes then, so no frame shows neither.

@@ -51,9 +51,11 @@ public class StagedBuildTests : GameTest
     [Fact]
     public void ALevelBuiltStepByStepWaitsBehindTheLoadingPanelAndStandsAsInOneFrame()
     {
-        // The one-frame build first, for the shape it leaves.
+        // The one-frame build first, for the shape it leaves; it leaves the heap to the collector.
+        int compacted = Memory.Compactions;
         Load(10);
         Frames(2, Dt);
+        Assert.Equal(compacted, Memory.Compactions);
         var gm = GameManager.Main!;
         var ui = gm.UITransition!;
         Assert.True(ui.MenuPanel!.activeInHierarchy);
@@ -90,6 +92,7 @@ public class StagedBuildTests : GameTest
             InputSimulator.PointerUp(new Vector2(270f, 500f));
         }
         Assert.True(frames >= 5, $"built in {frames} frames: not spread");
+        Assert.Equal(compacted + 1, Memory.Compactions);     // once, at the end of the build
         gm = GameManager.Main!;
         Assert.Equal(whole, Shape(gm.CurrentLevel!));
         Assert.Equal((mask, clear), (Camera.main!.cullingMask, Camera.main.clearFlags));
