@@ -302,6 +302,8 @@ public sealed class RenderSystem : EngineSystem
         public ShaderKind kind;
         /// <summary>1 + the streamed run this draw went into (<see cref="SmallDrawBatch"/>), 0 when drawn on its own.</summary>
         public int run;
+        /// <summary>A small chunk level's packed copy, streamed instead of drawn on its own.</summary>
+        public SmallDrawBatch.Packed? packed;
     }
 
     /// <summary>Small draws of one group streamed together: drawn at the place of the first of them in the sort.</summary>
@@ -454,7 +456,8 @@ public sealed class RenderSystem : EngineSystem
         {
             ref DrawItem it = ref opaque[i];
             it.run = 0;
-            if (it.kind is ShaderKind.SkyGradient or ShaderKind.SkyCubemap || !SmallDrawBatch.Accepts(it.mesh)) continue;
+            if (it.kind is ShaderKind.SkyGradient or ShaderKind.SkyCubemap) continue;
+            if (it.packed is { } pk ? !SmallDrawBatch.Accepts(pk) : !SmallDrawBatch.Accepts(it.mesh)) continue;
             if (open < 0 || openGroup != it.group)
             {
                 if (runCount == runs.Length) Array.Resize(ref runs, runCount * 2);
@@ -462,7 +465,8 @@ public sealed class RenderSystem : EngineSystem
                 openGroup = it.group;
                 runs[open] = new StreamRun { item = i, first = SmallDrawBatch.IndexCount };
             }
-            SmallDrawBatch.Append(it.mesh, it.model);
+            if (it.packed is { } small) SmallDrawBatch.Append(small);
+            else SmallDrawBatch.Append(it.mesh, it.model);
             runs[open].count = SmallDrawBatch.IndexCount - runs[open].first;
             it.run = open + 1;
             streamed++;
@@ -494,7 +498,7 @@ public sealed class RenderSystem : EngineSystem
             mesh = b.MeshWithin(AllowedError(mesh.bounds));
             chunkDrawnAtView[b] = viewStamp;
             var kind = ProgramKind(b.material);
-            Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity, kind = kind, group = GroupKey(kind, b.material) });
+            Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity, kind = kind, group = GroupKey(kind, b.material), packed = b.PackedFor(mesh) });
         }
     }
 

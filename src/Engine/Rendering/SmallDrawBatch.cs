@@ -17,12 +17,18 @@ internal static unsafe class SmallDrawBatch
     /// <summary>Meshes of at most this many vertices are streamed; larger ones cost more to transform than a draw.</summary>
     public const int MaxMeshVertices = 256;
 
+    /// <summary>
+    /// Merged chunk levels of at most this many vertices keep a packed copy for streaming (a far chunk at its
+    /// last level is a few boxes, a dozen triangles); larger ones live on the GPU only.
+    /// </summary>
+    public const int MaxPackedVertices = 64;
+
     /// <summary>Off draws every mesh on its own (tests and A/B comparisons).</summary>
     public static bool enabled = true;
 
     // As Gpu.Upload lays out a mesh with colours and float texture coordinates.
     [StructLayout(LayoutKind.Sequential)]
-    struct Vertex
+    internal struct Vertex
     {
         public float x, y, z;
         public uint normal, rgba;
@@ -32,8 +38,11 @@ internal static unsafe class SmallDrawBatch
     const int Stride = 28;
     const uint White = 0xFFFFFFFF;
 
-    static Vertex[] vertices = new Vertex[16384];
-    static ushort[] indices = new ushort[32768];
+    // Fixed room, so that a wide view (the whole level seen from afar) never grows the stream in play: what
+    // does not fit is drawn on its own. A frame of play on the heaviest level streams some 11,000 vertices and 35,000 corners.
+    public const int MaxStreamVertices = 32768, MaxStreamCorners = 98304;
+    static Vertex[] vertices = new Vertex[MaxStreamVertices];
+    static ushort[] indices = new ushort[MaxStreamCorners];
     static int vertexCount, indexCount;
     static uint vao, vbo, ebo;
     static int vertexCapacity, indexCapacity;
@@ -43,18 +52,73 @@ internal static unsafe class SmallDrawBatch
 
     public static void Clear() => vertexCount = indexCount = 0;
 
+    /// <summary>
+    /// A small world-space mesh kept as it is streamed: 28 bytes a vertex and 2 a corner, the corners already
+    /// turned for the backend. Its owner patches the corners when it shows or hides part of the mesh.
+    /// </summary>
+    internal sealed class Packed
+    {
+        internal readonly Vertex[] vertices;
+        internal readonly ushort[] corners;
+
+        internal Packed(Vertex[] v, ushort[] c) { vertices = v; corners = c; }
+
+        public int vertexCount => vertices.Length;
+
+        /// <summary>Overwrites corners from <paramref name="first"/> on (backend order, as sent to the GPU copy).</summary>
+        public void Patch(int first, ReadOnlySpan<ushort> ix)
+        {
+            if (first >= 0 && first + ix.Length <= corners.Length) ix.CopyTo(corners.AsSpan(first));
+        }
+    }
+
+    /// <summary>A packed copy of a world-space mesh (a merged chunk level) when it is small enough; else null.</summary>
+    public static Packed? Pack(Mesh m)
+    {
+        int n = m.pos.Length;
+        if (m.arraysDropped || n == 0 || n > MaxPackedVertices || m.tri.Length == 0) return null;
+        var v = new Vertex[n];
+        var c = new ushort[m.tri.Length];
+        Write(m, Matrix4x4.identity, v, c, 0);
+        return new Packed(v, c);
+    }
+
+    public static bool Accepts(Packed p)
+        => enabled && vertexCount + p.vertices.Length <= MaxStreamVertices && indexCount + p.corners.Length <= MaxStreamCorners;
+
+    /// <summary>Appends a packed mesh; returns where its corners begin in the index buffer.</summary>
+    public static int Append(Packed p)
+    {
+        int n = p.vertices.Length, first = indexCount, v0 = vertexCount, c = p.corners.Length;
+        p.vertices.AsSpan().CopyTo(vertices.AsSpan(v0));
+        var src = p.corners;
+        var ix = indices.AsSpan(first, c);
+        for (int i = 0; i < c; i++) ix[i] = (ushort)(src[i] + v0);
+        vertexCount += n;
+        indexCount += c;
+        return first;
+    }
+
     /// <summary>True when <paramref name="m"/> may be streamed now (small, arrays at hand, room left for 16-bit indices).</summary>
     public static bool Accepts(Mesh m)
-        => enabled && !m.arraysDropped && m.pos.Length != 0 && m.pos.Length <= MaxMeshVertices && vertexCount + m.pos.Length <= 65535;
+        => enabled && !m.arraysDropped && m.pos.Length != 0 && m.pos.Length <= MaxMeshVertices
+        && vertexCount + m.pos.Length <= MaxStreamVertices && indexCount + m.tri.Length <= MaxStreamCorners;
 
     /// <summary>Appends the mesh placed by <paramref name="model"/>; returns where its corners begin in the index buffer.</summary>
     public static int Append(Mesh m, in Matrix4x4 model)
     {
         int n = m.pos.Length, first = indexCount, v0 = vertexCount;
-        if (vertices.Length < v0 + n) Array.Resize(ref vertices, Math.Max(v0 + n, vertices.Length * 2));
         var tri = m.tri;
-        if (indices.Length < first + tri.Length) Array.Resize(ref indices, Math.Max(first + tri.Length, indices.Length * 2));
+        Write(m, model, vertices.AsSpan(v0, n), indices.AsSpan(first, tri.Length), v0);
+        vertexCount += n;
+        indexCount += tri.Length;
+        return first;
+    }
 
+    static void Write(Mesh m, in Matrix4x4 model, Span<Vertex> dst, Span<ushort> ix, int v0)
+    {
+        int n = m.pos.Length;
+        var tri = m.tri;
         var pos = m.pos;
         var nrm = m.nrm;
         var tex = m.tex;
@@ -69,7 +133,6 @@ internal static unsafe class SmallDrawBatch
         float det = model.m00 * c00 + model.m01 * c01 + model.m02 * c02;
         if (det < 0f) { c00 = -c00; c01 = -c01; c02 = -c02; c10 = -c10; c11 = -c11; c12 = -c12; c20 = -c20; c21 = -c21; c22 = -c22; }
 
-        var dst = vertices.AsSpan(v0, n);
         for (int i = 0; i < n; i++)
         {
             ref Vertex o = ref dst[i];
@@ -94,16 +157,12 @@ internal static unsafe class SmallDrawBatch
         }
 
         // The backend's fronts are counter-clockwise: two corners swap, as on upload.
-        var ix = indices.AsSpan(first, tri.Length);
         for (int t = 0; t + 2 < tri.Length; t += 3)
         {
             ix[t] = (ushort)(tri[t] + v0);
             ix[t + 1] = (ushort)(tri[t + 2] + v0);
             ix[t + 2] = (ushort)(tri[t + 1] + v0);
         }
-        vertexCount += n;
-        indexCount += tri.Length;
-        return first;
     }
 
     static bool IsIdentity(in Matrix4x4 m)

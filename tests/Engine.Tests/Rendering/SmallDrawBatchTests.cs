@@ -14,6 +14,7 @@ public sealed class SmallDrawBatchTests : EngineTest
     {
         SmallDrawBatch.enabled = true;
         SmallDrawBatch.Clear();
+        StaticBatching.chunkSize = 64f;
         base.Dispose();
     }
 
@@ -66,9 +67,10 @@ public sealed class SmallDrawBatchTests : EngineTest
         SmallDrawBatch.enabled = false;
         Assert.False(SmallDrawBatch.Accepts(cube));
         SmallDrawBatch.enabled = true;
-        // 16-bit corner indices: the stream stops short of 65,536 vertices.
+        // The stream has fixed room (it never grows in play): once full, the rest are drawn on their own.
         while (SmallDrawBatch.Accepts(cube)) SmallDrawBatch.Append(cube, Matrix4x4.identity);
-        Assert.True(SmallDrawBatch.VertexCount <= 65535 && SmallDrawBatch.VertexCount > 65535 - cube.vertexCount);
+        int max = SmallDrawBatch.MaxStreamVertices;
+        Assert.True(SmallDrawBatch.VertexCount <= max && SmallDrawBatch.VertexCount > max - cube.vertexCount, $"{SmallDrawBatch.VertexCount} vertices streamed");
     }
 
     sealed class Script : Behaviour
@@ -154,6 +156,60 @@ public sealed class SmallDrawBatchTests : EngineTest
         int n = on.width * on.height;
         Assert.True(lit > n / 25, $"only {lit} of {n} pixels show a piece");
         Assert.True(sum / n < 0.002 && differ < n / 500, $"streamed frame differs: mean {sum / n:F4}, {differ} pixels off by more than 0.05");
+    }
+
+    [WindowedFact]
+    public void Small_chunks_are_streamed_together_and_a_member_hidden_or_shown_later_follows_in_the_stream()
+    {
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 0f, -12f);
+        var camera = cam.AddComponent<Camera>(c => { c.clearFlags = CameraClearFlags.SolidColor; c.backgroundColor = Color.black; });
+        StaticBatching.chunkSize = 4f;
+        var magenta = new Material(Material.UnlitShader) { name = "magenta", color = new Color(1f, 0f, 1f) };
+        var box = Primitives.Box(Vector3.one);
+        var root = new GameObject("track");
+        GameObject? marked = null;
+        // Three cells of two boxes each: 48 vertices a chunk, small enough to be kept packed.
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new GameObject("box " + i);
+            go.transform.SetParent(root.transform);
+            go.transform.position = new Vector3((i / 2 - 1) * 4f, i % 2 == 0 ? 1.2f : -1.2f, 0f);
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = box);
+            go.AddComponent<MeshRenderer>(r => r.sharedMaterial = magenta);
+            if (i == 0) marked = go;
+        }
+        StaticBatching.Combine(root);
+        Assert.Equal(3, StaticBatching.batches.Count);
+
+        int streamedDraws = 0, ownDraws = 0;
+        var script = new GameObject("script").AddComponent<Script>();
+        script.ShootAt.UnionWith(new[] { 3, 6, 9 });
+        Vector3 s = default, other = default;
+        script.Steps[4] = () =>
+        {
+            streamedDraws = RenderSystem.DrawnLastFrame;
+            s = camera.WorldToScreenPoint(new Vector3(-4f, 1.2f, 0f));
+            other = camera.WorldToScreenPoint(new Vector3(4f, -1.2f, 0f));
+            marked!.SetActive(false);
+        };
+        script.Steps[7] = () => marked!.SetActive(true);
+        script.Steps[10] = () => { SmallDrawBatch.enabled = false; };
+        script.Steps[12] = () => ownDraws = RenderSystem.DrawnLastFrame;
+
+        WindowHost.Run(new HostOptions { Frames = 13, FixedDt = 0.02f, FpsCap = 0, Width = 320, Height = 240 });
+
+        Assert.Equal(1, streamedDraws);
+        Assert.Equal(3, ownDraws);
+        bool Shows(Texture t, Vector3 at)
+        {
+            var c = t.GetPixel((int)at.x, t.height - 1 - (int)at.y);
+            return c.r > 0.8f && c.b > 0.8f && c.g < 0.2f;
+        }
+        Assert.True(Shows(script.Shots[3], s) && Shows(script.Shots[3], other), "all boxes show at first");
+        Assert.False(Shows(script.Shots[6], s), "the hidden box still shows in the stream");
+        Assert.True(Shows(script.Shots[6], other), "the other boxes stay");
+        Assert.True(Shows(script.Shots[9], s), "the box shown again is missing");
     }
 
     static Texture Checker()
