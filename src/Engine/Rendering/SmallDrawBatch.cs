@@ -14,8 +14,8 @@ namespace Rollout.Engine;
 /// </summary>
 internal static unsafe class SmallDrawBatch
 {
-    /// <summary>Meshes of at most this many vertices are streamed; larger ones cost more to transform than a draw.</summary>
-    public const int MaxMeshVertices = 256;
+    /// <summary>Meshes of at most this many vertices are streamed: streaming costs 20–30 ns a vertex (level 33: 160 µs a frame for 7,600), a draw some 8 µs, so past a few hundred vertices a mesh costs more to transform than its draw saves.</summary>
+    public const int MaxMeshVertices = 128;
 
     /// <summary>
     /// Merged chunk levels of at most this many vertices keep a packed copy for streaming (a far chunk at its
