@@ -73,6 +73,17 @@ internal static unsafe class MeshSubmit
     /// <summary>Draws the whole mesh with the program's current uniforms plus this model, colour and texture.</summary>
     public static void Draw(GpuMesh g, ShaderProgram p, in Matrix4x4 model, Raylib_cs.Color color, uint textureId)
     {
+        if (Prepare(p, model, color, textureId, g.mesh.VaoId)) Rlgl.DrawVertexArrayElements(g.firstIndex, g.mesh.TriangleCount * 3, null);
+    }
+
+    /// <summary>Draws <paramref name="count"/> corners from <paramref name="first"/> on of a vertex array with 16-bit indices.</summary>
+    public static void DrawRange(uint vaoId, int first, int count, ShaderProgram p, in Matrix4x4 model, Raylib_cs.Color color, uint textureId)
+    {
+        if (count > 0 && Prepare(p, model, color, textureId, vaoId)) Rlgl.DrawVertexArrayElements(first, count, null);
+    }
+
+    static bool Prepare(ShaderProgram p, in Matrix4x4 model, Raylib_cs.Color color, uint textureId, uint vaoId)
+    {
         Use(p.shader.Id);
         int* locs = p.shader.Locs;
         if (p.submitSerial != viewSerial)
@@ -108,12 +119,12 @@ internal static unsafe class MeshSubmit
             Rlgl.EnableTexture(textureId);
             texture = textureId;
         }
-        if (vao != g.mesh.VaoId)
+        if (vao != vaoId)
         {
-            if (!Rlgl.EnableVertexArray(g.mesh.VaoId)) { vao = Unknown; return; }
-            vao = g.mesh.VaoId;
+            if (!Rlgl.EnableVertexArray(vaoId)) { vao = Unknown; return false; }
+            vao = vaoId;
         }
-        Rlgl.DrawVertexArrayElements(g.firstIndex, g.mesh.TriangleCount * 3, null);
+        return true;
     }
 
     static bool Same(in Matrix4x4 a, in Matrix4x4 b) =>

@@ -180,6 +180,7 @@ public sealed class RenderSystem : EngineSystem
         blobTexture = null;
         dotTexture = null;
         ParticleBatch.Release();
+        SmallDrawBatch.Release();
         // Chunks are gone by now, so every known renderer is in the list.
         foreach (var r in renderers) { r.renderIndex = -1; r.registered = false; }
         chunkDrawnAtView.Clear();
@@ -299,7 +300,16 @@ public sealed class RenderSystem : EngineSystem
         /// <summary>Program, queue and material packed so the sort compares one number (see <see cref="GroupKey"/>).</summary>
         public long group;
         public ShaderKind kind;
+        /// <summary>1 + the streamed run this draw went into (<see cref="SmallDrawBatch"/>), 0 when drawn on its own.</summary>
+        public int run;
+        /// <summary>A small chunk level's packed copy, streamed instead of drawn on its own.</summary>
+        public SmallDrawBatch.Packed? packed;
     }
+
+    /// <summary>Small draws of one group streamed together: drawn at the place of the first of them in the sort.</summary>
+    struct StreamRun { public int item, first, count; }
+    static StreamRun[] runs = new StreamRun[256];
+    static int runCount;
 
     static DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
     static int opaqueCount, blendedCount;
@@ -389,10 +399,17 @@ public sealed class RenderSystem : EngineSystem
         }
 
         opaque.AsSpan(0, opaqueCount).Sort(ByMaterialComparison);
+        int streamed = StreamSmallDraws();
+        uint streamVao = SmallDrawBatch.Upload();
         MeshSubmit.Begin();
-        for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model, opaque[i].kind);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref DrawItem it = ref opaque[i];
+            if (it.run == 0) DrawOne(it.mesh, it.material, it.model, it.kind);
+            else if (runs[it.run - 1].item == i) DrawRun(streamVao, runs[it.run - 1], it.material, it.kind);
+        }
         MeshSubmit.End();
-        drawn += opaqueCount;
+        drawn += opaqueCount - streamed + runCount;
 
         // The sky after the opaque meshes: a software rasteriser shades a full-screen dome per pixel, and
         // the depth test now skips every pixel the level already covers.
@@ -424,6 +441,48 @@ public sealed class RenderSystem : EngineSystem
         Rlgl.SetMatrixModelView(savedView);
     }
 
+    /// <summary>
+    /// Streams the small opaque draws into one buffer, a run per group of the sort (program and material): the
+    /// group's draws that follow one another in the sort, the large ones among them left out. Returns how
+    /// many draws went into runs.
+    /// </summary>
+    static int StreamSmallDraws()
+    {
+        SmallDrawBatch.Clear();
+        runCount = 0;
+        int streamed = 0, open = -1;
+        long openGroup = 0;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref DrawItem it = ref opaque[i];
+            it.run = 0;
+            if (it.kind is ShaderKind.SkyGradient or ShaderKind.SkyCubemap) continue;
+            if (it.packed is { } pk ? !SmallDrawBatch.Accepts(pk) : !SmallDrawBatch.Accepts(it.mesh)) continue;
+            if (open < 0 || openGroup != it.group)
+            {
+                if (runCount == runs.Length) Array.Resize(ref runs, runCount * 2);
+                open = runCount++;
+                openGroup = it.group;
+                runs[open] = new StreamRun { item = i, first = SmallDrawBatch.IndexCount };
+            }
+            if (it.packed is { } small) SmallDrawBatch.Append(small);
+            else SmallDrawBatch.Append(it.mesh, it.model);
+            runs[open].count = SmallDrawBatch.IndexCount - runs[open].first;
+            it.run = open + 1;
+            streamed++;
+            triangles += it.mesh.triangleCount;
+        }
+        return streamed;
+    }
+
+    static readonly Matrix4x4 identityModel = Matrix4x4.identity;
+
+    static unsafe void DrawRun(uint vao, in StreamRun run, Material mat, ShaderKind kind)
+    {
+        var p = BindMaterial(mat, kind);
+        MeshSubmit.DrawRange(vao, run.first, run.count, p, identityModel, Gpu.ToRl(mat.color), p.material.Maps[0].Texture.Id);
+    }
+
     /// <summary>One draw per static chunk in view; its members count as seen with it (see <see cref="IsVisible"/>).</summary>
     static void CollectBatches(int cullingMask)
     {
@@ -439,7 +498,7 @@ public sealed class RenderSystem : EngineSystem
             mesh = b.MeshWithin(AllowedError(mesh.bounds));
             chunkDrawnAtView[b] = viewStamp;
             var kind = ProgramKind(b.material);
-            Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity, kind = kind, group = GroupKey(kind, b.material) });
+            Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity, kind = kind, group = GroupKey(kind, b.material), packed = b.PackedFor(mesh) });
         }
     }
 
@@ -563,6 +622,16 @@ public sealed class RenderSystem : EngineSystem
         if (g is null) return;
         bool single = !MeshSubmit.Open;
         if (single) MeshSubmit.Begin();
+        var p = BindMaterial(mat, kind);
+        Color c = mat.kind == ShaderKind.SkyCubemap ? Color.white.WithAlpha(mat.GetColor("_Tint").a) : mat.color;
+        if (tint is { } t) c *= t;
+        MeshSubmit.Draw(g, p, model, Gpu.ToRl(c), p.material.Maps[0].Texture.Id);
+        if (single) MeshSubmit.End();
+        triangles += mesh.triangleCount;
+    }
+
+    static ShaderProgram BindMaterial(Material mat, ShaderKind kind)
+    {
         var p = Gpu.Program(kind);
         if (p.frameSerial != viewSerial) ApplyFrameUniforms(p);
         if (!ReferenceEquals(p.lastMaterial, mat) || p.lastVersion != mat.version)
@@ -573,11 +642,7 @@ public sealed class RenderSystem : EngineSystem
             // A texture seen for the first time is uploaded, which rebinds unit 0.
             MeshSubmit.ForgetTexture();
         }
-        Color c = mat.kind == ShaderKind.SkyCubemap ? Color.white.WithAlpha(mat.GetColor("_Tint").a) : mat.color;
-        if (tint is { } t) c *= t;
-        MeshSubmit.Draw(g, p, model, Gpu.ToRl(c), p.material.Maps[0].Texture.Id);
-        if (single) MeshSubmit.End();
-        triangles += mesh.triangleCount;
+        return p;
     }
 
     /// <summary>Lit materials without a texture or a highlight use the lighter matte program.</summary>

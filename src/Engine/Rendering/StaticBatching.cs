@@ -244,6 +244,17 @@ internal sealed class StaticBatch
     readonly List<int[]> slotVertex = new();
     int slots;
     ushort[] patch = Array.Empty<ushort>();
+    // In a window, a packed copy of each small merged level (index 0 the full mesh) for the renderer to stream
+    // with other small draws; patched along with the GPU copy.
+    SmallDrawBatch.Packed?[] packed = Array.Empty<SmallDrawBatch.Packed?>();
+
+    /// <summary>The packed copy of a level <see cref="MeshWithin"/> returned, or null when it is drawn on its own.</summary>
+    public SmallDrawBatch.Packed? PackedFor(Mesh level)
+    {
+        if (ReferenceEquals(level, combined)) return packed.Length > 0 ? packed[0] : null;
+        int k = lodMeshes.IndexOf(level) + 1;
+        return k > 0 && k < packed.Length ? packed[k] : null;
+    }
 
     public StaticBatch(Material material, int layer)
     {
@@ -393,6 +404,7 @@ internal sealed class StaticBatch
             }
             else ix.Clear();     // degenerate triangles: dropped before they reach a pixel
             if (!Gpu.PatchIndices(k == 0 ? combined : lodMeshes[k - 1], slotIndex[k][m.slot], ix)) return false;
+            if (k < packed.Length) packed[k]?.Patch(slotIndex[k][m.slot], ix);
         }
         return true;
     }
@@ -447,15 +459,19 @@ internal sealed class StaticBatch
         {
             var uploads = new Mesh[levels + 1];
             uploads[0] = combined;
+            if (packed.Length != levels + 1) packed = new SmallDrawBatch.Packed?[levels + 1];
+            packed[0] = SmallDrawBatch.Pack(combined);
             for (int k = 1; k <= levels; k++)
             {
                 Merge(lodMeshes[k - 1], k);
                 lodFresh[k - 1] = true;
                 uploads[k] = lodMeshes[k - 1];
+                packed[k] = SmallDrawBatch.Pack(lodMeshes[k - 1]);
             }
             // All levels in one set of buffers where they fit: they are drawn and patched as ranges of it.
             Gpu.MeshesFor(uploads);
         }
+        else packed = Array.Empty<SmallDrawBatch.Packed?>();
     }
 
     void Merge(Mesh target, int depth)

@@ -222,7 +222,8 @@ public sealed class DrawSubmissionWindowedTests : EngineTest
 
         RunWindow(51);
 
-        Assert.True(RenderSystem.DrawnLastFrame >= 9, $"drew {RenderSystem.DrawnLastFrame}");
+        // The chunk, the four blended spinners, and the eight opaque ones streamed as one draw per material.
+        Assert.Equal(7, RenderSystem.DrawnLastFrame);
         Assert.Equal(0, end - start);
     }
 }

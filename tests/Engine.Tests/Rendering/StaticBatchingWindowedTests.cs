@@ -31,6 +31,7 @@ public sealed class StaticBatchingWindowedTests : EngineTest
     public override void Dispose()
     {
         StaticBatching.chunkSize = 64f;
+        SmallDrawBatch.enabled = true;
         base.Dispose();
     }
 
@@ -57,8 +58,10 @@ public sealed class StaticBatchingWindowedTests : EngineTest
         RenderSettings.fogColor = new Color(0.9f, 0.85f, 0.9f);
         RenderSettings.fogStartDistance = 20f;
         RenderSettings.fogEndDistance = 120f;
-        // A chunk picks its level of detail by its nearest point, a lone piece by its own: compare merging alone.
+        // A chunk picks its level of detail by its nearest point, a lone piece by its own: compare merging alone,
+        // against pieces drawn one by one (not streamed together).
         RenderSettings.lodPixelError = 0f;
+        SmallDrawBatch.enabled = false;
         var sun = new GameObject("sun");
         sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>();

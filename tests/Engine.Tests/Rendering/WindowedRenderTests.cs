@@ -108,12 +108,14 @@ public sealed class WindowedRenderTests : EngineTest
     {
         LookDevScene.Build(SceneManager.GetActiveScene());
         Texture? shot = null;
-        new GameObject("probe").AddComponent<Probe>(p => { p.AtFrame = 8; p.AfterDraw = () => shot = ScreenCapture.CaptureScreenshotAsTexture(); });
+        int meshes = 0;
+        // Small meshes of one material are drawn with one call: count the renderers drawn, not the calls.
+        new GameObject("probe").AddComponent<Probe>(p => { p.AtFrame = 8; p.AfterDraw = () => { shot = ScreenCapture.CaptureScreenshotAsTexture(); meshes = RenderSystem.renderers.Count(r => r.isVisible); }; });
 
         RunWindow(10);
 
         Assert.NotNull(shot);
-        Assert.True(RenderSystem.DrawnLastFrame > 20, $"drew {RenderSystem.DrawnLastFrame} meshes");
+        Assert.True(meshes > 20, $"drew {meshes} meshes");
         var (sky, _, _) = Find(shot!, c => c.b > c.r && c.b > 0.7f);
         Assert.True(sky > 0, "no sky blue on screen");
     }
