@@ -151,11 +151,18 @@ public sealed partial class ClassicModeHud
     static Button AdButton(Transform parent, string name, string label, Vector2 position, Color color, float width = 600f)
     {
         var b = Ui.Button(parent, name, label, new Vector2(0.5f, 0.5f), new Vector2(width, 140f), position, color, null, 58f);
-        // Half over the top edge: on the button the badge would sit on the last letters of a long label.
-        var badge = Ui.Panel(b.transform, "Ad Badge", new Vector2(1f, 1f), new Vector2(110f, 64f), new Vector2(-20f, 32f), Ui.Gold, 32f);
+        EdgeAdBadge(b.transform);
+        return b;
+    }
+
+    /// <summary>The "AD" badge of a wide button, on its top edge at the right.</summary>
+    internal static Image EdgeAdBadge(Transform button)
+    {
+        // Above the top edge: on the button the badge would sit on the last letters of a long label.
+        var badge = Ui.Panel(button, "Ad Badge", new Vector2(1f, 1f), new Vector2(110f, 64f), new Vector2(-20f, 32f), Ui.Gold, 32f);
         badge.raycastTarget = false;
         Ui.Label(badge.transform, "Text", "AD", 40f, new Vector2(0.5f, 0.5f), new Vector2(110f, 64f), Vector2.zero, Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
-        return b;
+        return badge;
     }
 
     // --- panels ----------------------------------------------------------------------------------
@@ -368,6 +375,9 @@ public sealed partial class ClassicModeHud
     {
         var card = Modal(root, "Settings", new Vector2(860f, 1540f), out Settings);
         SlideIn(card, SlideType.FromTop);
+        // The card is nearly screen-high: the menu's button row would show through the dim just under it.
+        var menuLook = Menu.GetComponent<CanvasGroup>() ?? Menu.AddComponent<CanvasGroup>();
+        Settings.AddComponent<HidesWhileShown>(h => h.Target = menuLook);
         Ribbon(card.transform, "SETTINGS", Ui.Sky, 60f);
         // The switches' component sits on the always-active managers object, so the keys exist (and the
         // mixers follow them) from the scene's first frame, not only once the panel has been opened.
@@ -604,6 +614,15 @@ public sealed class IconRow : Behaviour
             if (transform.GetChild(i).GetComponent<RectTransform>() is { } r)
                 r.anchoredPosition = new Vector2((i - (n - 1) / 2f) * Spacing, 0f);
     }
+}
+
+/// <summary>Hides a group while its own object is shown, and shows it again once its object is hidden.</summary>
+public sealed class HidesWhileShown : Behaviour
+{
+    public CanvasGroup? Target;
+
+    protected override void OnEnable() { if (Target is not null && Target) Target.alpha = 0f; }
+    protected override void OnDisable() { if (Target is not null && Target) Target.alpha = 1f; }
 }
 
 /// <summary>Replays the object's kept tweens from the start each time it is shown.</summary>
