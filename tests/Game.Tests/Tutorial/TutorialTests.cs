@@ -124,6 +124,24 @@ public class TutorialTests : GameTest
     }
 
     [Fact]
+    public void TheMagnetTextGoesWithTheNextPromptAndStaysGoneWhileItsTypingWouldRunOn()
+    {
+        var t = Open();
+        var magnet = EngineObject.FindObjectsOfType<TutorialLesson>().Single(l => l.Lesson == TutorialLesson.Lessons.Magnet);
+        RollInto(t, magnet.transform.position);
+        Assert.True(FramesUntil(() => t.MagnetText!.text.Length > 0, 120, Dt), "the magnet lesson typed nothing");
+        Assert.NotEqual(TutorialScene.MagnetDetail, t.MagnetText!.text);   // still typing, in slow motion
+        var next = EngineObject.FindObjectsOfType<TutorialLesson>().Where(l => l.Lesson == TutorialLesson.Lessons.Prompt)
+            .OrderBy(l => l.transform.position.z).First(l => l.transform.position.z > magnet.transform.position.z);
+        RollInto(t, next.transform.position);
+        for (int f = 0; f < 900; f++)
+        {
+            EngineLoop.RunFrame(Dt);
+            Assert.False(t.MagnetText.gameObject.activeInHierarchy && t.MagnetText.text.Length > 0, $"frame {f}: \"{t.MagnetText.text}\" still shows with the next prompt");
+        }
+    }
+
+    [Fact]
     public void TheWinStoresTheFlagAtOnceAndCountsTheRunAndTheTotalOnTheWinPanel()
     {
         var t = Open();
