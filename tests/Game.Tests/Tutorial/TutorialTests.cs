@@ -142,6 +142,28 @@ public class TutorialTests : GameTest
     }
 
     [Fact]
+    public void TheFinishHoldsABallAtTopSpeedOnTheTrackUntilWellDoneShows()
+    {
+        var t = Open();
+        var b = Ball(t);
+        var end = TagManager.Instance!.EndPos;
+        b.position = end + new Vector3(1.5f, 0.5f, -6f);
+        b.transform.position = b.position;
+        b.velocity = new Vector3(0f, 0f, t.PlayerReferences!.PlayerController!.maxSpeed);
+        Assert.True(FramesUntil(() => t.PlayerTutorialTrigger!.Won, 60, Dt), "the finish was never crossed");
+        var held = b.position;
+        var ending = TagManager.Instance.ClassicEndAnimation!;
+        for (int f = 0; f < 120 && !t.WinPanel!.activeSelf; f++)
+        {
+            EngineLoop.RunFrame(Dt);
+            Assert.True((b.position - held).magnitude < 0.3f, $"frame {f}: the ball rolled on from {held} to {b.position}");
+            // The model is the ending's from here: never further than the car's seat past the line.
+            Assert.True(t.CurrentBall!.position.z < ending.PlayerJumpPos!.position.z + 0.5f, $"frame {f}: the model is at {t.CurrentBall.position}");
+        }
+        Assert.True(t.WinPanel!.activeSelf, "no WELL DONE panel");
+    }
+
+    [Fact]
     public void TheWinStoresTheFlagAtOnceAndCountsTheRunAndTheTotalOnTheWinPanel()
     {
         var t = Open();
