@@ -368,6 +368,9 @@ public sealed partial class ClassicModeHud
         ShopBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
     }
 
+    /// <summary>The line beside ad buttons while no ad can be shown (they are dimmed then).</summary>
+    public const string AdsOfflineText = "OFFLINE: ADS NEED THE INTERNET";
+
     /// <summary>Coins the store's free-coins offer gives.</summary>
     public const int FreeCoins = GameManager.FREE_COINS;
 
@@ -411,7 +414,10 @@ public sealed partial class ClassicModeHud
         Ui.Label(card.transform, "Support Caption", "SUPPORT US", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -330f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
         var support = Ui.Button(card.transform, "Support", "AN AD", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -330f), Ui.Mint, Click, 50f);
         support.gameObject.AddComponent<VelkorAssets.AdMob.InterstitialAdButton>(b => { b._adIndex = 0; b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant; });
-        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -440f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        // The ad button is dimmed while no ad can be shown: the line under it says why.
+        var offline = Ui.Label(card.transform, "Support Offline", AdsOfflineText, 36f, new Vector2(0.5f, 0.5f), new Vector2(780f, 50f), new Vector2(0f, -414f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        Settings.AddComponent<ShownWhileNoAds>(n => n.Target = offline.gameObject);
+        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 64f), new Vector2(0f, -472f), Grey, true, TextAnchor.MiddleCenter, 0f);
         SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 120f), Ui.Night, null, 62f);
         BuildShowcase(root);
     }

@@ -119,7 +119,7 @@ public static partial class ClassicModeWiring
             // under them says why.
             ClassicModeHud.EdgeAdBadge(video.transform);
             ClassicModeHud.EdgeAdBadge(bonusOffer.transform);
-            var offline = Ui.Label(hud.Shop.transform, "Offers Offline", OffersOfflineText, 40f, new Vector2(0.5f, 0f), new Vector2(960f, 64f), new Vector2(0f, 42f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+            var offline = Ui.Label(hud.Shop.transform, "Offers Offline", ClassicModeHud.AdsOfflineText, 40f, new Vector2(0.5f, 0f), new Vector2(960f, 64f), new Vector2(0f, 42f), Color.white, true, TextAnchor.MiddleCenter, 4f);
             hud.Shop.AddComponent<ShownWhileNoAds>(n => n.Target = offline.gameObject);
             // Under the card in drawing order: the card slides in from below, over them, not under them.
             foreach (var offer in new[] { video.transform, bonusOffer.transform, offline.transform }) offer.SetSiblingIndex(hud.Shop.transform.Find("Card")!.GetSiblingIndex());
@@ -150,9 +150,6 @@ public static partial class ClassicModeWiring
         WireOffers(hud, gm, actions, controller, time);
         WireTryBall(hud, gm, actions, bonus);
     }
-
-    /// <summary>The line under the store's side offers while no ad can be shown.</summary>
-    public const string OffersOfflineText = "OFFLINE: ADS NEED THE INTERNET";
 
     /// <summary>Coins the store's video button pays.</summary>
     public const int VideoCoins = 50;

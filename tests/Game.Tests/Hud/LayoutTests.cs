@@ -145,6 +145,25 @@ public class LayoutTests : GameTest
     }
 
     [Fact]
+    public void TheSettingsAdButtonSaysWhyItIsDimWhileOffline()
+    {
+        Screen.SetSize(540, 960);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        var hud = GameObject.Find("HUD")!.transform;
+        hud.Find("Menu/Settings Button")!.GetComponent<Button>()!.onClick.Invoke();
+        Frames(60, Dt);
+        var support = hud.Find("Settings/Card/Support")!.GetComponent<Button>()!;
+        Assert.False(support.interactable, "the ad button can be pressed offline");
+        var note = hud.Find("Settings/Card/Support Offline")!.GetComponent<Text>()!;
+        Assert.True(note.gameObject.activeInHierarchy, "nothing says why the ad button is dim");
+        Assert.Equal(ClassicModeHud.AdsOfflineText, note.text);
+        var version = hud.Find("Settings/Card/Version")!.GetComponent<Text>()!;
+        Assert.False(TextBox(note).Overlaps(TextBox(version)), $"the note {TextBox(note)} runs into the version {TextBox(version)}");
+    }
+
+    [Fact]
     public void TheStoresSideOffersCarryTheAdBadgeAndSayWhyTheyAreDimWhileOffline()
     {
         Screen.SetSize(540, 960);
@@ -157,7 +176,7 @@ public class LayoutTests : GameTest
         Assert.False(VelkorAssets.AdMob.AdManager.Main is { CanShowAd: true });   // no network in a test
         var note = hud.Find("Shop/Offers Offline")!.GetComponent<Text>()!;
         Assert.True(note.gameObject.activeInHierarchy, "nothing says why the offers are dim");
-        Assert.Equal(ClassicModeWiring.OffersOfflineText, note.text);
+        Assert.Equal(ClassicModeHud.AdsOfflineText, note.text);
         var screen = new Rect(0f, 0f, Screen.width, Screen.height);
         Assert.True(Inside(screen, TextBox(note)), $"the note {TextBox(note)} is off the screen");
         foreach (var name in new[] { "Video Offer", "Bonus Offer" })
