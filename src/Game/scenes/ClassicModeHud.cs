@@ -151,11 +151,18 @@ public sealed partial class ClassicModeHud
     static Button AdButton(Transform parent, string name, string label, Vector2 position, Color color, float width = 600f)
     {
         var b = Ui.Button(parent, name, label, new Vector2(0.5f, 0.5f), new Vector2(width, 140f), position, color, null, 58f);
-        // Half over the top edge: on the button the badge would sit on the last letters of a long label.
-        var badge = Ui.Panel(b.transform, "Ad Badge", new Vector2(1f, 1f), new Vector2(110f, 64f), new Vector2(-20f, 32f), Ui.Gold, 32f);
+        EdgeAdBadge(b.transform);
+        return b;
+    }
+
+    /// <summary>The "AD" badge of a wide button, on its top edge at the right.</summary>
+    internal static Image EdgeAdBadge(Transform button)
+    {
+        // Above the top edge: on the button the badge would sit on the last letters of a long label.
+        var badge = Ui.Panel(button, "Ad Badge", new Vector2(1f, 1f), new Vector2(110f, 64f), new Vector2(-20f, 32f), Ui.Gold, 32f);
         badge.raycastTarget = false;
         Ui.Label(badge.transform, "Text", "AD", 40f, new Vector2(0.5f, 0.5f), new Vector2(110f, 64f), Vector2.zero, Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
-        return b;
+        return badge;
     }
 
     // --- panels ----------------------------------------------------------------------------------
@@ -361,6 +368,9 @@ public sealed partial class ClassicModeHud
         ShopBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 130f), Ui.Night, null, 62f);
     }
 
+    /// <summary>The line beside ad buttons while no ad can be shown (they are dimmed then).</summary>
+    public const string AdsOfflineText = "OFFLINE: ADS NEED THE INTERNET";
+
     /// <summary>Coins the store's free-coins offer gives.</summary>
     public const int FreeCoins = GameManager.FREE_COINS;
 
@@ -368,6 +378,9 @@ public sealed partial class ClassicModeHud
     {
         var card = Modal(root, "Settings", new Vector2(860f, 1540f), out Settings);
         SlideIn(card, SlideType.FromTop);
+        // The card is nearly screen-high: the menu's button row would show through the dim just under it.
+        var menuLook = Menu.GetComponent<CanvasGroup>() ?? Menu.AddComponent<CanvasGroup>();
+        Settings.AddComponent<HidesWhileShown>(h => h.Target = menuLook);
         Ribbon(card.transform, "SETTINGS", Ui.Sky, 60f);
         // The switches' component sits on the always-active managers object, so the keys exist (and the
         // mixers follow them) from the scene's first frame, not only once the panel has been opened.
@@ -401,7 +414,10 @@ public sealed partial class ClassicModeHud
         Ui.Label(card.transform, "Support Caption", "SUPPORT US", 60f, new Vector2(0.5f, 0.5f), new Vector2(440f, 110f), new Vector2(-150f, -330f), Ui.Ink, true, TextAnchor.MiddleLeft, 0f);
         var support = Ui.Button(card.transform, "Support", "AN AD", new Vector2(0.5f, 0.5f), new Vector2(240f, 116f), new Vector2(230f, -330f), Ui.Mint, Click, 50f);
         support.gameObject.AddComponent<VelkorAssets.AdMob.InterstitialAdButton>(b => { b._adIndex = 0; b._loadingType = VelkorAssets.AdMob.LoadingTypes.Instant; });
-        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 80f), new Vector2(0f, -440f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        // The ad button is dimmed while no ad can be shown: the line under it says why.
+        var offline = Ui.Label(card.transform, "Support Offline", AdsOfflineText, 36f, new Vector2(0.5f, 0.5f), new Vector2(780f, 50f), new Vector2(0f, -414f), Grey, true, TextAnchor.MiddleCenter, 0f);
+        Settings.AddComponent<ShownWhileNoAds>(n => n.Target = offline.gameObject);
+        st._gameVersion = Ui.Label(card.transform, "Version", "v " + Application.version, 48f, new Vector2(0.5f, 0.5f), new Vector2(760f, 64f), new Vector2(0f, -472f), Grey, true, TextAnchor.MiddleCenter, 0f);
         SettingsBackButton = Ui.Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(480f, 140f), new Vector2(0f, 120f), Ui.Night, null, 62f);
         BuildShowcase(root);
     }
@@ -604,6 +620,15 @@ public sealed class IconRow : Behaviour
             if (transform.GetChild(i).GetComponent<RectTransform>() is { } r)
                 r.anchoredPosition = new Vector2((i - (n - 1) / 2f) * Spacing, 0f);
     }
+}
+
+/// <summary>Hides a group while its own object is shown, and shows it again once its object is hidden.</summary>
+public sealed class HidesWhileShown : Behaviour
+{
+    public CanvasGroup? Target;
+
+    protected override void OnEnable() { if (Target is not null && Target) Target.alpha = 0f; }
+    protected override void OnDisable() { if (Target is not null && Target) Target.alpha = 1f; }
 }
 
 /// <summary>Replays the object's kept tweens from the start each time it is shown.</summary>

@@ -115,8 +115,14 @@ public static partial class ClassicModeWiring
             // press (a rewarded video, a rewarded interstitial) and pays coins at the reward.
             var video = Ui.Button(hud.Shop.transform, "Video Offer", "VIDEO  +" + VideoCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(-230f, 150f), Ui.Sky, null, 52f);
             var bonusOffer = Ui.Button(hud.Shop.transform, "Bonus Offer", "BONUS  +" + BonusCoins, new Vector2(0.5f, 0f), new Vector2(430f, 130f), new Vector2(230f, 150f), Ui.Coral, null, 52f);
+            // Each plays an ad, so each carries the badge; while no ad can be shown they are dimmed, and the line
+            // under them says why.
+            ClassicModeHud.EdgeAdBadge(video.transform);
+            ClassicModeHud.EdgeAdBadge(bonusOffer.transform);
+            var offline = Ui.Label(hud.Shop.transform, "Offers Offline", ClassicModeHud.AdsOfflineText, 40f, new Vector2(0.5f, 0f), new Vector2(960f, 64f), new Vector2(0f, 42f), Color.white, true, TextAnchor.MiddleCenter, 4f);
+            hud.Shop.AddComponent<ShownWhileNoAds>(n => n.Target = offline.gameObject);
             // Under the card in drawing order: the card slides in from below, over them, not under them.
-            foreach (var offer in new[] { video, bonusOffer }) offer.transform.SetSiblingIndex(hud.Shop.transform.Find("Card")!.GetSiblingIndex());
+            foreach (var offer in new[] { video.transform, bonusOffer.transform, offline.transform }) offer.SetSiblingIndex(hud.Shop.transform.Find("Card")!.GetSiblingIndex());
             bonusOffer.gameObject.AddComponent<VelkorAssets.AdMob.RewardedInterstitialAdButton>(b =>
             {
                 b._adIndex = 0;
@@ -178,6 +184,19 @@ public static partial class ClassicModeWiring
     {
         yield return new WaitForSecondsRealtime(seconds);
         open();
+    }
+}
+
+/// <summary>Shows its target only while the ad network cannot show ads (the ad buttons' own rule).</summary>
+public sealed class ShownWhileNoAds : Behaviour
+{
+    public GameObject? Target;
+
+    protected override void Update()
+    {
+        if (Target is null || !Target) return;
+        bool show = AdManager.Main is not { CanShowAd: true };
+        if (Target.activeSelf != show) Target.SetActive(show);
     }
 }
 

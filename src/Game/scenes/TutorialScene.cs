@@ -118,7 +118,10 @@ public static class TutorialScene
         tutorial.OnPrompt.AddListener(n =>
         {
             ui.ShowPrompt(n >= 0 && n < Prompts.Length ? Prompts[n] : "");
-            ui.MagnetText.text = "";   // the magnet lesson is over once the next prompt shows
+            // The magnet lesson is over once the next prompt shows; its typing, slowed with the world, may
+            // still be under way and would write the text back.
+            if (ui.MagnetText.text.Length > 0) ui.MagnetText.gameObject.SetActive(false);
+            ui.MagnetText.text = "";
         });
         tutorial.OnWin.AddListener(() => ui.ShowPrompt(""));
         ui.Continue.onClick.AddListener(() => { AudioManager.Manager?.ButtonClick(); tutorial.NextButton(); });

@@ -83,6 +83,8 @@ public class GameAdsTests : GameTest
         EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == "Store Button").onClick.Invoke();
         var offer = EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == button);
         Assert.True(FramesUntil(() => offer.interactable, 600, Dt), "the offer never became pressable");
+        Frames(1, Dt);
+        Assert.False(offer.transform.parent!.Find("Offers Offline")!.gameObject.activeSelf, "the offline line shows while ads can be shown");
         int before = GameManager.Main!.TotalCurrency;
         bool shown = false;
         offer.onClick.Invoke();
@@ -100,6 +102,8 @@ public class GameAdsTests : GameTest
         EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == "Settings Button").onClick.Invoke();
         var support = EngineObject.FindObjectsOfType<Rollout.Engine.UI.Button>(true).First(b => b.gameObject.name == "Support");
         Assert.True(FramesUntil(() => support.GetComponent<InterstitialAdButton>()!._canShowAd, 600, Dt), "the button never became pressable");
+        Frames(1, Dt);
+        Assert.False(support.transform.parent!.Find("Support Offline")!.gameObject.activeSelf, "the offline line shows while ads can be shown");
         bool shown = false;
         support.onClick.Invoke();
         Assert.True(FramesUntil(() => (shown |= AdPresenter.Current?.Format == AdFormat.Interstitial) && AdPresenter.Current is null, 60 * 60, Dt), "no interstitial showed and closed");

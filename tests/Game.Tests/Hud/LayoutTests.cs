@@ -105,6 +105,91 @@ public class LayoutTests : GameTest
         }
     }
 
+    static bool Inside(Rect outer, Rect inner) =>
+        inner.xMin >= outer.xMin && inner.xMax <= outer.xMax && inner.yMin >= outer.yMin && inner.yMax <= outer.yMax;
+
+    static float ShownAlpha(Transform t)
+    {
+        float a = 1f;
+        for (Transform? p = t; p is not null; p = p.parent)
+            if (p.GetComponent<CanvasGroup>() is { } g) a *= g.alpha;
+        return a;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(600, 1300)]
+    public void NoMenuTextShowsRoundTheOpenSettingsCard(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        var hud = GameObject.Find("HUD")!.transform;
+        hud.Find("Menu/Settings Button")!.GetComponent<Button>()!.onClick.Invoke();
+        Frames(60, Dt);
+        var card = hud.Find("Settings/Card")!.GetComponent<RectTransform>()!.GetScreenRect();
+        foreach (var t in hud.Find("Menu")!.GetComponentsInChildren<Text>(false))
+        {
+            if (string.IsNullOrEmpty(t.text) || ShownAlpha(t.transform) < 0.01f) continue;
+            var box = TextBox(t);
+            Assert.True(Inside(card, box), $"\"{t.text}\" ({t.name}) {box} shows beside the settings card {card}");
+        }
+        // Back: the menu is whole again once the card has gone.
+        hud.Find("Settings/Card/Back")!.GetComponent<Button>()!.onClick.Invoke();
+        Frames(60, Dt);
+        Assert.False(hud.Find("Settings")!.gameObject.activeSelf);
+        Assert.Equal(1f, ShownAlpha(hud.Find("Menu/Settings Button/Caption")!));
+    }
+
+    [Fact]
+    public void TheSettingsAdButtonSaysWhyItIsDimWhileOffline()
+    {
+        Screen.SetSize(540, 960);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        var hud = GameObject.Find("HUD")!.transform;
+        hud.Find("Menu/Settings Button")!.GetComponent<Button>()!.onClick.Invoke();
+        Frames(60, Dt);
+        var support = hud.Find("Settings/Card/Support")!.GetComponent<Button>()!;
+        Assert.False(support.interactable, "the ad button can be pressed offline");
+        var note = hud.Find("Settings/Card/Support Offline")!.GetComponent<Text>()!;
+        Assert.True(note.gameObject.activeInHierarchy, "nothing says why the ad button is dim");
+        Assert.Equal(ClassicModeHud.AdsOfflineText, note.text);
+        var version = hud.Find("Settings/Card/Version")!.GetComponent<Text>()!;
+        Assert.False(TextBox(note).Overlaps(TextBox(version)), $"the note {TextBox(note)} runs into the version {TextBox(version)}");
+    }
+
+    [Fact]
+    public void TheStoresSideOffersCarryTheAdBadgeAndSayWhyTheyAreDimWhileOffline()
+    {
+        Screen.SetSize(540, 960);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        var hud = GameObject.Find("HUD")!.transform;
+        hud.Find("Menu/Store Button")!.GetComponent<Button>()!.onClick.Invoke();
+        Frames(60, Dt);
+        Assert.False(VelkorAssets.AdMob.AdManager.Main is { CanShowAd: true });   // no network in a test
+        var note = hud.Find("Shop/Offers Offline")!.GetComponent<Text>()!;
+        Assert.True(note.gameObject.activeInHierarchy, "nothing says why the offers are dim");
+        Assert.Equal(ClassicModeHud.AdsOfflineText, note.text);
+        var screen = new Rect(0f, 0f, Screen.width, Screen.height);
+        Assert.True(Inside(screen, TextBox(note)), $"the note {TextBox(note)} is off the screen");
+        foreach (var name in new[] { "Video Offer", "Bonus Offer" })
+        {
+            var offer = hud.Find("Shop/" + name)!.GetComponent<Button>()!;
+            Assert.False(offer.interactable, name + " can be pressed offline");
+            var badge = offer.transform.Find("Ad Badge");
+            Assert.True(badge is { gameObject.activeInHierarchy: true }, name + " has no AD badge");
+            Assert.Equal("AD", badge!.GetComponentInChildren<Text>()!.text);
+            Assert.False(TextBox(note).Overlaps(offer.GetComponent<RectTransform>()!.GetScreenRect()), $"the note runs under {name}");
+        }
+    }
+
     [Fact]
     public void TheStoreCardSlidesInOverItsSideOffersNotUnderThem()
     {

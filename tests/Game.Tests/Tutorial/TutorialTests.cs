@@ -124,6 +124,46 @@ public class TutorialTests : GameTest
     }
 
     [Fact]
+    public void TheMagnetTextGoesWithTheNextPromptAndStaysGoneWhileItsTypingWouldRunOn()
+    {
+        var t = Open();
+        var magnet = EngineObject.FindObjectsOfType<TutorialLesson>().Single(l => l.Lesson == TutorialLesson.Lessons.Magnet);
+        RollInto(t, magnet.transform.position);
+        Assert.True(FramesUntil(() => t.MagnetText!.text.Length > 0, 120, Dt), "the magnet lesson typed nothing");
+        Assert.NotEqual(TutorialScene.MagnetDetail, t.MagnetText!.text);   // still typing, in slow motion
+        var next = EngineObject.FindObjectsOfType<TutorialLesson>().Where(l => l.Lesson == TutorialLesson.Lessons.Prompt)
+            .OrderBy(l => l.transform.position.z).First(l => l.transform.position.z > magnet.transform.position.z);
+        RollInto(t, next.transform.position);
+        for (int f = 0; f < 900; f++)
+        {
+            EngineLoop.RunFrame(Dt);
+            Assert.False(t.MagnetText.gameObject.activeInHierarchy && t.MagnetText.text.Length > 0, $"frame {f}: \"{t.MagnetText.text}\" still shows with the next prompt");
+        }
+    }
+
+    [Fact]
+    public void TheFinishHoldsABallAtTopSpeedOnTheTrackUntilWellDoneShows()
+    {
+        var t = Open();
+        var b = Ball(t);
+        var end = TagManager.Instance!.EndPos;
+        b.position = end + new Vector3(1.5f, 0.5f, -6f);
+        b.transform.position = b.position;
+        b.velocity = new Vector3(0f, 0f, t.PlayerReferences!.PlayerController!.maxSpeed);
+        Assert.True(FramesUntil(() => t.PlayerTutorialTrigger!.Won, 60, Dt), "the finish was never crossed");
+        var held = b.position;
+        var ending = TagManager.Instance.ClassicEndAnimation!;
+        for (int f = 0; f < 120 && !t.WinPanel!.activeSelf; f++)
+        {
+            EngineLoop.RunFrame(Dt);
+            Assert.True((b.position - held).magnitude < 0.3f, $"frame {f}: the ball rolled on from {held} to {b.position}");
+            // The model is the ending's from here: never further than the car's seat past the line.
+            Assert.True(t.CurrentBall!.position.z < ending.PlayerJumpPos!.position.z + 0.5f, $"frame {f}: the model is at {t.CurrentBall.position}");
+        }
+        Assert.True(t.WinPanel!.activeSelf, "no WELL DONE panel");
+    }
+
+    [Fact]
     public void TheWinStoresTheFlagAtOnceAndCountsTheRunAndTheTotalOnTheWinPanel()
     {
         var t = Open();
