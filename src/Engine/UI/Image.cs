@@ -130,23 +130,66 @@ public class Image : Graphic
         }
 
         float radius = ShapeRadius(r);
-        DrawShadow(mesh, r, m, alpha, radius);
         float ow = shape == ImageShape.Ring ? 0f : MathF.Min(MathF.Max(outlineWidth, 0f), MathF.Min(r.width, r.height) * 0.5f);
+        Color oc = outlineColor * stateTint;
+        oc.a *= alpha;
+        bool whole = !fs.on || fill >= 1f;
+        bool opaque = whole && baseColor.a >= 1f && TopColor(baseColor).a >= 1f;
+        DrawShadow(mesh, r, m, alpha, radius, opaque && (ow <= 0f || oc.a >= 1f) ? OpaqueMiddle(r, radius) : default);
         if (ow > 0f)
         {
-            Color oc = outlineColor * stateTint;
-            oc.a *= alpha;
-            int n = ShapeQuads(quads, r, radius, out object? tex);
-            QuadWriter.Write(mesh, tex, quads[..n], fs, r, m, oc, oc);
             var inner = new Rect(r.x + ow, r.y + ow, r.width - 2f * ow, r.height - 2f * ow);
-            n = ShapeQuads(quads, inner, MathF.Max(radius - ow, 0f), out tex);
-            QuadWriter.Write(mesh, tex, quads[..n], fs, r, m, baseColor, TopColor(baseColor));
+            float innerRadius = MathF.Max(radius - ow, 0f);
+            int n = ShapeQuads(quads, r, radius, out object? tex);
+            WriteSlices(mesh, tex, quads[..n], fs, r, m, oc, oc, opaque ? OpaqueMiddle(inner, innerRadius) : default);
+            n = ShapeQuads(quads, inner, innerRadius, out tex);
+            WriteSlices(mesh, tex, quads[..n], fs, r, m, baseColor, TopColor(baseColor), default);
         }
         else
         {
             int n = ShapeQuads(quads, r, radius, out object? tex);
-            QuadWriter.Write(mesh, tex, quads[..n], fs, r, m, baseColor, TopColor(baseColor));
+            WriteSlices(mesh, tex, quads[..n], fs, r, m, baseColor, TopColor(baseColor), default);
         }
+    }
+
+    /// <summary>Screen area from which a constant slice of a mask is drawn untextured: one tile of the software rasteriser.</summary>
+    internal const float PlainSliceArea = 64f * 64f;
+
+    /// <summary>Where a shape of this kind is opaque for certain (when its colours are): nothing for discs and rings.</summary>
+    Rect OpaqueMiddle(in Rect r, float radius) => shape switch
+    {
+        ImageShape.Rectangle => r,
+        ImageShape.RoundedRectangle => new Rect(r.x + radius, r.y + radius, r.width - 2f * radius, r.height - 2f * radius),
+        _ => default,
+    };
+
+    // A slice whose texture coordinates do not move reads a single texel, white and opaque in every mask (the
+    // middle of a rounded rectangle or of a shadow). Drawn untextured when large (slices never overlap, so it may
+    // follow the others), it skips the texture fetch a software rasteriser pays per pixel; under an opaque shape
+    // (`covered`) it is not drawn at all.
+    static void WriteSlices(UIMesh mesh, object? mask, Span<UIQuad> quads, in FillSettings fs, in Rect bounds, in Affine2D m,
+        Color bottom, Color top, in Rect covered)
+    {
+        if (!UIRenderer.Untextured || mask is null)
+        {
+            QuadWriter.Write(mesh, mask, quads, fs, bounds, m, bottom, top);
+            return;
+        }
+        Span<UIQuad> plain = stackalloc UIQuad[quads.Length];
+        int kept = 0, plains = 0;
+        float pixels = MathF.Abs(m.Determinant);
+        foreach (var q in quads)
+        {
+            if (q.u0 == q.u1 && q.v0 == q.v1)
+            {
+                if (covered.width > 0f && covered.height > 0f && q.x0 >= covered.xMin && q.x1 <= covered.xMax
+                    && q.y0 >= covered.yMin && q.y1 <= covered.yMax) continue;
+                if ((q.x1 - q.x0) * (q.y1 - q.y0) * pixels >= PlainSliceArea) { plain[plains++] = q; continue; }
+            }
+            quads[kept++] = q;
+        }
+        if (kept > 0) QuadWriter.Write(mesh, mask, quads[..kept], fs, bounds, m, bottom, top);
+        if (plains > 0) QuadWriter.Write(mesh, null, plain[..plains], fs, bounds, m, bottom, top);
     }
 
     Color TopColor(Color bottom)
@@ -157,7 +200,7 @@ public class Image : Graphic
         return t;
     }
 
-    void DrawShadow(UIMesh mesh, in Rect r, in Affine2D m, float alpha, float radius)
+    void DrawShadow(UIMesh mesh, in Rect r, in Affine2D m, float alpha, float radius, in Rect covered = default)
     {
         if (shadowColor.a <= 0f) return;
         Color sc = shadowColor;
@@ -169,7 +212,7 @@ public class Image : Graphic
         var tex = ShapeTextures.Shadow(radius / (radius + 2f * b));
         Span<UIQuad> q = stackalloc UIQuad[9];
         int n = QuadWriter.NineSlice(q, grown, k, k, k, k, 0f, 0f, 1f, 1f, 0.5f, 0.5f, 0.5f, 0.5f);
-        QuadWriter.Write(mesh, tex, q[..n], default, grown, m, sc, sc);
+        WriteSlices(mesh, tex, q[..n], default, grown, m, sc, sc, covered);
     }
 
     int ShapeQuads(Span<UIQuad> o, in Rect r, float radius, out object? texture)

@@ -106,13 +106,22 @@ public sealed class UISystem : EngineSystem
     }
 }
 
-/// <summary>Sends UI triangles to the GPU in screen pixels (origin bottom-left): one upload, one draw per texture run.</summary>
+/// <summary>
+/// Sends UI triangles to the GPU in screen pixels (origin bottom-left): one upload, one draw per texture run.
+/// Untextured runs are drawn by a program that samples nothing.
+/// </summary>
 internal static class UIRenderer
 {
     static readonly VertexStream stream = new();
-    static Shader program;
-    static int mvpLoc = -1;
+    static Shader textured, plain;
+    static int texturedMvp = -1, plainMvp = -1;
     static bool loaded;
+
+    /// <summary>
+    /// False draws every run with the textured program and every slice of a mask from the mask: the picture
+    /// the untextured path must match (see <see cref="Image"/>'s large constant slices).
+    /// </summary>
+    internal static bool Untextured = true;
 
     public static void Draw(UIMesh mesh)
     {
@@ -126,18 +135,26 @@ internal static class UIRenderer
             o.x = v.x; o.y = v.y; o.z = 0f; o.u = v.u; o.v = v.v;
             o.rgba = StreamVertex.Pack(v.color);
         }
-        if (!EnsureProgram()) return;
+        if (!EnsurePrograms()) return;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Rlgl.EnableShader(program.Id);
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Rlgl.SetUniformMatrix(mvpLoc, new System.Numerics.Matrix4x4(
+        var mvp = new System.Numerics.Matrix4x4(
             2f / MathF.Max(w, 1f), 0f, 0f, -1f,
             0f, 2f / MathF.Max(h, 1f), 0f, -1f,
             0f, 0f, 1f, 0f,
-            0f, 0f, 0f, 1f));
+            0f, 0f, 0f, 1f);
+        bool plainReady = Untextured && plain.Id != 0;
+        if (plainReady)
+        {
+            Rlgl.EnableShader(plain.Id);
+            Rlgl.SetUniformMatrix(plainMvp, mvp);
+        }
+        Rlgl.EnableShader(textured.Id);
+        Rlgl.SetUniformMatrix(texturedMvp, mvp);
+        uint current = textured.Id;
         stream.Bind();
         Rlgl.ActiveTextureSlot(0);
         var batches = mesh.Batches;
@@ -145,6 +162,8 @@ internal static class UIRenderer
         for (int k = 0; k < batches.Count; k++)
         {
             var b = batches[k];
+            uint program = plainReady && b.Texture is null ? plain.Id : textured.Id;
+            if (program != current) { Rlgl.EnableShader(program); current = program; }
             uint id = b.Texture switch
             {
                 Texture t => t.GetGpu().Id,
@@ -160,27 +179,39 @@ internal static class UIRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    static bool EnsureProgram()
+    static bool EnsurePrograms()
     {
-        if (loaded) return program.Id != 0;
+        if (loaded) return textured.Id != 0;
         loaded = true;
-        program = Raylib.LoadShaderFromMemory(ShaderSources.StreamVertex, ShaderSources.Screen);
-        if (!Raylib.IsShaderValid(program))
+        textured = Raylib.LoadShaderFromMemory(ShaderSources.StreamVertex, ShaderSources.Screen);
+        if (!Raylib.IsShaderValid(textured))
         {
             Debug.LogError("the interface shader did not compile; the interface is not drawn");
-            program = default;
+            textured = default;
             return false;
         }
-        mvpLoc = Raylib.GetShaderLocation(program, "mvp");
+        texturedMvp = Raylib.GetShaderLocation(textured, "mvp");
+        plain = Raylib.LoadShaderFromMemory(ShaderSources.StreamVertex, UIShaders.Plain);
+        if (!Raylib.IsShaderValid(plain))
+        {
+            // The textured program draws untextured runs too (through the white texture), only slower.
+            Debug.LogWarning("the untextured interface shader did not compile; untextured runs are drawn textured");
+            plain = default;
+        }
+        else plainMvp = Raylib.GetShaderLocation(plain, "mvp");
         return true;
     }
 
-    /// <summary>Frees the program and buffers while the window still exists.</summary>
+    /// <summary>Frees the programs and buffers while the window still exists.</summary>
     public static void Release()
     {
         stream.Release();
-        if (loaded && program.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadShader(program);
-        program = default;
+        if (loaded && Raylib.IsWindowReady())
+        {
+            if (textured.Id != 0) Raylib.UnloadShader(textured);
+            if (plain.Id != 0) Raylib.UnloadShader(plain);
+        }
+        textured = plain = default;
         loaded = false;
     }
 }
