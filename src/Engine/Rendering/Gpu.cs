@@ -40,7 +40,8 @@ internal static unsafe class Gpu
     public static bool Available;
     static readonly HashSet<Mesh> uploaded = new();
     // Each kind twice: plain, and graded (for views under a colour grade).
-    static ShaderProgram?[] programs = new ShaderProgram?[10];
+    const int Kinds = (int)ShaderKind.LitGloss + 1;
+    static ShaderProgram?[] programs = new ShaderProgram?[Kinds * 2];
     static readonly HashSet<int> oversized = new();
 
     // The renderer must hear about the window whichever code path opens it, before any game code
@@ -252,7 +253,7 @@ internal static unsafe class Gpu
     public static ShaderProgram Program(ShaderKind kind)
     {
         bool graded = ColorGrading.ViewGraded;
-        int slot = (int)kind + (graded ? 5 : 0);
+        int slot = (int)kind + (graded ? Kinds : 0);
         var p = programs[slot];
         if (p is not null) return p;
         string fs = kind switch
@@ -261,6 +262,7 @@ internal static unsafe class Gpu
             ShaderKind.SkyGradient => ShaderSources.SkyGradient,
             ShaderKind.SkyCubemap => ShaderSources.SkyCubemap,
             ShaderKind.LitMatte => ShaderSources.Matte,
+            ShaderKind.LitGloss => ShaderSources.Gloss,
             _ => ShaderSources.Lit,
         };
         if (graded) fs = ShaderSources.GradedVariant(fs);
@@ -268,6 +270,7 @@ internal static unsafe class Gpu
         {
             ShaderKind.Lit => ShaderSources.LitVertex,
             ShaderKind.LitMatte => ShaderSources.MatteVertex,
+            ShaderKind.LitGloss => ShaderSources.GlossVertex,
             _ => ShaderSources.Vertex,
         };
         p = new ShaderProgram { shader = Raylib.LoadShaderFromMemory(vs, fs) };
@@ -359,6 +362,6 @@ internal static unsafe class Gpu
         }
         foreach (var m in uploaded) m.gpu = null;
         uploaded.Clear();
-        programs = new ShaderProgram?[10];
+        programs = new ShaderProgram?[Kinds * 2];
     }
 }

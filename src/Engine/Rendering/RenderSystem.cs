@@ -580,9 +580,9 @@ public sealed class RenderSystem : EngineSystem
         triangles += mesh.triangleCount;
     }
 
-    /// <summary>Lit materials without a texture or a highlight use the lighter matte program.</summary>
-    static ShaderKind ProgramKind(Material m)
-        => m.kind == ShaderKind.Lit && m.mainTexture is null && m.GetFloat("_Glossiness") <= 0f ? ShaderKind.LitMatte : m.kind;
+    /// <summary>Lit materials without a texture use a program that samples none: matte without a highlight, else glossy.</summary>
+    internal static ShaderKind ProgramKind(Material m)
+        => m.kind == ShaderKind.Lit && m.mainTexture is null ? m.GetFloat("_Glossiness") <= 0f ? ShaderKind.LitMatte : ShaderKind.LitGloss : m.kind;
 
     static unsafe void ApplyMaterial(ShaderProgram p, Material m)
     {

@@ -65,10 +65,10 @@ internal static class ShaderSources
     public const string LitVertex = $$"""
         #version 330
         {{VertexLighting}}
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragToEye;
         out vec3 fragLight;
         out float fragFog;
         void main()
@@ -79,11 +79,56 @@ internal static class ShaderSources
             float dist = length(toEye);
             fragLight = LightAt(n, toEye, dist);
             fragFog = FogAt(dist);
-            fragPosition = wp;
+            fragToEye = toEye;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = n;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Glossy surfaces without a texture (nearly every surface of a level): colour, vertex colour, light and
+    // emission are combined per vertex, as the matte program does (the same picture where a mesh's vertex
+    // colours are uniform); per pixel only the highlight and the fog remain, and no texture is sampled.
+    public const string GlossVertex = $$"""
+        #version 330
+        {{VertexLighting}}
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        out vec3 fragNormal;
+        out vec3 fragToEye;
+        out vec4 fragBase;
+        out float fragFog;
+        void main()
+        {
+            vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 toEye = viewPos - wp;
+            float dist = length(toEye);
+            vec4 base = colDiffuse * vertexColor;
+            fragBase = vec4(base.rgb * LightAt(n, toEye, dist) + emission, base.a);
+            fragFog = FogAt(dist);
+            fragToEye = toEye;
+            fragNormal = n;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The highlight, per pixel. A software rasteriser runs every branch of a fragment program for all pixels
+    // and pow is an exp and a log there, so the highlight is x^e ≈ (1 - (1 - x)·e/16)^16, four products (under
+    // 1 % of white from pow at any gloss); the view direction is interpolated unnormalised (viewPos − position is
+    // linear across a triangle, so exact) and both lengths are taken in one inverse square root.
+    const string Specular = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float gloss;
+        vec3 Highlight(vec3 n, vec3 toEye)
+        {
+            vec3 h = toEye * inversesqrt(max(dot(toEye, toEye), 1e-12)) - lightDir;
+            float x = dot(n, h) * inversesqrt(max(dot(n, n) * dot(h, h), 1e-12));
+            float t = max(1.0 - (1.0 - x) * mix(0.5, 5.625, gloss), 0.0);
+            t *= t; t *= t; t *= t; t *= t;
+            return lightColor * (t * gloss * 0.6);
         }
         """;
 
@@ -108,33 +153,41 @@ internal static class ShaderSources
 
     public const string Lit = $$"""
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragToEye;
         in vec3 fragLight;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
         uniform vec3 fogColor;
         uniform vec3 emission;
-        uniform float gloss;
+        {{Specular}}
         {{Grading}}
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 col = base.rgb * fragLight + emission;
-            if (gloss > 0.0)
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
-                col += lightColor * (pow(max(dot(n, h), 0.0), mix(8.0, 90.0, gloss)) * gloss * 0.6);
-            }
+            vec3 col = base.rgb * fragLight + emission + Highlight(fragNormal, fragToEye);
             finalColor = vec4(Grade(mix(col, fogColor, fragFog)), base.a);
+        }
+        """;
+
+    public const string Gloss = $$"""
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragToEye;
+        in vec4 fragBase;
+        in float fragFog;
+        uniform vec3 fogColor;
+        {{Specular}}
+        {{Grading}}
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 col = fragBase.rgb + Highlight(fragNormal, fragToEye);
+            finalColor = vec4(Grade(mix(col, fogColor, fragFog)), fragBase.a);
         }
         """;
 
