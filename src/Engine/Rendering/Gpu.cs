@@ -18,7 +18,7 @@ internal sealed class ShaderProgram
     public Shader shader;
     public Raylib_cs.Material material;
     public int viewPos, lightDir, lightColor, ambient, fogColor, fogRange, emission, gloss;
-    public int skyDome, topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
+    public int skyDome, topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, sunCosOuter, sunCosInner, exposure, tint, rotation;
     public int gradeMul, gradeAdd;
     public Material? lastMaterial;
     public int lastVersion = -1;
@@ -291,6 +291,8 @@ internal static unsafe class Gpu
         p.sunColor = Raylib.GetShaderLocation(s, "sunColor");
         p.sunDir = Raylib.GetShaderLocation(s, "sunDir");
         p.sunSize = Raylib.GetShaderLocation(s, "sunSize");
+        p.sunCosOuter = Raylib.GetShaderLocation(s, "sunCosOuter");
+        p.sunCosInner = Raylib.GetShaderLocation(s, "sunCosInner");
         p.exposure = Raylib.GetShaderLocation(s, "exposure");
         p.tint = Raylib.GetShaderLocation(s, "tint");
         p.rotation = Raylib.GetShaderLocation(s, "rotation");

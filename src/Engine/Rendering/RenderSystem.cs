@@ -603,7 +603,10 @@ public sealed class RenderSystem : EngineSystem
                 Gpu.Set(s, p.horizonColor, m.GetColor("_HorizonColor"));
                 Gpu.Set(s, p.bottomColor, m.GetColor("_BottomColor"));
                 Gpu.Set(s, p.sunColor, m.GetColor("_SunColor"));
-                Gpu.Set(s, p.sunSize, m.GetFloat("_SunSize"));
+                float sunSize = m.GetFloat("_SunSize");
+                Gpu.Set(s, p.sunSize, sunSize);
+                Gpu.Set(s, p.sunCosOuter, MathF.Cos(sunSize * 1.25f));
+                Gpu.Set(s, p.sunCosInner, MathF.Cos(sunSize));
                 Gpu.Set(s, p.exposure, m.GetFloat("_Exposure"));
                 break;
             case ShaderKind.SkyCubemap:

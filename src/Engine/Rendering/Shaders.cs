@@ -310,18 +310,23 @@ internal static class ShaderSources
         uniform vec3 sunColor;
         uniform vec3 sunDir;
         uniform float sunSize;
+        uniform float sunCosOuter;
+        uniform float sunCosInner;
         uniform float exposure;
         {{Grading}}
         out vec4 finalColor;
         void main()
         {
             vec3 d = normalize(fragPosition - viewPos);
-            vec3 c = d.y >= 0.0 ? mix(horizonColor, topColor, pow(d.y, 0.55)) : mix(horizonColor, bottomColor, pow(-d.y, 0.35));
+            // A software rasteriser evaluates both sides of a choice for every pixel: one pow, not one per half.
+            bool up = d.y >= 0.0;
+            vec3 c = mix(horizonColor, up ? topColor : bottomColor, pow(abs(d.y), up ? 0.55 : 0.35));
             float s = max(dot(d, sunDir), 0.0);
             // Away from the sun (s^12 · 0.35 < 0.0003) the glow adds nothing, nor does a disc under 35°.
             if (sunSize > 0.0 && (s > 0.55 || sunSize > 0.6))
             {
-                float disc = smoothstep(cos(sunSize * 1.25), cos(sunSize), s);
+                // The disc's edges (cosines of the sun's size) come worked out, not taken per pixel.
+                float disc = smoothstep(sunCosOuter, sunCosInner, s);
                 // s^12 and s^90 as products: per pixel, pow is an exp and a log.
                 float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
                 float glow = s8 * s4 * 0.35 + s64 * s16 * s8 * s2 * 0.35;
