@@ -40,7 +40,7 @@ internal static unsafe class Gpu
     public static bool Available;
     static readonly HashSet<Mesh> uploaded = new();
     // Each kind twice: plain, and graded (for views under a colour grade).
-    const int Kinds = (int)ShaderKind.LitGloss + 1;
+    const int Kinds = (int)ShaderKind.SkyDome + 1;
     static ShaderProgram?[] programs = new ShaderProgram?[Kinds * 2];
     static readonly HashSet<int> oversized = new();
 
@@ -263,6 +263,7 @@ internal static unsafe class Gpu
             ShaderKind.SkyCubemap => ShaderSources.SkyCubemap,
             ShaderKind.LitMatte => ShaderSources.Matte,
             ShaderKind.LitGloss => ShaderSources.Gloss,
+            ShaderKind.SkyDome => ShaderSources.SkyDome,
             _ => ShaderSources.Lit,
         };
         if (graded) fs = ShaderSources.GradedVariant(fs);
@@ -271,6 +272,7 @@ internal static unsafe class Gpu
             ShaderKind.Lit => ShaderSources.LitVertex,
             ShaderKind.LitMatte => ShaderSources.MatteVertex,
             ShaderKind.LitGloss => ShaderSources.GlossVertex,
+            ShaderKind.SkyDome => ShaderSources.SkyDomeVertex,
             _ => ShaderSources.Vertex,
         };
         p = new ShaderProgram { shader = Raylib.LoadShaderFromMemory(vs, fs) };

@@ -402,9 +402,10 @@ public sealed class RenderSystem : EngineSystem
             Rlgl.DisableDepthMask();
             float r = MathF.Min(v.far * 0.5f, 5000f);
             r = MathF.Max(r, v.near * 4f);
-            var sp = Gpu.Program(ProgramKind(sky));
+            var kind = DomeKind(sky);
+            var sp = Gpu.Program(kind);
             Gpu.Set(sp.shader, sp.skyDome, 1f);
-            DrawOne(skyMesh, sky, Matrix4x4.TRS(v.position, Quaternion.identity, new Vector3(r, r, r)));
+            DrawOne(skyMesh, sky, Matrix4x4.TRS(v.position, Quaternion.identity, new Vector3(r, r, r)), kind);
             Gpu.Set(sp.shader, sp.skyDome, 0f);
         }
 
@@ -583,6 +584,9 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Lit materials without a texture use a program that samples none: matte without a highlight, else glossy.</summary>
     internal static ShaderKind ProgramKind(Material m)
         => m.kind == ShaderKind.Lit && m.mainTexture is null ? m.GetFloat("_Glossiness") <= 0f ? ShaderKind.LitMatte : ShaderKind.LitGloss : m.kind;
+
+    /// <summary>A panorama sky on the dome reads its picture by the dome's own coordinates (see <see cref="ShaderSources.SkyDome"/>).</summary>
+    internal static ShaderKind DomeKind(Material sky) => sky.kind == ShaderKind.SkyCubemap ? ShaderKind.SkyDome : ProgramKind(sky);
 
     static unsafe void ApplyMaterial(ShaderProgram p, Material m)
     {

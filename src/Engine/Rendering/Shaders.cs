@@ -336,6 +336,42 @@ internal static class ShaderSources
         }
         """;
 
+    // The panorama on the sky dome. The dome is a sphere around the eye whose texture coordinates are longitude
+    // and latitude, so the panorama's coordinates are worked out per corner and interpolated instead of an atan,
+    // an acos and a normalisation per pixel (a facet strays from the true angles by under 0.01°, far below a
+    // texel). The dome is drawn last, just in front of the far plane: only pixels nothing else covered are shaded.
+    public const string SkyDomeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform float rotation;
+        out vec2 fragSkyUV;
+        void main()
+        {
+            fragSkyUV = vec2(vertexTexCoord.x + 0.5 - rotation / 6.2831853, vertexTexCoord.y);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z = gl_Position.w * 0.999999;
+        }
+        """;
+
+    public const string SkyDome = $$"""
+        #version 330
+        in vec2 fragSkyUV;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 tint;
+        uniform float exposure;
+        {{Grading}}
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragSkyUV).rgb * tint.rgb * exposure;
+            finalColor = vec4(Grade(c), tint.a * colDiffuse.a);
+        }
+        """;
+
+    // Sky seen through any other surface (portals): the direction to each pixel, per pixel.
     public const string SkyCubemap = $$"""
         #version 330
         in vec3 fragPosition;
