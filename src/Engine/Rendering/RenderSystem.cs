@@ -389,10 +389,14 @@ public sealed class RenderSystem : EngineSystem
         }
 
         opaque.AsSpan(0, opaqueCount).Sort(ByMaterialComparison);
+        // Opaque surfaces (and an opaque sky) replace what is behind them; with raylib's blending left on the
+        // software rasteriser read and mixed the colour under every pixel they wrote.
+        Rlgl.DisableColorBlend();
         MeshSubmit.Begin();
         for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i].mesh, opaque[i].material, opaque[i].model, opaque[i].kind);
         MeshSubmit.End();
         drawn += opaqueCount;
+        if (sky is not null && SkyAlpha(sky) < 1f) Rlgl.EnableColorBlend();
 
         // The sky after the opaque meshes: a software rasteriser shades a full-screen dome per pixel, and
         // the depth test now skips every pixel the level already covers.
@@ -409,6 +413,7 @@ public sealed class RenderSystem : EngineSystem
             Gpu.Set(sp.shader, sp.skyDome, 0f);
         }
 
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         if (only is null) DrawShadows();
         blended.AsSpan(0, blendedCount).Sort(BackToFrontComparison);
@@ -584,6 +589,9 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Lit materials without a texture use a program that samples none: matte without a highlight, else glossy.</summary>
     internal static ShaderKind ProgramKind(Material m)
         => m.kind == ShaderKind.Lit && m.mainTexture is null ? m.GetFloat("_Glossiness") <= 0f ? ShaderKind.LitMatte : ShaderKind.LitGloss : m.kind;
+
+    /// <summary>The alpha the sky is drawn with (its colour's; a panorama's tint).</summary>
+    static float SkyAlpha(Material sky) => sky.kind == ShaderKind.SkyCubemap ? sky.GetColor("_Tint").a : sky.color.a;
 
     /// <summary>A panorama sky on the dome reads its picture by the dome's own coordinates (see <see cref="ShaderSources.SkyDome"/>).</summary>
     internal static ShaderKind DomeKind(Material sky) => sky.kind == ShaderKind.SkyCubemap ? ShaderKind.SkyDome : ProgramKind(sky);
