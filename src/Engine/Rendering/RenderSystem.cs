@@ -594,7 +594,7 @@ public sealed class RenderSystem : EngineSystem
     static float SkyAlpha(Material sky) => sky.kind == ShaderKind.SkyCubemap ? sky.GetColor("_Tint").a : sky.color.a;
 
     /// <summary>A panorama sky on the dome reads its picture by the dome's own coordinates (see <see cref="ShaderSources.SkyDome"/>).</summary>
-    internal static ShaderKind DomeKind(Material sky) => sky.kind == ShaderKind.SkyCubemap ? ShaderKind.SkyDome : ProgramKind(sky);
+    static ShaderKind DomeKind(Material sky) => sky.kind == ShaderKind.SkyCubemap ? ShaderKind.SkyDome : ProgramKind(sky);
 
     static unsafe void ApplyMaterial(ShaderProgram p, Material m)
     {
