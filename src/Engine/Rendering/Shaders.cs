@@ -115,8 +115,8 @@ internal static class ShaderSources
         """;
 
     // The highlight, per pixel. A software rasteriser runs every branch of a fragment program for all pixels
-    // and pow is an exp and a log there, so the highlight is x^e ≈ (1 - (1 - x)·e/16)^16, four products (under
-    // 1 % of white from pow at any gloss); the view direction is interpolated unnormalised (viewPos − position is
+    // and pow is an exp and a log there, so the highlight is x^e ≈ (1 - (1 - x)·e/16)^16, four products (at most
+    // 0.9 % of the light's colour from pow, at full gloss); the view direction is interpolated unnormalised (viewPos − position is
     // linear across a triangle, so exact) and both lengths are taken in one inverse square root.
     const string Specular = """
         uniform vec3 lightDir;
