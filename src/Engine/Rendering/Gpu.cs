@@ -25,7 +25,7 @@ internal sealed class ShaderProgram
     public Shader shader;
     public Raylib_cs.Material material;
     public int viewPos, lightDir, lightColor, ambient, fogColor, fogRange, emission, gloss;
-    public int skyDome, topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, exposure, tint, rotation;
+    public int skyDome, topColor, horizonColor, bottomColor, sunColor, sunDir, sunSize, sunCosOuter, sunCosInner, exposure, tint, rotation;
     public int gradeMul, gradeAdd;
     public Material? lastMaterial;
     public int lastVersion = -1;
@@ -47,7 +47,8 @@ internal static unsafe class Gpu
     public static bool Available;
     static readonly HashSet<Mesh> uploaded = new();
     // Each kind twice: plain, and graded (for views under a colour grade).
-    static ShaderProgram?[] programs = new ShaderProgram?[10];
+    const int Kinds = (int)ShaderKind.SkyDome + 1;
+    static ShaderProgram?[] programs = new ShaderProgram?[Kinds * 2];
     static readonly HashSet<int> oversized = new();
 
     // The renderer must hear about the window whichever code path opens it, before any game code
@@ -330,7 +331,7 @@ internal static unsafe class Gpu
     public static ShaderProgram Program(ShaderKind kind)
     {
         bool graded = ColorGrading.ViewGraded;
-        int slot = (int)kind + (graded ? 5 : 0);
+        int slot = (int)kind + (graded ? Kinds : 0);
         var p = programs[slot];
         if (p is not null) return p;
         string fs = kind switch
@@ -339,6 +340,8 @@ internal static unsafe class Gpu
             ShaderKind.SkyGradient => ShaderSources.SkyGradient,
             ShaderKind.SkyCubemap => ShaderSources.SkyCubemap,
             ShaderKind.LitMatte => ShaderSources.Matte,
+            ShaderKind.LitGloss => ShaderSources.Gloss,
+            ShaderKind.SkyDome => ShaderSources.SkyDome,
             _ => ShaderSources.Lit,
         };
         if (graded) fs = ShaderSources.GradedVariant(fs);
@@ -346,6 +349,8 @@ internal static unsafe class Gpu
         {
             ShaderKind.Lit => ShaderSources.LitVertex,
             ShaderKind.LitMatte => ShaderSources.MatteVertex,
+            ShaderKind.LitGloss => ShaderSources.GlossVertex,
+            ShaderKind.SkyDome => ShaderSources.SkyDomeVertex,
             _ => ShaderSources.Vertex,
         };
         p = new ShaderProgram { shader = Raylib.LoadShaderFromMemory(vs, fs) };
@@ -366,6 +371,8 @@ internal static unsafe class Gpu
         p.sunColor = Raylib.GetShaderLocation(s, "sunColor");
         p.sunDir = Raylib.GetShaderLocation(s, "sunDir");
         p.sunSize = Raylib.GetShaderLocation(s, "sunSize");
+        p.sunCosOuter = Raylib.GetShaderLocation(s, "sunCosOuter");
+        p.sunCosInner = Raylib.GetShaderLocation(s, "sunCosInner");
         p.exposure = Raylib.GetShaderLocation(s, "exposure");
         p.tint = Raylib.GetShaderLocation(s, "tint");
         p.rotation = Raylib.GetShaderLocation(s, "rotation");
@@ -437,6 +444,6 @@ internal static unsafe class Gpu
         }
         foreach (var m in uploaded) m.gpu = null;
         uploaded.Clear();
-        programs = new ShaderProgram?[10];
+        programs = new ShaderProgram?[Kinds * 2];
     }
 }

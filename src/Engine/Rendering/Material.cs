@@ -154,7 +154,7 @@ public sealed class Material : IHasColor
     public override string ToString() => $"{name} ({shaderName})";
 }
 
-internal enum ShaderKind { Lit, Unlit, SkyGradient, SkyCubemap, LitMatte }
+internal enum ShaderKind { Lit, Unlit, SkyGradient, SkyCubemap, LitMatte, LitGloss, SkyDome }
 
 /// <summary>
 /// A sky picture: every direction has a colour. Stored as a panorama (longitude across, latitude

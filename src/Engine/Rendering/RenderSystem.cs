@@ -401,6 +401,9 @@ public sealed class RenderSystem : EngineSystem
         opaque.AsSpan(0, opaqueCount).Sort(ByMaterialComparison);
         int streamed = StreamSmallDraws();
         uint streamVao = SmallDrawBatch.Upload();
+        // Opaque surfaces (and an opaque sky) replace what is behind them; with raylib's blending left on the
+        // software rasteriser read and mixed the colour under every pixel they wrote.
+        Rlgl.DisableColorBlend();
         MeshSubmit.Begin();
         for (int i = 0; i < opaqueCount; i++)
         {
@@ -410,6 +413,7 @@ public sealed class RenderSystem : EngineSystem
         }
         MeshSubmit.End();
         drawn += opaqueCount - streamed + runCount;
+        if (sky is not null && SkyAlpha(sky) < 1f) Rlgl.EnableColorBlend();
 
         // The sky after the opaque meshes: a software rasteriser shades a full-screen dome per pixel, and
         // the depth test now skips every pixel the level already covers.
@@ -419,12 +423,14 @@ public sealed class RenderSystem : EngineSystem
             Rlgl.DisableDepthMask();
             float r = MathF.Min(v.far * 0.5f, 5000f);
             r = MathF.Max(r, v.near * 4f);
-            var sp = Gpu.Program(ProgramKind(sky));
+            var kind = DomeKind(sky);
+            var sp = Gpu.Program(kind);
             Gpu.Set(sp.shader, sp.skyDome, 1f);
-            DrawOne(skyMesh, sky, Matrix4x4.TRS(v.position, Quaternion.identity, new Vector3(r, r, r)));
+            DrawOne(skyMesh, sky, Matrix4x4.TRS(v.position, Quaternion.identity, new Vector3(r, r, r)), kind);
             Gpu.Set(sp.shader, sp.skyDome, 0f);
         }
 
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         if (only is null) DrawShadows();
         blended.AsSpan(0, blendedCount).Sort(BackToFrontComparison);
@@ -645,9 +651,15 @@ public sealed class RenderSystem : EngineSystem
         return p;
     }
 
-    /// <summary>Lit materials without a texture or a highlight use the lighter matte program.</summary>
-    static ShaderKind ProgramKind(Material m)
-        => m.kind == ShaderKind.Lit && m.mainTexture is null && m.GetFloat("_Glossiness") <= 0f ? ShaderKind.LitMatte : m.kind;
+    /// <summary>Lit materials without a texture use a program that samples none: matte without a highlight, else glossy.</summary>
+    internal static ShaderKind ProgramKind(Material m)
+        => m.kind == ShaderKind.Lit && m.mainTexture is null ? m.GetFloat("_Glossiness") <= 0f ? ShaderKind.LitMatte : ShaderKind.LitGloss : m.kind;
+
+    /// <summary>The alpha the sky is drawn with (its colour's; a panorama's tint).</summary>
+    static float SkyAlpha(Material sky) => sky.kind == ShaderKind.SkyCubemap ? sky.GetColor("_Tint").a : sky.color.a;
+
+    /// <summary>A panorama sky on the dome reads its picture by the dome's own coordinates (see <see cref="ShaderSources.SkyDome"/>).</summary>
+    static ShaderKind DomeKind(Material sky) => sky.kind == ShaderKind.SkyCubemap ? ShaderKind.SkyDome : ProgramKind(sky);
 
     static unsafe void ApplyMaterial(ShaderProgram p, Material m)
     {
@@ -668,7 +680,10 @@ public sealed class RenderSystem : EngineSystem
                 Gpu.Set(s, p.horizonColor, m.GetColor("_HorizonColor"));
                 Gpu.Set(s, p.bottomColor, m.GetColor("_BottomColor"));
                 Gpu.Set(s, p.sunColor, m.GetColor("_SunColor"));
-                Gpu.Set(s, p.sunSize, m.GetFloat("_SunSize"));
+                float sunSize = m.GetFloat("_SunSize");
+                Gpu.Set(s, p.sunSize, sunSize);
+                Gpu.Set(s, p.sunCosOuter, MathF.Cos(sunSize * 1.25f));
+                Gpu.Set(s, p.sunCosInner, MathF.Cos(sunSize));
                 Gpu.Set(s, p.exposure, m.GetFloat("_Exposure"));
                 break;
             case ShaderKind.SkyCubemap:
