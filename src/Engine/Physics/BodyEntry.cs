@@ -27,6 +27,7 @@ internal sealed class BodyEntry
     internal Vector3 carryLin, carryAng;
     internal bool carrying;
     internal bool removed;
+    internal bool parked;            // a static set aside while its collider is off (see PhysicsWorld.Park)
     internal int index = -1;         // place in the world's static list
 
     public BodyEntry(PhysicsWorld world, Rigidbody rb)
@@ -272,6 +273,28 @@ internal sealed class BodyEntry
         c.entry = this;
         ApplyMaterial();
         if (rigidbody is not null) ApplyMass();
+    }
+
+    // A parked collider's shapes leave the body (and the broad phase) but stay built and registered for its return.
+    internal void ParkShapes(Collider c)
+    {
+        foreach (var s in c.shapes) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        colliders.Remove(c);
+        c.entry = null;
+    }
+
+    internal void UnparkShapes(Collider c)
+    {
+        foreach (var s in c.shapes) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+        colliders.Add(c);
+        c.entry = this;
+        ApplyMaterial();
+    }
+
+    internal void ForgetParkedShapes(Collider c)
+    {
+        foreach (var s in c.shapes) world.UnregisterShape(s);
+        c.shapes = Array.Empty<RigidBodyShape>();
     }
 
     internal void RemoveShapes(Collider c)

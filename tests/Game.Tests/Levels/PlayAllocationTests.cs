@@ -153,6 +153,47 @@ public sealed class PlayAllocationTests : GameTest
         Assert.True(total <= budget, $"{what}: {total} B in {allocating.Count} frames ({string.Join(", ", allocating.Take(8))})");
     }
 
+    /// <summary>
+    /// The jetpack taken (level 15, the first of the player's life: free at once): the mini level's colliders were
+    /// built while the level loaded and come back switched on; the flight's start and its events are counted too.
+    /// </summary>
+    [Fact]
+    public void Taking_the_jetpack_does_not_build_the_mini_level_in_play()
+    {
+        var gm = InPlay(15);
+        var ball = gm.PlayerReferences!.PlayerBody!;
+        for (int i = 0; i < 320; i++) EngineLoop.RunFrame(Dt);
+        var spot = TagManager.Instance!.Jetpack!;
+        var jet = Jetpack.Jet!;
+        Assert.False(jet.MiniLevel!.activeSelf);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        spot.transform.position = ball.position;
+        for (int i = 0; i < 30; i++) EngineLoop.RunFrame(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(jet.JetpackActivated && jet.MiniLevel.activeSelf, "the jetpack was not taken");
+        // Left: the flight's routine and tween, its event names, the stand's removal (about 3.5 KB; 62 KB before).
+        Assert.True(bytes <= 4096, $"taking the jetpack allocated {bytes} B");
+    }
+
+    /// <summary>The first win of level 1 asks for a rating: the sheet was built as the level loaded, the ask only shows it.</summary>
+    [Fact]
+    public void The_rating_sheet_built_ahead_shows_without_garbage()
+    {
+        var review = new GameObject("In App Review").AddComponent<InAppReviewManager>();
+        InPlay(1);
+        Assert.True(review.Sheet.Exists() && !review.Sheet!.activeSelf, "no sheet was built ahead for level 1");
+        // Past the level title's typing (1.25 s), before the magnet hint (5 s).
+        for (int i = 0; i < 120; i++) EngineLoop.RunFrame(Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        review.ShowReview();
+        for (int i = 0; i < 10; i++) EngineLoop.RunFrame(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(review.Sheet.Exists() && review.Sheet!.activeInHierarchy, "the sheet did not show");
+        Assert.True(bytes == 0, $"showing the rating sheet allocated {bytes} B");
+    }
+
     [Fact]
     public void A_checkpoint_badge_shows_again_exactly_as_it_first_did()
     {

@@ -183,6 +183,8 @@ public partial class GameManager : Behaviour
         }
         CurrentLevel = level.transform;
         level.AddComponent<ClassicLevelParts>();   // the device tier's detail parts
+        // The win of level 1 asks for a rating: its sheet is built now, under the loading panel.
+        if (n == 1) InAppReviewManager.Instance?.Prepare();
     }
 
     /// <summary>
