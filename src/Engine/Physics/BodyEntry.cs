@@ -1,6 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Reflection;
 
 namespace Rollout.Engine.PhysicsInternal;
 
@@ -51,6 +52,7 @@ internal sealed class BodyEntry
         rb.pendingVelocity = rb.pendingAngular = Vector3.zero;
         world.Subscribe(jb);
         RecordWritten();
+        ContactRoom.Make(jb, 16);
     }
 
     public BodyEntry(PhysicsWorld world, Collider c)
@@ -66,6 +68,7 @@ internal sealed class BodyEntry
         jb.Position = J.V(p);
         jb.Orientation = J.Q(q);
         world.Subscribe(jb);
+        ContactRoom.Make(jb, 4);
         seenStamp = transform.changeStamp;
         onMoved = _ => world.StaticMoved(this);
         transform.Watch += onMoved;
@@ -308,5 +311,39 @@ internal sealed class BodyEntry
         colliders.Remove(c);
         c.entry = null;
         if (rigidbody is not null && !removed) ApplyMass();
+    }
+}
+
+/// <summary>
+/// Jitter makes a body's contact set and connection list at its first contact, and each of the world's arbiter
+/// tables (one per lock shard) at the first contact whose pair falls in it; made here, as the world and each body
+/// are built, a first touch in play (the ball reaching a new piece of track) makes no garbage. These are
+/// Jitter 2.13's own fields: under a version that renames them nothing is sized ahead and all still works.
+/// </summary>
+internal static class ContactRoom
+{
+    const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    static readonly FieldInfo? contacts = typeof(RigidBody).GetField("InternalContacts", Fields);
+    static readonly FieldInfo? connections = typeof(RigidBody).GetField("InternalConnections", Fields);
+    static readonly FieldInfo? arbiters = typeof(Jitter2.World).GetField("arbiters", Fields);
+    static readonly FieldInfo? arbiterPool = typeof(Jitter2.World).GetField("arbiterPool", Fields);
+
+    static readonly FieldInfo? inactivateIslands = typeof(Jitter2.World).GetField("inactivateIslands", Fields);
+
+    internal static void Make(Jitter2.World world, int perShard)
+    {
+        if (arbiterPool?.GetValue(world) is Stack<Arbiter> pool) pool.EnsureCapacity(perShard * 4);
+        // The list of islands going to sleep grows the first time the ball comes to rest on a new piece.
+        if (inactivateIslands?.GetValue(world) is { } sleepers)
+            sleepers.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(sleepers, new object[] { 64 });
+        var sharded = arbiters?.GetValue(world);
+        if (sharded?.GetType().GetField("dictionaries", Fields)?.GetValue(sharded) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        foreach (var d in shards) d.EnsureCapacity(perShard);
+    }
+
+    internal static void Make(RigidBody jb, int room)
+    {
+        if (contacts?.GetValue(jb) is HashSet<Arbiter> set) set.EnsureCapacity(room);
+        if (connections?.GetValue(jb) is List<RigidBody> list && list.Capacity < room) list.Capacity = room;
     }
 }

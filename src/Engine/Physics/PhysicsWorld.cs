@@ -58,6 +58,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     PhysicsWorld()
     {
         world = new World();
+        ContactRoom.Make(world, 32);
         world.Gravity = J.V(gravity);
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new EdgeFilter(world.NarrowPhaseFilter);
@@ -168,6 +169,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     void Attach(Collider c)
     {
+        // Which of its components listen for collisions is looked up (by reflection, once a type) as it is built,
+        // not at its first contact in play.
+        ObjectListens(c.gameObject);
         Rigidbody? rb = c.FindBody();
         if (c is MeshCollider && rb is not null)
         {
