@@ -328,11 +328,14 @@ internal static class ContactRoom
     static readonly FieldInfo? arbiters = typeof(Jitter2.World).GetField("arbiters", Fields);
     static readonly FieldInfo? arbiterPool = typeof(Jitter2.World).GetField("arbiterPool", Fields);
 
+    static readonly FieldInfo? freeNodes = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Fields);
     static readonly FieldInfo? inactivateIslands = typeof(Jitter2.World).GetField("inactivateIslands", Fields);
 
     internal static void Make(Jitter2.World world, int perShard)
     {
         if (arbiterPool?.GetValue(world) is Stack<Arbiter> pool) pool.EnsureCapacity(perShard * 4);
+        // The broad phase's list of free tree nodes grows as the first pieces leave it (a coin taken).
+        if (freeNodes?.GetValue(world.DynamicTree) is Stack<int> free) free.EnsureCapacity(1024);
         // The list of islands going to sleep grows the first time the ball comes to rest on a new piece.
         if (inactivateIslands?.GetValue(world) is { } sleepers)
             sleepers.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(sleepers, new object[] { 64 });

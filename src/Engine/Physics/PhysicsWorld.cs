@@ -235,7 +235,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     // Parked static bodies stay in the Jitter world without shapes (nothing touches or hits them), listed here
     // for the world's shutdown; a collider's parked entry goes when it is destroyed or its shape changes.
-    readonly List<BodyEntry> parked = new();
+    readonly List<BodyEntry> parked = new(256);
 
     void Park(BodyEntry e, Collider c)
     {

@@ -194,6 +194,31 @@ public sealed class PlayAllocationTests : GameTest
         Assert.True(bytes == 0, $"showing the rating sheet allocated {bytes} B");
     }
 
+    /// <summary>
+    /// The level's first coin and first checkpoint (level 10): what they need was made as the level loaded (the
+    /// badge's sequence, the pools of rented arrays, the physics' tables). Left: about 0.4 KB for the first coin and
+    /// 1.2 KB for the first checkpoint (first uses inside the pick-up, the sound and the best-time label; before: 1.8 and 2.4 KB).
+    /// </summary>
+    [Fact]
+    public void The_first_coin_and_checkpoint_of_a_level_allocate_little()
+    {
+        const int Level = 10;
+        var gm = InPlay(Level);
+        var ball = gm.PlayerReferences!.PlayerBody!;
+        for (int i = 0; i < 700; i++) EngineLoop.RunFrame(Dt);
+        List<GameObject> Tagged(Tag tag) => EngineObject.FindObjectsOfType<Tags>().Where(t => t.Tag == tag).Select(t => t.gameObject).ToList();
+        long Take(GameObject thing)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            thing.transform.position = ball.position;
+            for (int i = 0; i < 180; i++) EngineLoop.RunFrame(Dt);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long coin = Take(Tagged(Tag.PICKUP)[0]);
+        long checkpoint = Take(Tagged(Tag.CHECKPOINT)[0]);
+        Assert.True(coin <= 512 && checkpoint <= 1536, $"first coin {coin} B, first checkpoint {checkpoint} B");
+    }
+
     [Fact]
     public void A_checkpoint_badge_shows_again_exactly_as_it_first_did()
     {
@@ -214,6 +239,9 @@ public sealed class PlayAllocationTests : GameTest
         var first = Show();
         Assert.Contains(first, f => f.Item3);             // the title played
         Assert.False(badge.gameObject.activeSelf);        // and the badge went
+        Assert.Equal(first, Show());
+        // The first show replays the sequence built as the level loaded; one built at the checkpoint looks the same.
+        Tweens.KillAll();
         Assert.Equal(first, Show());
     }
 }
