@@ -211,7 +211,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     /// <summary>
     /// Takes a collider out of the world; with <paramref name="endTriggers"/> its trigger pairs exit at the next step.
     /// With <paramref name="park"/> (switched off, not rebuilt) a static collider's body and shapes are kept aside
-    /// for its return: parts of a level that come and go in play (a mini level, a lit gate) then make no garbage.
+    /// for its return: parts of a level that come and go in play (a hidden mini level) then make no garbage.
     /// </summary>
     internal void Detach(Collider c, bool endTriggers, bool park = false)
     {
