@@ -42,6 +42,7 @@ public static class EngineLoop
         Debug.Configure(options);
         Resources.Configure(options.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         Prefs.Open(options.DataDir);
+        Lifecycle.WarmPools();
         Initialized = true;
     }
 

@@ -278,6 +278,30 @@ internal static class Lifecycle
         go.destroyed = true;
     }
 
+    /// <summary>
+    /// Fills this thread's pools of rented arrays that the walks below, the UI's event calls and the tweens take
+    /// (several at once, nested, when a small tree is destroyed), so the first coin taken in play rents without
+    /// allocating. Called as the engine starts, on the main thread.
+    /// </summary>
+    internal static void WarmPools()
+    {
+        Warm<EngineObject>();
+        Warm<Component>();
+        Warm<Transform>();
+        Warm<Tween>();
+
+        static void Warm<T>()
+        {
+            const int Depth = 8;
+            var held = new T[Depth][];
+            foreach (int size in new[] { 16, 32, 64 })
+            {
+                for (int i = 0; i < Depth; i++) held[i] = ArrayPool<T>.Shared.Rent(size);
+                for (int i = 0; i < Depth; i++) ArrayPool<T>.Shared.Return(held[i]);
+            }
+        }
+    }
+
     // Handlers may change the lists while they are walked, so each walk takes a copy; rented, since objects
     // are destroyed in play (a coin taken) and a new array each time would be garbage.
     static T[] Snapshot<T>(List<T> list, out int count)

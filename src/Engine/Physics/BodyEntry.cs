@@ -1,6 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Reflection;
 
 namespace Rollout.Engine.PhysicsInternal;
 
@@ -27,6 +28,7 @@ internal sealed class BodyEntry
     internal Vector3 carryLin, carryAng;
     internal bool carrying;
     internal bool removed;
+    internal bool parked;            // a static set aside while its collider is off (see PhysicsWorld.Park)
     internal int index = -1;         // place in the world's static list
 
     public BodyEntry(PhysicsWorld world, Rigidbody rb)
@@ -50,6 +52,7 @@ internal sealed class BodyEntry
         rb.pendingVelocity = rb.pendingAngular = Vector3.zero;
         world.Subscribe(jb);
         RecordWritten();
+        ContactRoom.Make(jb, 16);
     }
 
     public BodyEntry(PhysicsWorld world, Collider c)
@@ -65,6 +68,7 @@ internal sealed class BodyEntry
         jb.Position = J.V(p);
         jb.Orientation = J.Q(q);
         world.Subscribe(jb);
+        ContactRoom.Make(jb, 4);
         seenStamp = transform.changeStamp;
         onMoved = _ => world.StaticMoved(this);
         transform.Watch += onMoved;
@@ -274,6 +278,28 @@ internal sealed class BodyEntry
         if (rigidbody is not null) ApplyMass();
     }
 
+    // A parked collider's shapes leave the body (and the broad phase) but stay built and registered for its return.
+    internal void ParkShapes(Collider c)
+    {
+        foreach (var s in c.shapes) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        colliders.Remove(c);
+        c.entry = null;
+    }
+
+    internal void UnparkShapes(Collider c)
+    {
+        foreach (var s in c.shapes) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+        colliders.Add(c);
+        c.entry = this;
+        ApplyMaterial();
+    }
+
+    internal void ForgetParkedShapes(Collider c)
+    {
+        foreach (var s in c.shapes) world.UnregisterShape(s);
+        c.shapes = Array.Empty<RigidBodyShape>();
+    }
+
     internal void RemoveShapes(Collider c)
     {
         foreach (var s in c.shapes)
@@ -285,5 +311,42 @@ internal sealed class BodyEntry
         colliders.Remove(c);
         c.entry = null;
         if (rigidbody is not null && !removed) ApplyMass();
+    }
+}
+
+/// <summary>
+/// Jitter makes a body's contact set and connection list at its first contact, and each of the world's arbiter
+/// tables (one per lock shard) at the first contact whose pair falls in it; made here, as the world and each body
+/// are built, a first touch in play (the ball reaching a new piece of track) makes no garbage. These are
+/// Jitter 2.13's own fields: under a version that renames them nothing is sized ahead and all still works.
+/// </summary>
+internal static class ContactRoom
+{
+    const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    static readonly FieldInfo? contacts = typeof(RigidBody).GetField("InternalContacts", Fields);
+    static readonly FieldInfo? connections = typeof(RigidBody).GetField("InternalConnections", Fields);
+    static readonly FieldInfo? arbiters = typeof(Jitter2.World).GetField("arbiters", Fields);
+    static readonly FieldInfo? arbiterPool = typeof(Jitter2.World).GetField("arbiterPool", Fields);
+
+    static readonly FieldInfo? freeNodes = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Fields);
+    static readonly FieldInfo? inactivateIslands = typeof(Jitter2.World).GetField("inactivateIslands", Fields);
+
+    internal static void Make(Jitter2.World world, int perShard)
+    {
+        if (arbiterPool?.GetValue(world) is Stack<Arbiter> pool) pool.EnsureCapacity(perShard * 4);
+        // The broad phase's list of free tree nodes grows as the first pieces leave it (a coin taken).
+        if (freeNodes?.GetValue(world.DynamicTree) is Stack<int> free) free.EnsureCapacity(1024);
+        // The list of islands going to sleep grows the first time the ball comes to rest on a new piece.
+        if (inactivateIslands?.GetValue(world) is { } sleepers)
+            sleepers.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(sleepers, new object[] { 64 });
+        var sharded = arbiters?.GetValue(world);
+        if (sharded?.GetType().GetField("dictionaries", Fields)?.GetValue(sharded) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        foreach (var d in shards) d.EnsureCapacity(perShard);
+    }
+
+    internal static void Make(RigidBody jb, int room)
+    {
+        if (contacts?.GetValue(jb) is HashSet<Arbiter> set) set.EnsureCapacity(room);
+        if (connections?.GetValue(jb) is List<RigidBody> list && list.Capacity < room) list.Capacity = room;
     }
 }

@@ -22,6 +22,7 @@ public abstract class Collider : Behaviour
     internal bool queued;
     internal int queryStamp;
     internal bool builtTrigger;
+    internal BodyEntry? parkedEntry;   // kept while switched off, for its return
 
     public bool isTrigger
     {
@@ -65,11 +66,13 @@ public abstract class Collider : Behaviour
     }
 
     protected override void OnEnable() => PhysicsWorld.Get().Enqueue(this);
-    protected override void OnDisable() => PhysicsWorld.Current?.Detach(this, true);
+    protected override void OnDisable() => PhysicsWorld.Current?.Detach(this, true, park: true);
+    protected override void OnDestroy() => PhysicsWorld.Current?.Release(this);
 
     /// <summary>A shape value changed: rebuild the shape before the next step or query.</summary>
     protected void Changed()
     {
+        if (parkedEntry is not null) PhysicsWorld.Current?.Release(this);
         if (isEnabledNow && entry is not null) PhysicsWorld.Current?.Enqueue(this);
     }
 

@@ -31,6 +31,16 @@ public static class Physics
     /// <summary>Builds colliders and bodies added since the last step, so queries see them now.</summary>
     public static void SyncTransforms() => W.Flush();
 
+    /// <summary>
+    /// Builds the static colliders under <paramref name="root"/> now rather than at the next step. A part switched
+    /// off keeps what was built for it, so one built ahead (while a level loads) and switched on in play builds nothing then.
+    /// </summary>
+    public static void Prebuild(GameObject root)
+    {
+        if (root is null) return;
+        W.Prebuild(root);
+    }
+
     // --- pair and layer filters ------------------------------------------------------------------
 
     /// <summary>Makes two colliders pass through each other (or collide again). Contacts they have now are dropped.</summary>

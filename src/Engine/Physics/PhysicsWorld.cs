@@ -58,6 +58,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
     PhysicsWorld()
     {
         world = new World();
+        ContactRoom.Make(world, 32);
         world.Gravity = J.V(gravity);
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new EdgeFilter(world.NarrowPhaseFilter);
@@ -77,6 +78,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         GameObject.LayerChanged -= OnLayerChanged;
         foreach (var e in bodies) { e.removed = true; ForgetColliders(e); if (e.rigidbody is not null) e.rigidbody.entry = null; }
         foreach (var e in statics) { e.removed = true; e.Unwatch(); ForgetColliders(e); }
+        foreach (var e in parked) { e.removed = true; e.Unwatch(); if (e.staticCollider is { } pc) { pc.parkedEntry = null; pc.shapes = Array.Empty<RigidBodyShape>(); } }
+        parked.Clear();
         bodies.Clear();
         statics.Clear();
         world.Dispose();
@@ -139,6 +142,21 @@ internal sealed partial class PhysicsWorld : EngineSystem
         colliderQueue.Clear();
     }
 
+    internal void Prebuild(GameObject root)
+    {
+        if (shutDown) return;
+        bool any = false;
+        foreach (var c in root.GetComponentsInChildren<Collider>())
+        {
+            if (!c.queued || c.entry is not null || c.destroyed || !c.isEnabledNow || !c.gameObject.activeInHierarchy) continue;
+            if (c.FindBody() is not null) continue;   // parts of a body wait for the body
+            c.queued = false;
+            any = true;
+            Attach(c);
+        }
+        if (any) colliderQueue.RemoveAll(static c => !c.queued);
+    }
+
     void CreateBody(Rigidbody rb)
     {
         var e = new BodyEntry(this, rb);
@@ -151,6 +169,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     void Attach(Collider c)
     {
+        // Which of its components listen for collisions is looked up (by reflection, once a type) as it is built,
+        // not at its first contact in play.
+        ObjectListens(c.gameObject);
         Rigidbody? rb = c.FindBody();
         if (c is MeshCollider && rb is not null)
         {
@@ -172,6 +193,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         }
         else
         {
+            if (c.parkedEntry is not null && Unpark(c)) return;
             e = new BodyEntry(this, c);
             e.index = statics.Count;
             statics.Add(e);
@@ -186,8 +208,12 @@ internal sealed partial class PhysicsWorld : EngineSystem
         e.AddShapes(c, shapeScratch);
     }
 
-    /// <summary>Takes a collider out of the world; with <paramref name="endTriggers"/> its trigger pairs exit at the next step.</summary>
-    internal void Detach(Collider c, bool endTriggers)
+    /// <summary>
+    /// Takes a collider out of the world; with <paramref name="endTriggers"/> its trigger pairs exit at the next step.
+    /// With <paramref name="park"/> (switched off, not rebuilt) a static collider's body and shapes are kept aside
+    /// for its return: parts of a level that come and go in play (a hidden mini level) then make no garbage.
+    /// </summary>
+    internal void Detach(Collider c, bool endTriggers, bool park = false)
     {
         if (endTriggers) EndTriggerPairsOf(c);
         var e = c.entry;
@@ -197,13 +223,81 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.builtTrigger = false;
         if (e.rigidbody is null)
         {
+            RemoveStatic(e);
+            if (park && !c.destroyed) { Park(e, c); return; }
             e.removed = true;
             e.Unwatch();
             e.RemoveShapes(c);
             world.Remove(e.jb);
-            RemoveStatic(e);
         }
         else e.RemoveShapes(c);
+    }
+
+    // Parked static bodies stay in the Jitter world without shapes (nothing touches or hits them), listed here
+    // for the world's shutdown; a collider's parked entry goes when it is destroyed or its shape changes.
+    readonly List<BodyEntry> parked = new(256);
+
+    void Park(BodyEntry e, Collider c)
+    {
+        e.StopDriving();
+        if (e.driven) { e.driven = false; e.jb.MotionType = MotionType.Static; }
+        e.ParkShapes(c);
+        e.parked = true;
+        e.index = parked.Count;
+        parked.Add(e);
+        c.parkedEntry = e;
+    }
+
+    // A parked body comes back when the collider would be built the same: still static, same scale (a changed
+    // shape or kind let it go already, see Collider.Changed).
+    bool Unpark(Collider c)
+    {
+        var e = c.parkedEntry!;
+        if (c.FindBody() is not null || c.transform.lossyScale != c.builtScale)
+        {
+            Release(c);
+            return false;
+        }
+        Unlist(e);
+        c.parkedEntry = null;
+        e.parked = false;
+        e.StaticTarget(out var p, out var q);
+        e.jb.Position = J.V(p);
+        e.jb.Orientation = J.Q(q);
+        e.seenStamp = e.transform.changeStamp;
+        e.index = statics.Count;
+        statics.Add(e);
+        c.cachedLayer = c.gameObject.layer;
+        c.builtTrigger = c.isTrigger;
+        if (c.builtTrigger) triggerColliders++;
+        e.UnparkShapes(c);
+        return true;
+    }
+
+    /// <summary>Lets a collider's parked body go for good (the collider is destroyed or its shape changed).</summary>
+    internal void Release(Collider c)
+    {
+        if (c.parkedEntry is not { } e) return;
+        c.parkedEntry = null;
+        if (shutDown) return;
+        Unlist(e);
+        e.removed = true;
+        e.Unwatch();
+        e.ForgetParkedShapes(c);
+        world.Remove(e.jb);
+    }
+
+    void Unlist(BodyEntry e)
+    {
+        int i = e.index, last = parked.Count - 1;
+        if (i < 0 || i > last || !ReferenceEquals(parked[i], e)) parked.Remove(e);
+        else
+        {
+            parked[i] = parked[last];
+            parked[i].index = i;
+            parked.RemoveAt(last);
+        }
+        e.index = -1;
     }
 
     void RemoveStatic(BodyEntry e)
@@ -395,7 +489,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     internal void StaticMoved(BodyEntry e)
     {
-        if (e.movedQueued || e.removed) return;
+        if (e.movedQueued || e.removed || e.parked) return;
         e.movedQueued = true;
         movedStatics.Add(e);
     }
@@ -406,14 +500,14 @@ internal sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < drivingStatics.Count; i++)
         {
             var e = drivingStatics[i];
-            if (!e.movedQueued && !e.removed) e.StopDriving();
+            if (!e.movedQueued && !e.removed && !e.parked) e.StopDriving();
         }
         drivingStatics.Clear();
         for (int i = 0; i < movedStatics.Count; i++)
         {
             var e = movedStatics[i];
             e.movedQueued = false;
-            if (e.removed) continue;
+            if (e.removed || e.parked) continue;
             long stamp = e.transform.changeStamp;
             if (stamp == e.seenStamp) continue;
             e.seenStamp = stamp;

@@ -32,14 +32,17 @@ public static class Prefs
     public const string BackupName = "prefs.backup.json";
 
     // A sorted list, not a tree: walking it in key order for a write needs no enumerator stack.
-    static readonly SortedList<string, Entry> values = new(StringComparer.Ordinal);
+    // Room for every key a player's store comes to hold (about 100 after a long game), so a new key in play
+    // (a first jetpack, a level's best) does not grow the list.
+    const int KeyRoom = 512;
+    static readonly SortedList<string, Entry> values = new(KeyRoom, StringComparer.Ordinal);
     static readonly object gate = new();
     static string? folder;
     // Paths are built once per folder: a write in play builds no strings.
     static string? mainPath, mainTmp, backupPath, backupTmp;
     static byte[]? mainPathZ, mainTmpZ, backupPathZ, backupTmpZ;
     // The last content on disk and the one being written, reused from write to write so a save allocates nothing.
-    static ArrayBufferWriter<byte> lastWritten = new(), pending = new();
+    static ArrayBufferWriter<byte> lastWritten = new(KeyRoom * 64), pending = new(KeyRoom * 64);
     static bool hasLastWritten;
     static Utf8JsonWriter? writer;
     static bool dirty, warnedUnwritable, warnedBackup, readFailed, keepBackup;

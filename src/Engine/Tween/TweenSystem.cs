@@ -9,7 +9,8 @@ namespace Rollout.Engine;
 public sealed class TweenSystem : EngineSystem
 {
     static TweenSystem? current;
-    internal readonly List<Tween> tweens = new();
+    // Room for the most tweens a scene runs at once (a panel opening over play starts dozens): starting one in play grows nothing.
+    internal readonly List<Tween> tweens = new(512);
 
     TweenSystem() { }
 

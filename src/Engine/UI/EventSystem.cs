@@ -62,10 +62,21 @@ public static class EventSystem
     public static bool enabled { get; set; } = true;
 
     static readonly PointerEventData data = new();
-    static readonly List<RaycastResult> hits = new();
-    static readonly List<GameObject> enterPath = new();
-    static readonly List<GameObject> scratchPath = new();
+    static readonly List<RaycastResult> hits = new(64);   // room for a deep stack of panels: a sheet shown in play grows nothing
+    static readonly List<GameObject> enterPath = new(32);
+    static readonly List<GameObject> scratchPath = new(32);
     static bool pressed;
+    // The handlers' calls are made once: a first click, hover or drag in play makes none.
+    static readonly Action<IBeginDragHandler> callBeginDrag = h => h.OnBeginDrag(data);
+    static readonly Action<IDragHandler> callDrag = h => h.OnDrag(data);
+    static readonly Action<IDropHandler> callDrop = h => h.OnDrop(data);
+    static readonly Action<IEndDragHandler> callEndDrag = h => h.OnEndDrag(data);
+    static readonly Action<IInitializePotentialDragHandler> callInitializePotentialDrag = h => h.OnInitializePotentialDrag(data);
+    static readonly Action<IPointerClickHandler> callPointerClick = h => h.OnPointerClick(data);
+    static readonly Action<IPointerDownHandler> callPointerDown = h => h.OnPointerDown(data);
+    static readonly Action<IPointerEnterHandler> callPointerEnter = h => h.OnPointerEnter(data);
+    static readonly Action<IPointerExitHandler> callPointerExit = h => h.OnPointerExit(data);
+    static readonly Action<IPointerUpHandler> callPointerUp = h => h.OnPointerUp(data);
 
     /// <summary>The pointer's event data of this frame (for inspection).</summary>
     public static PointerEventData pointer => data;
@@ -123,11 +134,25 @@ public static class EventSystem
     {
         if (go is null || go.destroyed) return false;
         bool any = false;
-        foreach (var c in go.components.ToArray())
+        // Handlers may add or remove components: walk a copy, rented so a click or hover makes no garbage.
+        var comps = go.components;
+        int n = comps.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(n, 1));
+        comps.CopyTo(copy);
+        try
         {
-            if (c is not T h || c is not Behaviour b || !b.isActiveAndEnabled) continue;
-            any = true;
-            try { call(h); } catch (Exception e) { Debug.LogException(e, c); }
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c is not T h || c is not Behaviour b || !b.isActiveAndEnabled) continue;
+                any = true;
+                try { call(h); } catch (Exception e) { Debug.LogException(e, c); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
         return any;
     }
@@ -181,7 +206,7 @@ public static class EventSystem
         data.dragging = false;
         data.useDragThreshold = true;
         var go = current.gameObject;
-        var press = ExecuteHierarchy<IPointerDownHandler>(go, h => h.OnPointerDown(data));
+        var press = ExecuteHierarchy<IPointerDownHandler>(go, callPointerDown);
         press ??= GetEventHandler<IPointerClickHandler>(go);
         float now = Time.unscaledTime;
         data.clickCount = press is not null && press == data.pointerPress && now - data.clickTime < 0.3f ? data.clickCount + 1 : 1;
@@ -189,7 +214,7 @@ public static class EventSystem
         data.pointerPress = press;
         data.rawPointerPress = go;
         data.pointerDrag = GetEventHandler<IDragHandler>(go);
-        if (data.pointerDrag is not null) Execute<IInitializePotentialDragHandler>(data.pointerDrag, h => h.OnInitializePotentialDrag(data));
+        if (data.pointerDrag is not null) Execute<IInitializePotentialDragHandler>(data.pointerDrag, callInitializePotentialDrag);
     }
 
     static void Drag(Vector2 pos)
@@ -203,18 +228,18 @@ public static class EventSystem
                 ? travel.sqrMagnitude >= (float)pixelDragThreshold * pixelDragThreshold
                 : travel != Vector2.zero || data.delta != Vector2.zero;
             if (!far) return;
-            Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+            Execute<IBeginDragHandler>(drag, callBeginDrag);
             data.dragging = true;
             // A drag taken by another element cancels the press: no click follows.
             if (data.pointerPress is not null && data.pointerPress != drag)
             {
-                Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+                Execute<IPointerUpHandler>(data.pointerPress, callPointerUp);
                 data.eligibleForClick = false;
                 data.pointerPress = null;
                 data.rawPointerPress = null;
             }
         }
-        if (data.dragging && data.delta != Vector2.zero) Execute<IDragHandler>(drag, h => h.OnDrag(data));
+        if (data.dragging && data.delta != Vector2.zero) Execute<IDragHandler>(drag, callDrag);
     }
 
     static void Release(Vector2 pos)
@@ -223,14 +248,14 @@ public static class EventSystem
         var current = data.pointerCurrentRaycast.gameObject;
         if (data.pointerPress is { } press)
         {
-            Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+            Execute<IPointerUpHandler>(press, callPointerUp);
             var clickTarget = GetEventHandler<IPointerClickHandler>(current);
-            if (data.eligibleForClick && clickTarget == press) Execute<IPointerClickHandler>(press, h => h.OnPointerClick(data));
+            if (data.eligibleForClick && clickTarget == press) Execute<IPointerClickHandler>(press, callPointerClick);
         }
         if (data.dragging && data.pointerDrag is { } drag)
         {
-            if (current is not null) ExecuteHierarchy<IDropHandler>(current, h => h.OnDrop(data));
-            Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+            if (current is not null) ExecuteHierarchy<IDropHandler>(current, callDrop);
+            Execute<IEndDragHandler>(drag, callEndDrag);
         }
         data.dragging = false;
         data.pointerDrag = null;
@@ -247,12 +272,12 @@ public static class EventSystem
         for (int i = 0; i < enterPath.Count; i++)
         {
             var old = enterPath[i];
-            if (!scratchPath.Contains(old)) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+            if (!scratchPath.Contains(old)) Execute<IPointerExitHandler>(old, callPointerExit);
         }
         for (int i = scratchPath.Count - 1; i >= 0; i--)
         {
             var go = scratchPath[i];
-            if (!enterPath.Contains(go)) Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(data));
+            if (!enterPath.Contains(go)) Execute<IPointerEnterHandler>(go, callPointerEnter);
         }
         enterPath.Clear();
         enterPath.AddRange(scratchPath);

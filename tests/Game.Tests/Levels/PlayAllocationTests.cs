@@ -153,6 +153,72 @@ public sealed class PlayAllocationTests : GameTest
         Assert.True(total <= budget, $"{what}: {total} B in {allocating.Count} frames ({string.Join(", ", allocating.Take(8))})");
     }
 
+    /// <summary>
+    /// The jetpack taken (level 15, the first of the player's life: free at once): the mini level's colliders were
+    /// built while the level loaded and come back switched on; the flight's start and its events are counted too.
+    /// </summary>
+    [Fact]
+    public void Taking_the_jetpack_does_not_build_the_mini_level_in_play()
+    {
+        var gm = InPlay(15);
+        var ball = gm.PlayerReferences!.PlayerBody!;
+        for (int i = 0; i < 320; i++) EngineLoop.RunFrame(Dt);
+        var spot = TagManager.Instance!.Jetpack!;
+        var jet = Jetpack.Jet!;
+        Assert.False(jet.MiniLevel!.activeSelf);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        spot.transform.position = ball.position;
+        for (int i = 0; i < 30; i++) EngineLoop.RunFrame(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(jet.JetpackActivated && jet.MiniLevel.activeSelf, "the jetpack was not taken");
+        // Left: the flight's routine and tween, its event names, the stand's removal (about 3.5 KB; 62 KB before).
+        Assert.True(bytes <= 4096, $"taking the jetpack allocated {bytes} B");
+    }
+
+    /// <summary>The first win of level 1 asks for a rating: the sheet was built as the level loaded, the ask only shows it.</summary>
+    [Fact]
+    public void The_rating_sheet_built_ahead_shows_without_garbage()
+    {
+        var review = new GameObject("In App Review").AddComponent<InAppReviewManager>();
+        InPlay(1);
+        Assert.True(review.Sheet.Exists() && !review.Sheet!.activeSelf, "no sheet was built ahead for level 1");
+        // Past the level title's typing (1.25 s), before the magnet hint (5 s).
+        for (int i = 0; i < 120; i++) EngineLoop.RunFrame(Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        review.ShowReview();
+        for (int i = 0; i < 10; i++) EngineLoop.RunFrame(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(review.Sheet.Exists() && review.Sheet!.activeInHierarchy, "the sheet did not show");
+        Assert.True(bytes == 0, $"showing the rating sheet allocated {bytes} B");
+    }
+
+    /// <summary>
+    /// The level's first coin and first checkpoint (level 10): what they need was made as the level loaded (the
+    /// badge's sequence, the pools of rented arrays, the physics' tables). Left: about 0.4 KB for the first coin and
+    /// 1.2 KB for the first checkpoint (first uses inside the pick-up, the sound and the best-time label; before: 1.8 and 2.4 KB).
+    /// </summary>
+    [Fact]
+    public void The_first_coin_and_checkpoint_of_a_level_allocate_little()
+    {
+        const int Level = 10;
+        var gm = InPlay(Level);
+        var ball = gm.PlayerReferences!.PlayerBody!;
+        for (int i = 0; i < 700; i++) EngineLoop.RunFrame(Dt);
+        List<GameObject> Tagged(Tag tag) => EngineObject.FindObjectsOfType<Tags>().Where(t => t.Tag == tag).Select(t => t.gameObject).ToList();
+        long Take(GameObject thing)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            thing.transform.position = ball.position;
+            for (int i = 0; i < 180; i++) EngineLoop.RunFrame(Dt);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long coin = Take(Tagged(Tag.PICKUP)[0]);
+        long checkpoint = Take(Tagged(Tag.CHECKPOINT)[0]);
+        Assert.True(coin <= 512 && checkpoint <= 1536, $"first coin {coin} B, first checkpoint {checkpoint} B");
+    }
+
     [Fact]
     public void A_checkpoint_badge_shows_again_exactly_as_it_first_did()
     {
@@ -173,6 +239,9 @@ public sealed class PlayAllocationTests : GameTest
         var first = Show();
         Assert.Contains(first, f => f.Item3);             // the title played
         Assert.False(badge.gameObject.activeSelf);        // and the badge went
+        Assert.Equal(first, Show());
+        // The first show replays the sequence built as the level loaded; one built at the checkpoint looks the same.
+        Tweens.KillAll();
         Assert.Equal(first, Show());
     }
 }

@@ -19,6 +19,19 @@ public class SettingsTests : GameTest
         finally { Environment.SetEnvironmentVariable("ROLLOUT_CONNECTIVITY_CHECK_DELAY", null); }
     }
 
+    /// <summary>A setting read in play (the connectivity probe reads its address every check) builds no strings.</summary>
+    [Fact]
+    public void ReadingASettingAgainAllocatesNothing()
+    {
+        File.WriteAllText(Path.Combine(DataDir, "settings.json"), """{ "connectivity_probe_url": "http://127.0.0.1:1/probe" }""");
+        Assert.Equal("http://127.0.0.1:1/probe", GameSettings.Get(GameSettings.ConnectivityProbeUrl));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string again = GameSettings.Get(GameSettings.ConnectivityProbeUrl);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("http://127.0.0.1:1/probe", again);
+        Assert.True(bytes == 0, $"reading the setting again allocated {bytes} B");
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("on", true)]

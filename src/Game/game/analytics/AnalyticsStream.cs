@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Rollout.Engine;
@@ -45,39 +46,57 @@ public sealed class AnalyticsStream
     }
 
     /// <summary>Reports the screen now shown, in the form a collector tells apart from events (<c>"kind":"screen"</c>).</summary>
-    public void SendScreen(string screenName)
-        => Send("screen_view", new Dictionary<string, string> { ["screen_name"] = screenName }, "screen");
+    public void SendScreen(string screenName) => Send("screen_view", null, "screen", screenName);
 
-    public void Send(string name, IReadOnlyDictionary<string, string>? parameters = null) => Send(name, parameters, null);
+    public void Send(string name, IReadOnlyDictionary<string, string>? parameters = null) => Send(name, parameters, null, null);
 
-    void Send(string name, IReadOnlyDictionary<string, string>? parameters, string? kind)
+    // One line is built in a kept buffer and written through a kept file handle (both under the gate), so an
+    // event in play makes no garbage; the handle is opened again when the file went (deleted) or a write failed.
+    readonly ArrayBufferWriter<byte> line = new(1024);
+    readonly char[] timeText = new char[40];
+    Utf8JsonWriter? writer;
+    Stream? file;
+
+    void Send(string name, IReadOnlyDictionary<string, string>? parameters, string? kind, string? screenName)
     {
         if (path is null) return;
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        lock (gate)
         {
+            line.ResetWrittenCount();
+            var w = writer ??= new Utf8JsonWriter(line);
+            w.Reset(line);
             w.WriteStartObject();
             w.WriteString("name", name);
             if (kind is not null) w.WriteString("kind", kind);
-            w.WriteString("time", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-            if (parameters is not null)
+            DateTime.UtcNow.TryFormat(timeText, out int timeLength, "O", System.Globalization.CultureInfo.InvariantCulture);
+            w.WriteString("time", timeText.AsSpan(0, timeLength));
+            if (screenName is not null)
             {
                 w.WriteStartObject("params");
-                foreach (var (k, v) in parameters) w.WriteString(k, v);
+                w.WriteString("screen_name", screenName);
+                w.WriteEndObject();
+            }
+            else if (parameters is not null)
+            {
+                w.WriteStartObject("params");
+                if (parameters is Dictionary<string, string> d)
+                    foreach (var (k, v) in d) w.WriteString(k, v);
+                else
+                    foreach (var (k, v) in parameters) w.WriteString(k, v);
                 w.WriteEndObject();
             }
             w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        lock (gate)
-        {
+            w.Flush();
+            line.GetSpan(1)[0] = (byte)'\n';
+            line.Advance(1);
             try
             {
+                if (file is not null && !File.Exists(path)) Close();
+                var fs = file ??= open(path);
                 // What fitted of a line that failed is taken back: the file stays whole lines and the next event
                 // starts on a line of its own.
-                using var fs = open(path);
                 long end = fs.Seek(0, SeekOrigin.End);
-                try { fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length); }
+                try { fs.Write(line.WrittenSpan); }
                 catch (IOException)
                 {
                     try { fs.SetLength(end); } catch (IOException) { }
@@ -86,8 +105,20 @@ public sealed class AnalyticsStream
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                Close();
                 Warn(e);
             }
+        }
+    }
+
+    /// <summary>Lets the file go (the session's end); a later event opens it again.</summary>
+    public void Close()
+    {
+        lock (gate)
+        {
+            try { file?.Dispose(); }
+            catch (IOException) { }
+            file = null;
         }
     }
 

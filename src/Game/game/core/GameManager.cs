@@ -183,6 +183,9 @@ public partial class GameManager : Behaviour
         }
         CurrentLevel = level.transform;
         level.AddComponent<ClassicLevelParts>();   // the device tier's detail parts
+        // The win of level 1 asks for a rating: its sheet is built now, under the loading panel.
+        if (n == 1) InAppReviewManager.Instance?.Prepare();
+        PrepareCheckpointBadge();
     }
 
     /// <summary>
@@ -330,7 +333,21 @@ public partial class GameManager : Behaviour
         }
         if (_badgeShow is { IsActive: true, IsPlaying: true }) _badgeShow.SetAutoKill(true);
         _badgeOf = badge;
-        _badgeShow = Tweens.Sequence()
+        _badgeShow = BadgeShow(badge, title);
+    }
+
+    /// <summary>Builds the badge's sequence paused as the level loads: the level's first checkpoint then replays it.</summary>
+    void PrepareCheckpointBadge()
+    {
+        if (_checkpoint is null || _badgeShow is { IsActive: true }) return;
+        _badgeOf = _checkpoint;
+        _badgeShow = BadgeShow(_checkpoint, _checkpointTitle);
+        _badgeShow.Pause();
+    }
+
+    static Sequence BadgeShow(Transform badge, Transform? title)
+    {
+        return Tweens.Sequence()
             .Append(badge.TweenScale(1f, 0.5f).SetEase(Ease.Linear))
             .AppendCallback(() =>
             {

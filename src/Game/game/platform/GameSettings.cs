@@ -47,11 +47,23 @@ public static class GameSettings
     /// <summary>The value for <paramref name="key"/>: ROLLOUT_&lt;KEY&gt;, else settings.json, else the default.</summary>
     public static string Get(string key)
     {
-        string? env = Environment.GetEnvironmentVariable("ROLLOUT_" + key.ToUpperInvariant());
+        string? env = Environment.GetEnvironmentVariable(EnvName(key));
         if (!string.IsNullOrWhiteSpace(env)) return env.Trim();
         var file = FileValues();
         if (file.TryGetValue(key, out var v)) return v;
         return defaults.TryGetValue(key, out var d) ? d : "";
+    }
+
+    // The variables' names, made once a key: settings read in play (the connectivity probe's address) build no strings.
+    static readonly Dictionary<string, string> envNames = new();
+
+    static string EnvName(string key)
+    {
+        lock (envNames)
+        {
+            if (!envNames.TryGetValue(key, out var name)) envNames[key] = name = "ROLLOUT_" + key.ToUpperInvariant();
+            return name;
+        }
     }
 
     public static float GetFloat(string key, float fallback)

@@ -56,7 +56,50 @@ public class InAppReviewManager : Behaviour
     public void ShowReview()
     {
         if (InAppReviewed || Application.isEditor || asking) return;
+        if (_prepared is not null && Sheet.Exists())
+        {
+            // Built ahead: shown now and waited on from Update, so the win that asks makes no garbage.
+            asking = true;
+            _prepared = null;
+            AdManager.Main?.ToggleBannerAd(-1, false);
+            Sheet!.SetActive(true);
+            _waiting = true;
+            return;
+        }
         StartCoroutine(RequestReview());
+    }
+
+    ReviewInfo? _prepared;
+    bool _waiting;
+
+    /// <summary>
+    /// Builds the sheet hidden while a level loads when its win will ask (level 1, not yet reviewed, a store page
+    /// set); the ask then only shows it. Anything that stops the sheet is said by the ask itself, as before.
+    /// </summary>
+    public void Prepare()
+    {
+        if (InAppReviewed || Application.isEditor || asking || Sheet.Exists()) return;
+        if (!VelkorAssets.Networking.WebGet.IsWebAddress(GameSettings.Get(GameSettings.StoreReviewUrl), out var page)) return;
+        var info = new ReviewInfo(page);
+        try { Sheet = BuildSheet(info); }
+        catch (Exception) { Sheet = null; return; }   // the ask builds it again and says why it cannot
+        Sheet.SetActive(false);
+        _prepared = info;
+    }
+
+    protected override void Update()
+    {
+        if (!_waiting || (Sheet.Exists() && Sheet!.activeInHierarchy)) return;
+        _waiting = false;
+        Answered();
+    }
+
+    void Answered()
+    {
+        FirebaseManager.Main?.LogEvent("In_App_Review_Showed");
+        InAppReviewed = true;
+        AdManager.Main?.ToggleBannerAd(0, true);
+        asking = false;
     }
 
     IEnumerator RequestReview()
@@ -82,10 +125,7 @@ public class InAppReviewManager : Behaviour
             yield break;
         }
         while (Sheet.Exists() && Sheet!.activeInHierarchy) yield return null;
-        FirebaseManager.Main?.LogEvent("In_App_Review_Showed");
-        InAppReviewed = true;
-        AdManager.Main?.ToggleBannerAd(0, true);
-        asking = false;
+        Answered();
     }
 
     static ReviewInfo? RequestReviewFlow(out ReviewErrorCode error)

@@ -57,7 +57,12 @@ public class Jetpack : Behaviour
         }
     }
 
-    protected override void Start() => MiniLevel?.SetActive(false);
+    protected override void Start()
+    {
+        // Its colliders are built now, under the loading panel, and kept while it is off: the pick-up builds none in play.
+        if (MiniLevel is not null && MiniLevel.activeInHierarchy) Physics.Prebuild(MiniLevel);
+        MiniLevel?.SetActive(false);
+    }
 
     protected override void OnDestroy()
     {

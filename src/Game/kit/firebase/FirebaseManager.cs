@@ -77,6 +77,7 @@ public class FirebaseManager : Behaviour
     protected override void OnDestroy()
     {
         _upload?.Stop();
+        if (main == this) _app?.Close();
         SingleInstance.Release(ref main, this);
     }
 
@@ -281,7 +282,7 @@ public class FirebaseManager : Behaviour
 
     public void LogEvent(string eventName, object? sender)
     {
-        Debug.Log("Logging Firebase event " + eventName + " by " + (sender?.ToString() ?? ""));
+        if (Debug.enabled) Debug.Log("Logging Firebase event " + eventName + " by " + (sender?.ToString() ?? ""));
         LogEvent(eventName);
     }
 
@@ -305,7 +306,7 @@ public class FirebaseManager : Behaviour
             Debug.LogWarning("Could not set Screen name, Firebase not yet initialized." + screenName);
             return;
         }
-        Debug.Log("Setting Firebase screen " + screenName + " by " + (sender?.ToString() ?? ""));
+        if (Debug.enabled) Debug.Log("Setting Firebase screen " + screenName + " by " + (sender?.ToString() ?? ""));
         if (Application.isDevelopmentBuild) return;
         _app!.SendScreen(screenName);
     }
