@@ -10,11 +10,16 @@ public class InvincibleTests : PowerUpRig
     /// <summary>The hub of level 11's first spinning hurdle: a solid post on the track.</summary>
     static GameObject Hub() => TagManager.Instance!.Hurdles.First(h => h.name == "Hub");
 
-    /// <summary>Throws the ball, floating, at the hub from 3 m before it; how far past the hub it got after a second.</summary>
+    /// <summary>
+    /// Throws the ball, floating, at the hub from 3 m before it, the spinning bar starting across its path;
+    /// how far past the hub it got after a second. (Where the bar happens to be decides whether it knocks the
+    /// ball aside and on past the hub.)
+    /// </summary>
     static float ThrowAtHub()
     {
         var hub = Hub().transform;
         var forward = hub.forward;
+        hub.parent!.Find("Rotor")!.rotation = Quaternion.LookRotation(forward);
         Ball.useGravity = false;
         Place(hub.position - forward * 3f);
         Ball.velocity = forward * 8f;
