@@ -202,7 +202,7 @@ public static partial class TrackKit
     public const float FullFogOnly = 1e6f;
 
     /// <summary>
-    /// Gives <paramref name="mesh"/> an empty stand-in for past the fog's end, for detail that lies flat on a
+    /// Gives <paramref name="mesh"/> one stand-in, empty, for past the fog's end, for detail that lies flat on a
     /// face behind it (window panes on a wall): there the fog paints both the detail and the face behind it
     /// in the fog's colour, so leaving the detail out changes no pixel. Not for anything that stands out of
     /// a silhouette: fogged outlines still show against a gradient sky.
