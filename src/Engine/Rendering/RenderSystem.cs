@@ -502,6 +502,7 @@ public sealed class RenderSystem : EngineSystem
             if (mesh.triangleCount == 0) continue;
             if (!InFrustum(mesh.bounds)) { culled++; continue; }
             mesh = b.MeshWithin(AllowedError(mesh.bounds));
+            if (mesh.triangleCount == 0) continue;   // a level whose stand-ins are all empty
             chunkDrawnAtView[b] = viewStamp;
             var kind = ProgramKind(b.material);
             Add(ref opaque, ref opaqueCount, new DrawItem { mesh = mesh, material = b.material, model = Matrix4x4.identity, kind = kind, group = GroupKey(kind, b.material), packed = b.PackedFor(mesh) });

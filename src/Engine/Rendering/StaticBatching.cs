@@ -383,12 +383,14 @@ internal sealed class StaticBatch
     bool Patch(in Member m, bool on)
     {
         if (!Gpu.Resident(combined)) return false;
+        // A level with nothing in it (every member's stand-in empty) has no GPU copy and nothing to patch.
         for (int k = 1; k <= lodLevels; k++)
-            if (!lodFresh[k - 1] || !Gpu.Resident(lodMeshes[k - 1])) return false;
+            if (!lodFresh[k - 1] || !Gpu.Resident(lodMeshes[k - 1]) && lodMeshes[k - 1].triangleCount != 0) return false;
         bool mirrored = Determinant3(m.renderer.transform.localToWorldMatrix) < 0f;
         for (int k = 0; k <= lodLevels; k++)
         {
             var st = Level(m.mesh, k, out _).tri;
+            if (k > 0 && lodMeshes[k - 1].triangleCount == 0) continue;
             if (patch.Length < st.Length) patch = new ushort[Math.Max(st.Length, patch.Length * 2)];
             var ix = patch.AsSpan(0, st.Length);
             if (on)

@@ -252,6 +252,63 @@ public sealed class StaticBatchingWindowedTests : EngineTest
                 Assert.True(a.GetPixel(x, y) == b.GetPixel(x, y), $"pixel {x},{y} differs after hiding and showing again");
     }
 
+    [WindowedFact]
+    public void A_chunk_of_empty_stand_ins_draws_nothing_past_the_fog_and_hides_and_shows_members_without_a_merge()
+    {
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.5f, 0.6f, 0.7f);
+        RenderSettings.fogStartDistance = 20f;
+        RenderSettings.fogEndDistance = 60f;
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.AddComponent<Camera>(c => { c.clearFlags = CameraClearFlags.SolidColor; c.backgroundColor = Color.black; });
+        // Quads facing the camera, each with an empty stand-in allowed only where nothing may show (past the fog).
+        var pane = Primitives.Quad(2f, 2f);
+        pane.SetLods(new MeshLod(new Mesh { name = "nothing" }, 1e6f));
+        var mat = new Material { color = new Color(1f, 0.9f, 0.3f) };
+        var root = new GameObject("panes");
+        MeshRenderer Pane(float x, float z)
+        {
+            var go = new GameObject("pane");
+            go.transform.SetParent(root.transform);
+            go.transform.position = new Vector3(x, 0f, z);
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = pane);
+            return go.AddComponent<MeshRenderer>(r => r.sharedMaterial = mat);
+        }
+        for (int i = 0; i < 3; i++) Pane((i - 1) * 3f, 25f);          // in the fog: drawn
+        var far = new MeshRenderer[3];
+        for (int i = 0; i < 3; i++) far[i] = Pane((i - 1) * 3f, 100f); // past its end, in a chunk of its own
+        int farVersion = -1, farVersionAfter = -2, chunks = 0;
+        bool shownSeen = false, hiddenSeen = true;
+        var seen = new Dictionary<int, (int triangles, int draws)>();
+        var script = new GameObject("script").AddComponent<Script>();
+        for (int f = 3; f <= 12; f++) { int at = f; script.Steps[at] = () => seen[at] = (RenderSystem.TrianglesLastFrame, RenderSystem.DrawnLastFrame); }
+        script.Steps[2] = () => StaticBatching.Combine(root);
+        script.Steps[4] = () =>
+        {
+            seen[4] = (RenderSystem.TrianglesLastFrame, RenderSystem.DrawnLastFrame);
+            farVersion = far[0].batch!.Mesh.version;
+            chunks = StaticBatching.batches.Count;
+            far[0].gameObject.SetActive(false);      // a window going dark where its chunk draws nothing
+        };
+        script.Steps[12] = () => { shownSeen = far[0].isVisible; hiddenSeen = far[1].isVisible; };
+        script.Steps[6] = () => { seen[6] = (RenderSystem.TrianglesLastFrame, RenderSystem.DrawnLastFrame); far[0].gameObject.SetActive(true); far[1].enabled = false; };
+        script.Steps[8] = () =>
+        {
+            seen[8] = (RenderSystem.TrianglesLastFrame, RenderSystem.DrawnLastFrame);
+            farVersionAfter = far[0].batch!.Mesh.version;
+            cam.transform.position = new Vector3(0f, 0f, 70f);   // the far panes 30 m ahead, the near ones behind
+        };
+
+        WindowHost.Run(new HostOptions { Frames = 12, FixedDt = 0.02f, FpsCap = 0, Width = 300, Height = 200 });
+
+        Assert.Equal(2, chunks);
+        Assert.Equal((6, 1), seen[4]);          // the near chunk only: the far one is not drawn at all
+        Assert.Equal((6, 1), seen[8]);
+        Assert.Equal(farVersion, farVersionAfter);   // hidden and shown again in place, not merged again
+        Assert.Equal((6, 1), seen[11]);         // nearer than the fog's end: in full (the disabled one folded, still sent)
+        Assert.True(shownSeen && !hiddenSeen);
+    }
+
     /// <summary>One run of a row of rounded boxes (levels of detail, one mirrored) drawn at each level, then one hidden.</summary>
     sealed record LevelRun(Dictionary<int, Texture> Shots, int[] Triangles, int SharedRanges, int Meshes);
 

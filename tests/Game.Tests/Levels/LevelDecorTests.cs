@@ -49,4 +49,27 @@ public class LevelDecorTests : GameTest
         Assert.All(Under("spin"), r => Assert.False(r.isPartOfStaticBatch, r.name));
         Assert.NotEmpty(Under("spin"));
     }
+
+    [Theory]
+    [InlineData("city")]
+    [InlineData("night")]
+    [InlineData("frost")]
+    public void Only_window_panes_lying_on_a_wall_vanish_and_only_past_the_fog_end(string theme)
+    {
+        var level = new LevelFile { Name = "panes", Palette = "mint", Theme = theme };
+        level.Pieces.Add(new Piece { Kind = "straight", Id = "run", Pos = [0, 0, 0] }.Set("length", 30));
+        level.Pieces.Add(new Piece { Kind = "building", Id = "tower", Pos = [25, -18, 10] }.Set("width", 8).Set("depth", 8).Set("height", 30).Set("seed", 3));
+        level.Pieces.Add(new Piece { Kind = "tree", Id = "oak", Pos = [-8, -1.5, 5] });
+        var root = LevelLoader.Build(level);
+        var meshes = root.GetComponentsInChildren<MeshFilter>(true).Select(f => (f.name, mesh: f.sharedMesh!)).ToList();
+        var panes = meshes.Where(m => m.name == "Window").ToList();
+        Assert.NotEmpty(panes);
+        foreach (var (name, mesh) in meshes)
+        {
+            bool empties = mesh.lods.Any(l => l.mesh.triangleCount == 0);
+            // Everything else keeps an outline: fogged scenery still shows against a gradient sky.
+            Assert.True(empties == (name == "Window"), $"{name}: empty stand-in {empties}");
+            if (empties) Assert.True(mesh.lods[^1].error >= TrackKit.FullFogOnly, $"{name} may vanish at {mesh.lods[^1].error} m");
+        }
+    }
 }

@@ -49,7 +49,7 @@ public static partial class TrackKit
                 int cols = Math.Max(1, (int)(w / 2.2f)), rows = Math.Max(1, (int)(h / 3f));
                 // One quad a pane where a box's front face was: a building has hundreds of panes, seen only
                 // from outside, and a box's rim 9 cm deep is under a pixel from where the track passes.
-                var win = kb.Shared("windowpane", () => Primitives.Quad(1.1f, 1.4f));
+                var win = kb.Shared("windowpane", () => GoneInFullFog(Primitives.Quad(1.1f, 1.4f)));
                 var turnLeft = Quaternion.Euler(0f, 90f, 0f);    // the quad's front, -z, to -x
                 var turnRight = Quaternion.Euler(0f, -90f, 0f);  // and to +x
                 const float proud = 0.09f;

@@ -195,6 +195,24 @@ public static partial class TrackKit
         }
     }
 
+    /// <summary>
+    /// What a stand-in for nothing strays by: more than any distance in a level covers, so it is drawn only
+    /// where the renderer allows any error at all, past the fog's end.
+    /// </summary>
+    public const float FullFogOnly = 1e6f;
+
+    /// <summary>
+    /// Gives <paramref name="mesh"/> one stand-in, empty, for past the fog's end, for detail that lies flat on a
+    /// face behind it (window panes on a wall): there the fog paints both the detail and the face behind it
+    /// in the fog's colour, so leaving the detail out changes no pixel. Not for anything that stands out of
+    /// a silhouette: fogged outlines still show against a gradient sky.
+    /// </summary>
+    public static Mesh GoneInFullFog(Mesh mesh)
+    {
+        mesh.SetLods(new MeshLod(new Mesh { name = mesh.name + " (gone in fog)" }, FullFogOnly));
+        return mesh;
+    }
+
     static List<Box> FenceBoxes(float length, float width, float y = 0f) => new()
     {
         new Box(new Vector3(-(width + FenceThickness) * 0.5f, y + FenceHeight * 0.5f, length * 0.5f), new Vector3(FenceThickness, FenceHeight, length)),
