@@ -494,6 +494,8 @@ public sealed class RenderSystem : EngineSystem
     {
         if (!framePass || validatedFrame != Time.frameCount) StaticBatching.Validate();
         var list = StaticBatching.batches;
+        // Room for every chunk: the first look at a dense part of a level must not grow the table.
+        chunkDrawnAtView.EnsureCapacity(list.Count);
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
