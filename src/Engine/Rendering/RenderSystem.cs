@@ -743,10 +743,13 @@ public sealed class RenderSystem : EngineSystem
         return t;
     }
 
+    /// <summary>What billboards without a texture of their own draw.</summary>
+    internal static Texture ParticleDot => dotTexture ??= MakeRadial(32, 1.2f, "particle");
+
     static void DrawParticles(in ViewSetup v)
     {
         if (particleSystems.Count == 0) return;
-        dotTexture ??= MakeRadial(32, 1.2f, "particle");
+        _ = ParticleDot;
         Vector3 right = v.rotation * Vector3.right, up = v.rotation * Vector3.up, fwd = v.rotation * Vector3.forward;
         // Every billboard of the view goes into one buffer first (one upload); then systems draw in order.
         ParticleBatch.Clear();
@@ -806,7 +809,7 @@ public sealed class RenderSystem : EngineSystem
                 continue;
             }
             int end = k + 1 < particleSystems.Count ? particleSystems[k + 1].batchStart : ParticleBatch.Count;
-            ParticleBatch.Draw(ps.batchStart, end - ps.batchStart, (rm.texture ?? dotTexture).GetGpu().Id, rm.additive, viewProj);
+            ParticleBatch.Draw(ps.batchStart, end - ps.batchStart, (rm.texture ?? ParticleDot).GetGpu().Id, rm.additive, viewProj);
         }
         Rlgl.EnableBackfaceCulling();
     }

@@ -34,6 +34,21 @@ public static class RenderWarmup
             MeshSubmit.Forget();
             yield return i;
         }
+        // Mesh particles are drawn one by one, never streamed; billboards need their texture.
+        var systems = RenderSystem.particleSystems;
+        if (systems.Count > 0) ParticleBatch.Prepare();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var rm = systems[i].render;
+            if (rm.renderMode == ParticleRenderMode.Mesh)
+            {
+                if (rm.mesh is not { } pm || pm.tri.Length == 0 || Gpu.Resident(pm)) continue;
+                Gpu.MeshFor(pm);
+                MeshSubmit.Forget();
+            }
+            else _ = (rm.texture ?? RenderSystem.ParticleDot).GetGpu();
+            yield return i;
+        }
         // Room for what switches on later (renderers enabled in play, meshes changed) without growing the set.
         Gpu.ReserveUploads(Gpu.UploadedCount + 256);
     }
@@ -41,8 +56,9 @@ public static class RenderWarmup
     static bool Upload(Mesh m)
     {
         if (m.tri.Length == 0 || Gpu.Resident(m)) return false;
-        // Small meshes are streamed from their arrays (a GPU-only one would drop them): nothing to upload.
-        if (SmallDrawBatch.enabled && !m.arraysDropped && m.pos.Length <= SmallDrawBatch.MaxMeshVertices) return false;
+        // A small GPU-only mesh would drop the arrays it is streamed from; a small one that keeps them is
+        // uploaded too, for the frames whose stream is full and draw it on its own.
+        if (m.gpuOnly && SmallDrawBatch.enabled && !m.arraysDropped && m.pos.Length <= SmallDrawBatch.MaxMeshVertices) return false;
         Gpu.MeshFor(m);
         return true;
     }

@@ -259,27 +259,47 @@ public sealed class DrawSubmissionWindowedTests : EngineTest
             }
         StaticBatching.Combine(root);
         cam.GetComponent<Camera>()!.farClipPlane = 2000f;
+        // Particle systems whose first burst comes after the warm-up: billboards, and a mesh of their own.
+        var sparkMesh = Primitives.Sphere(0.3f, 20, 8);
+        sparkMesh.lodLevels = Array.Empty<MeshLod>();
+        var bursts = new List<ParticleSystem>();
+        foreach (var mode in new[] { ParticleRenderMode.Billboard, ParticleRenderMode.Mesh })
+        {
+            var go = new GameObject("sparks");
+            go.transform.position = new Vector3(mode == ParticleRenderMode.Mesh ? 3f : -3f, 0f, -25f);
+            bursts.Add(go.AddComponent<ParticleSystem>(p =>
+            {
+                p.main.startLifetime = 5f;
+                p.main.maxParticles = 16;
+                p.emission.rateOverTime = 0f;
+                p.render.renderMode = mode;
+                if (mode == ParticleRenderMode.Mesh) { p.render.mesh = sparkMesh; p.render.material = lit; }
+            }));
+        }
 
         long start = 0, end = 0;
         bool seenBefore = true, seenAfter = false;
         int chunksSeen = 0;
+        var counts = new int[2];
         var script = new GameObject("script").AddComponent<Script>();
         // What a level's loading does under its panel.
         script.Steps[2] = () => { foreach (var _ in RenderWarmup.Steps()) { } };
         script.Steps[20] = () =>
         {
             seenBefore = loose.Exists(r => r.isVisible) || statics.Exists(r => r.isVisible);
+            foreach (var ps in bursts) ps.Emit(8);   // drawn first in this frame
             start = GC.GetAllocatedBytesForCurrentThread();
             cam.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
         };
         script.Steps[30] = () => end = GC.GetAllocatedBytesForCurrentThread();
-        script.Steps[31] = () => { seenAfter = loose.TrueForAll(r => r.isVisible); chunksSeen = statics.FindAll(r => r.isVisible).Count; };
+        script.Steps[31] = () => { seenAfter = loose.TrueForAll(r => r.isVisible); chunksSeen = statics.FindAll(r => r.isVisible).Count; counts[0] = bursts[0].particleCount; counts[1] = bursts[1].particleCount; };
 
         RunWindow(32);
 
         Assert.False(seenBefore, "the scenery was in view before the turn");
         Assert.True(seenAfter, "the loose meshes did not come into view");
         Assert.True(chunksSeen >= 40, $"only {chunksSeen} of 48 chunks came into view");
+        Assert.Equal(new[] { 8, 8 }, counts);
         Assert.Equal(0, end - start);
     }
 }
