@@ -36,7 +36,7 @@ public static class RenderWarmup
         }
         // Mesh particles are drawn one by one, never streamed; billboards need their texture.
         var systems = RenderSystem.particleSystems;
-        if (systems.Count > 0) ParticleBatch.Prepare();
+        if (systems.Count > 0) { ParticleBatch.Prepare(); MeshSubmit.Forget(); }
         for (int i = 0; i < systems.Count; i++)
         {
             var rm = systems[i].render;
