@@ -107,12 +107,20 @@ internal static unsafe class Gpu
             return null;
         }
         var f = Format(m);
-        g.mesh = Upload(new[] { m }, f.colors, f.uvs, f.uvFloats);
+        one[0] = m;
+        try { g.mesh = Upload(one, f.colors, f.uvs, f.uvFloats); }
+        finally { one[0] = null!; }
         g.valid = true;
         uploaded.Add(m);
         if (m.gpuOnly) m.DropArrays();
         return g;
     }
+
+    static readonly Mesh[] one = new Mesh[1];
+
+    /// <summary>Room to track <paramref name="meshes"/> uploads, so a mesh's first draw in play does not grow the set.</summary>
+    internal static void ReserveUploads(int meshes) => uploaded.EnsureCapacity(meshes);
+    internal static int UploadedCount => uploaded.Count;
 
     /// <summary>Share a chunk's levels of detail in one set of buffers (off: each level its own, as other meshes).</summary>
     internal static bool ShareLevels = true;
@@ -128,22 +136,24 @@ internal static unsafe class Gpu
         int vertices = 0;
         bool fits = ShareLevels && levels.Count > 1;
         var first = fits ? Format(levels[0]) : default;
-        foreach (var m in levels)
+        for (int k = 0; k < levels.Count; k++)
         {
+            var m = levels[k];
             vertices += m.pos.Length;
             fits &= m.pos.Length != 0 && m.tri.Length != 0 && Format(m) == first;
         }
         if (!fits || vertices > 65535)
         {
-            foreach (var m in levels) MeshFor(m);
+            for (int k = 0; k < levels.Count; k++) MeshFor(levels[k]);
             return;
         }
-        foreach (var m in levels) Release(m);
+        for (int k = 0; k < levels.Count; k++) Release(levels[k]);
         var rm = Upload(levels, first.colors, first.uvs, first.uvFloats);
         GpuMesh? owner = null;
         int v0 = 0, i0 = 0;
-        foreach (var m in levels)
+        for (int k = 0; k < levels.Count; k++)
         {
+            var m = levels[k];
             var g = new GpuMesh { version = m.version, valid = true, owner = owner, firstIndex = i0, baseVertex = v0, mesh = rm };
             g.mesh.VertexCount = m.pos.Length;
             g.mesh.TriangleCount = m.tri.Length / 3;
@@ -189,8 +199,9 @@ internal static unsafe class Gpu
     /// </summary>
     static Raylib_cs.Mesh Upload(IReadOnlyList<Mesh> parts, bool colors, bool uvs, bool uvFloats)
     {
+        // By index: a foreach over the read-only list boxes an enumerator at every upload.
         int n = 0, corners = 0;
-        foreach (var m in parts) { n += m.pos.Length; corners += m.tri.Length; }
+        for (int k = 0; k < parts.Count; k++) { n += parts[k].pos.Length; corners += parts[k].tri.Length; }
         int stride = 12 + 4 + (colors ? 4 : 0) + (uvs ? (uvFloats ? 8 : 4) : 0);
         int colorAt = 16, uvAt = colors ? 20 : 16;
 
@@ -200,8 +211,9 @@ internal static unsafe class Gpu
         try
         {
             int v0 = 0, t0 = 0;
-            foreach (var m in parts)
+            for (int part = 0; part < parts.Count; part++)
             {
+                var m = parts[part];
                 for (int i = 0; i < m.pos.Length; i++)
                 {
                     byte* o = v + (v0 + i) * stride;

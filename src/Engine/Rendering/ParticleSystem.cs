@@ -447,6 +447,19 @@ internal static class ParticleBatch
         Raylib_cs.Rlgl.DisableShader();
     }
 
+    /// <summary>Builds the program and buffers ahead (a level's warm-up): made at the first burst drawn, they allocated in play.</summary>
+    public static void Prepare()
+    {
+        if (!EnsureProgram()) return;
+        // The buffers too: made at their first bind, which a first burst drawn in play would be.
+        stream.Clear();
+        Quad(Vector3.zero, Vector3.zero, Vector3.zero, Vector3.zero, 0u);
+        // One empty pass: the first calls through each binding allocate too.
+        Pass(0, 0, Raylib_cs.Rlgl.GetTextureIdDefault(), Matrix4x4.identity, Vector3.one, Vector3.zero);
+        Raylib_cs.Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        stream.Clear();
+    }
+
     static bool EnsureProgram()
     {
         if (loaded) return program.Id != 0;

@@ -494,6 +494,8 @@ public sealed class RenderSystem : EngineSystem
     {
         if (!framePass || validatedFrame != Time.frameCount) StaticBatching.Validate();
         var list = StaticBatching.batches;
+        // Room for every chunk: the first look at a dense part of a level must not grow the table.
+        chunkDrawnAtView.EnsureCapacity(list.Count);
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -742,10 +744,13 @@ public sealed class RenderSystem : EngineSystem
         return t;
     }
 
+    /// <summary>What billboards without a texture of their own draw.</summary>
+    internal static Texture ParticleDot => dotTexture ??= MakeRadial(32, 1.2f, "particle");
+
     static void DrawParticles(in ViewSetup v)
     {
         if (particleSystems.Count == 0) return;
-        dotTexture ??= MakeRadial(32, 1.2f, "particle");
+        _ = ParticleDot;
         Vector3 right = v.rotation * Vector3.right, up = v.rotation * Vector3.up, fwd = v.rotation * Vector3.forward;
         // Every billboard of the view goes into one buffer first (one upload); then systems draw in order.
         ParticleBatch.Clear();
@@ -805,7 +810,7 @@ public sealed class RenderSystem : EngineSystem
                 continue;
             }
             int end = k + 1 < particleSystems.Count ? particleSystems[k + 1].batchStart : ParticleBatch.Count;
-            ParticleBatch.Draw(ps.batchStart, end - ps.batchStart, (rm.texture ?? dotTexture).GetGpu().Id, rm.additive, viewProj);
+            ParticleBatch.Draw(ps.batchStart, end - ps.batchStart, (rm.texture ?? ParticleDot).GetGpu().Id, rm.additive, viewProj);
         }
         Rlgl.EnableBackfaceCulling();
     }

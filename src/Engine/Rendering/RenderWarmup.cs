@@ -1,12 +1,12 @@
 namespace Rollout.Engine;
 
 /// <summary>
-/// Puts a freshly built scene's static chunks on the GPU ahead of its first draw, one chunk per step: each is
-/// merged with its levels of detail and uploaded. Run by slices over frames (<see cref="Sliced"/>) while a
-/// loading screen shows, the first frame that draws the scene finds them in place; done lazily in that frame,
-/// it was half a second with no picture on a heavy level. The other renderers' meshes still upload at their
-/// first draw: only those in view, and uploading every one ahead made the menu later for little gain.
-/// Without a window it does nothing: chunks are merged on first use there.
+/// Puts a freshly built scene on the GPU ahead of its first draw, a step at a time: each static chunk is merged
+/// with its levels of detail and uploaded, then each mesh (and level of detail) of the renderers drawn on their
+/// own. Run by slices over frames (<see cref="Sliced"/>) while a loading screen shows, the first frame that draws
+/// the scene finds them in place (done lazily in that frame, it was half a second with no picture on a heavy
+/// level), and a mesh coming into view in play allocates nothing at its first draw. Without a window it does
+/// nothing: chunks are merged on first use there.
 /// </summary>
 public static class RenderWarmup
 {
@@ -22,5 +22,44 @@ public static class RenderWarmup
             if (b.shownCount > 0) _ = b.Mesh;
             yield return i;
         }
+        var loose = RenderSystem.renderers;
+        for (int i = 0; i < loose.Count; i++)
+        {
+            var mesh = loose[i].CurrentMesh;
+            if (mesh is null) continue;
+            bool uploads = Upload(mesh);
+            var levels = mesh.lodLevels;
+            for (int k = 0; k < levels.Length; k++) uploads |= Upload(levels[k].mesh);
+            if (!uploads) continue;
+            MeshSubmit.Forget();
+            yield return i;
+        }
+        // Mesh particles are drawn one by one, never streamed; billboards need their texture.
+        var systems = RenderSystem.particleSystems;
+        if (systems.Count > 0) { ParticleBatch.Prepare(); MeshSubmit.Forget(); }
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var rm = systems[i].render;
+            if (rm.renderMode == ParticleRenderMode.Mesh)
+            {
+                if (rm.mesh is not { } pm || pm.tri.Length == 0 || Gpu.Resident(pm)) continue;
+                Gpu.MeshFor(pm);
+                MeshSubmit.Forget();
+            }
+            else _ = (rm.texture ?? RenderSystem.ParticleDot).GetGpu();
+            yield return i;
+        }
+        // Room for what switches on later (renderers enabled in play, meshes changed) without growing the set.
+        Gpu.ReserveUploads(Gpu.UploadedCount + 256);
+    }
+
+    static bool Upload(Mesh m)
+    {
+        if (m.tri.Length == 0 || Gpu.Resident(m)) return false;
+        // A small GPU-only mesh would drop the arrays it is streamed from; a small one that keeps them is
+        // uploaded too, for the frames whose stream is full and draw it on its own.
+        if (m.gpuOnly && SmallDrawBatch.enabled && !m.arraysDropped && m.pos.Length <= SmallDrawBatch.MaxMeshVertices) return false;
+        Gpu.MeshFor(m);
+        return true;
     }
 }

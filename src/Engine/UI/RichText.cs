@@ -38,6 +38,20 @@ public static class RichText
         tagged.Clear();
         Color baseColor = Color.white;
         if (string.IsNullOrEmpty(text)) return;
+        // Plain text (a counter, most labels) is one run of itself: no working lists, no copy.
+        if ((!markup || text.IndexOf('<') < 0) && text.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            runs.Add(new TextRun(text, baseColor, baseBold, baseSize));
+            tagged.Add(false);
+            return;
+        }
+        ParseMarkup(text, baseSize, baseBold, markup, runs, tagged);
+    }
+
+    // On its own: the closures it hands out would be made at the entry of any method holding it.
+    static void ParseMarkup(string text, float baseSize, bool baseBold, bool markup, List<TextRun> runs, List<bool> tagged)
+    {
+        Color baseColor = Color.white;
         var colors = new List<Color>();
         var sizes = new List<float>();
         int boldDepth = 0;

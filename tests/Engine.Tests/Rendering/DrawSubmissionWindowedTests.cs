@@ -226,4 +226,80 @@ public sealed class DrawSubmissionWindowedTests : EngineTest
         Assert.Equal(7, RenderSystem.DrawnLastFrame);
         Assert.Equal(0, end - start);
     }
+
+    [WindowedFact]
+    public void Meshes_and_chunks_coming_into_view_after_the_warm_up_allocate_nothing_at_their_first_draw()
+    {
+        var cam = MakeCamera();
+        var sun = new GameObject("sun");
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>();
+        var lit = new Material { name = "lit", color = new Color(0.8f, 0.5f, 0.3f) };
+        // In view from the start, as a level's track is: its program and the small-draw stream are made then.
+        for (int i = 0; i < 3; i++) Cube("ahead", new Vector3(i * 2f - 2f, 0f, 0f), lit, 0.8f);
+        // Behind the camera: renderers drawn on their own, each with a mesh of its own too large to stream, and 48 static chunks.
+        var loose = new List<MeshRenderer>();
+        for (int i = 0; i < 30; i++)
+        {
+            var go = new GameObject("loose");
+            go.transform.position = new Vector3(i % 10 * 1.5f - 7f, i / 10 * 1.5f - 1.5f, -30f);
+            var mesh = Primitives.Sphere(0.5f, 24 + i, 8);
+            mesh.lodLevels = Array.Empty<MeshLod>();   // drawn as it is, not as a coarse level small enough to stream
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = mesh);
+            loose.Add(go.AddComponent<MeshRenderer>(r => r.sharedMaterial = lit));
+        }
+        var root = new GameObject("scenery");
+        var statics = new List<MeshRenderer>();
+        for (int k = 0; k < 16; k++)
+            for (int x = -1; x <= 1; x++)
+            {
+                var c = Cube("static", new Vector3(x * 64f, -3f, -100f - k * 64f), lit, 4f);
+                c.transform.SetParent(root.transform);
+                statics.Add(c.GetComponent<MeshRenderer>()!);
+            }
+        StaticBatching.Combine(root);
+        cam.GetComponent<Camera>()!.farClipPlane = 2000f;
+        // Particle systems whose first burst comes after the warm-up: billboards, and a mesh of their own.
+        var sparkMesh = Primitives.Sphere(0.3f, 20, 8);
+        sparkMesh.lodLevels = Array.Empty<MeshLod>();
+        var bursts = new List<ParticleSystem>();
+        foreach (var mode in new[] { ParticleRenderMode.Billboard, ParticleRenderMode.Mesh })
+        {
+            var go = new GameObject("sparks");
+            go.transform.position = new Vector3(mode == ParticleRenderMode.Mesh ? 3f : -3f, 0f, -25f);
+            bursts.Add(go.AddComponent<ParticleSystem>(p =>
+            {
+                p.main.startLifetime = 5f;
+                p.main.maxParticles = 16;
+                p.emission.rateOverTime = 0f;
+                p.render.renderMode = mode;
+                if (mode == ParticleRenderMode.Mesh) { p.render.mesh = sparkMesh; p.render.material = lit; }
+            }));
+        }
+
+        long start = 0, end = 0;
+        bool seenBefore = true, seenAfter = false;
+        int chunksSeen = 0;
+        var counts = new int[2];
+        var script = new GameObject("script").AddComponent<Script>();
+        // What a level's loading does under its panel.
+        script.Steps[2] = () => { foreach (var _ in RenderWarmup.Steps()) { } };
+        script.Steps[20] = () =>
+        {
+            seenBefore = loose.Exists(r => r.isVisible) || statics.Exists(r => r.isVisible);
+            foreach (var ps in bursts) ps.Emit(8);   // drawn first in this frame
+            start = GC.GetAllocatedBytesForCurrentThread();
+            cam.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+        };
+        script.Steps[30] = () => end = GC.GetAllocatedBytesForCurrentThread();
+        script.Steps[31] = () => { seenAfter = loose.TrueForAll(r => r.isVisible); chunksSeen = statics.FindAll(r => r.isVisible).Count; counts[0] = bursts[0].particleCount; counts[1] = bursts[1].particleCount; };
+
+        RunWindow(32);
+
+        Assert.False(seenBefore, "the scenery was in view before the turn");
+        Assert.True(seenAfter, "the loose meshes did not come into view");
+        Assert.True(chunksSeen >= 40, $"only {chunksSeen} of 48 chunks came into view");
+        Assert.Equal(new[] { 8, 8 }, counts);
+        Assert.Equal(0, end - start);
+    }
 }

@@ -91,4 +91,27 @@ public sealed class FirstDrawAllocationTests : UITestBase
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(400, ps.particleCount);
     }
+
+    [Fact]
+    public void A_counters_new_plain_text_is_laid_out_without_allocating()
+    {
+        var canvas = Canvas.Create("C");
+        var label = Box("Count", canvas.transform, 0f, 0f, 300f, 80f).gameObject.AddComponent<Text>(t => { t.fontSize = 40f; t.text = "12"; });
+        var rect = label.rectTransform.rect;
+        Assert.Equal(2, label.Glyphs(rect).Count);
+        string next = 13.ToString(System.Globalization.CultureInfo.InvariantCulture), markup = "<b>14</b> left";
+        label.text = "99";
+        label.Glyphs(rect);   // the first change runs every path once
+        label.text = next;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int glyphs = label.Glyphs(rect).Count;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, glyphs);
+
+        // Plain text is one run of itself; markup is still parsed into its styled runs.
+        var runs = RichText.Parse(next, Color.white, 40f);
+        Assert.Equal(new TextRun(next, Color.white, false, 40f), Assert.Single(runs));
+        Assert.Same(next, runs[0].text);
+        Assert.Equal(new[] { ("14", true), (" left", false) }, RichText.Parse(markup, Color.white, 40f).Select(r => (r.text, r.bold)));
+    }
 }
