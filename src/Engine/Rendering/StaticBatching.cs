@@ -92,6 +92,8 @@ public static class StaticBatching
         int members = 0;
         foreach (var b in batches) members += b.members.Count;
         touched.EnsureCapacity(members);
+        // The renderers merged here left the loose list: its draw lists can shrink to the chunks and what is left.
+        RenderSystem.FitDrawLists();
     }
 
     // Cells are centred on the origin, where levels usually are: a track along z down the middle
