@@ -13,11 +13,13 @@ public static class Memory
     /// OS. Building a level leaves its garbage (parsed files, merge scratch, names) spread over the old
     /// generation, which a level then holds committed for the whole play: on the heaviest level about 12 MB of
     /// a 56 MB heap. Call it once the build is done, while a loading screen still covers a frame or two:
-    /// it stops the game for some tens of milliseconds.
+    /// it stops the game for some tens of milliseconds. Meshes drawn only inside static chunks are parked first
+    /// (<see cref="StaticBatching.ParkSources"/>), so their arrays go with the collection.
     /// </summary>
     public static void CompactAfterLoad()
     {
         Compactions++;
+        StaticBatching.ParkSources();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
