@@ -5,6 +5,36 @@ namespace Rollout.Engine;
 /// <summary>Gives memory back once a heavy build is over.</summary>
 public static class Memory
 {
+    /// <summary>The C heap's threshold (bytes) from which a block gets pages of its own, or 0 when not set.</summary>
+    public static int NativeMapThreshold { get; private set; }
+
+    /// <summary>
+    /// Fixes the C library's threshold for blocks that get pages of their own (returned to the system when
+    /// freed) at 256 KB. Left to itself glibc raises it to the largest block freed so far, up to 32 MB: after
+    /// the driver freed a few large buffers while a level was built, its later textures and vertex buffers
+    /// landed in the heap, whose freed space stayed resident (level 15: about 9 MB). Under 256 KB the
+    /// per-frame vertex streams would be mapped and unmapped every frame, which cost the main thread
+    /// about half a millisecond a frame at 128 KB. Call before the window opens; Linux (glibc) only.
+    /// </summary>
+    public static void SetNativeHeapPolicy()
+    {
+        if (!OperatingSystem.IsLinux() || NativeMapThreshold != 0) return;
+        try
+        {
+            const int M_MMAP_THRESHOLD = -3;
+            if (mallopt(M_MMAP_THRESHOLD, MapThreshold) == 1) NativeMapThreshold = MapThreshold;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Debug.Notice($"memory: the C heap's policy could not be set ({e.Message}); it keeps its defaults");
+        }
+    }
+
+    const int MapThreshold = 256 * 1024;
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mallopt(int param, int value);
+
     /// <summary>How many times <see cref="CompactAfterLoad"/> has run in this process.</summary>
     public static int Compactions { get; private set; }
 
