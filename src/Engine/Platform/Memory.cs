@@ -10,11 +10,11 @@ public static class Memory
 
     /// <summary>
     /// Fixes the C library's threshold for blocks that get pages of their own (returned to the system when
-    /// freed) at 256 KB. Left to itself glibc raises it to the largest block freed so far, up to 32 MB: after
+    /// freed) at 384 KB. Left to itself glibc raises it to the largest block freed so far, up to 32 MB: after
     /// the driver freed a few large buffers while a level was built, its later textures and vertex buffers
-    /// landed in the heap, whose freed space stayed resident (level 15: about 9 MB). Under 256 KB the
-    /// per-frame vertex streams would be mapped and unmapped every frame, which cost the main thread
-    /// about half a millisecond a frame at 128 KB. Call before the window opens; Linux (glibc) only.
+    /// landed in the heap, whose freed space stayed resident (level 15: about 8 MB). Lower, blocks the driver
+    /// takes and gives back every frame were mapped afresh each time (at 256 KB some 40 page faults a frame).
+    /// Call before the window opens; Linux (glibc) only.
     /// </summary>
     public static void SetNativeHeapPolicy()
     {
@@ -30,7 +30,7 @@ public static class Memory
         }
     }
 
-    const int MapThreshold = 256 * 1024;
+    const int MapThreshold = 384 * 1024;
 
     [System.Runtime.InteropServices.DllImport("libc")]
     static extern int mallopt(int param, int value);
