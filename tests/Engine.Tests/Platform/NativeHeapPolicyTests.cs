@@ -15,18 +15,20 @@ public sealed class NativeHeapPolicyTests
         Memory.SetNativeHeapPolicy();
         Assert.Equal(384 * 1024, Memory.NativeMapThreshold);
 
-        // Left to itself the C library would raise its threshold to this block's size when it is freed.
+        // Left to itself the C library would raise its threshold to this block's size when it is freed. Space the
+        // heap has free (other tests' windows) serves blocks first: ask for more than it can hold.
         Marshal.FreeHGlobal(Marshal.AllocHGlobal(8 << 20));
-        IntPtr mid = Marshal.AllocHGlobal(600 * 1024);
+        var mid = Enumerable.Range(0, 64).Select(_ => Marshal.AllocHGlobal(600 * 1024)).ToList();
         IntPtr small = Marshal.AllocHGlobal(300 * 1024);
         try
         {
-            Assert.True(OwnPages(mid), "a 600 KB block was put in the heap");
+            int own = mid.Count(OwnPages);
+            Assert.True(own >= 32, $"{own} of 64 blocks of 600 KB got pages of their own");
             Assert.False(OwnPages(small), "a 300 KB block got pages of its own");
         }
         finally
         {
-            Marshal.FreeHGlobal(mid);
+            mid.ForEach(Marshal.FreeHGlobal);
             Marshal.FreeHGlobal(small);
         }
     }
