@@ -59,6 +59,7 @@ public static class WindowHost
         if (!Display.Available(out string reason))
             throw new InvalidOperationException("cannot open a window: " + reason);
 
+        Memory.SetNativeHeapPolicy();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Msaa ? ConfigFlags.Msaa4xHint : 0));
         var (width, height) = o.RememberWindow && !o.SizeFromCommandLine ? WindowPrefs.StoredSize(o.Width, o.Height) : (o.Width, o.Height);

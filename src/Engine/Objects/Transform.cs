@@ -9,7 +9,11 @@ public sealed class Transform : Component, System.Collections.Generic.IEnumerabl
     Quaternion localRot = Quaternion.identity;
     Vector3 localScl = Vector3.one;
     Transform? parentRef;
-    internal readonly List<Transform> children = new(0);
+    // Most objects of a level are leaves (some 20,000 scenery parts): they share one empty list, never written,
+    // until a first child comes.
+    static readonly List<Transform> NoChildren = new(0);
+    List<Transform>? kids;
+    internal List<Transform> children => kids ?? NoChildren;
 
     bool worldDirty = true;
     Matrix4x4 localToWorld;
@@ -65,7 +69,7 @@ public sealed class Transform : Component, System.Collections.Generic.IEnumerabl
         GameObject.hierarchySerial++;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            (newParent.kids ??= new List<Transform>(1)).Add(this);
             gameObject.sceneRef = newParent.gameObject.sceneRef;
         }
         else SceneManager.AddRoot(gameObject, gameObject.sceneRef);

@@ -5,6 +5,36 @@ namespace Rollout.Engine;
 /// <summary>Gives memory back once a heavy build is over.</summary>
 public static class Memory
 {
+    /// <summary>The C heap's threshold (bytes) from which a block gets pages of its own, or 0 when not set.</summary>
+    public static int NativeMapThreshold { get; private set; }
+
+    /// <summary>
+    /// Fixes the C library's threshold for blocks that get pages of their own (returned to the system when
+    /// freed) at 384 KB. Left to itself glibc raises it to the largest block freed so far, up to 32 MB: after
+    /// the driver freed a few large buffers while a level was built, its later textures and vertex buffers
+    /// landed in the heap, whose freed space stayed resident (level 15: about 8 MB). Lower, blocks the driver
+    /// takes and gives back every frame were mapped afresh each time (at 256 KB some 40 page faults a frame).
+    /// Call before the window opens; Linux (glibc) only.
+    /// </summary>
+    public static void SetNativeHeapPolicy()
+    {
+        if (!OperatingSystem.IsLinux() || NativeMapThreshold != 0) return;
+        try
+        {
+            const int M_MMAP_THRESHOLD = -3;
+            if (mallopt(M_MMAP_THRESHOLD, MapThreshold) == 1) NativeMapThreshold = MapThreshold;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Debug.Notice($"memory: the C heap's policy could not be set ({e.Message}); it keeps its defaults");
+        }
+    }
+
+    const int MapThreshold = 384 * 1024;
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mallopt(int param, int value);
+
     /// <summary>How many times <see cref="CompactAfterLoad"/> has run in this process.</summary>
     public static int Compactions { get; private set; }
 
@@ -13,11 +43,13 @@ public static class Memory
     /// OS. Building a level leaves its garbage (parsed files, merge scratch, names) spread over the old
     /// generation, which a level then holds committed for the whole play: on the heaviest level about 12 MB of
     /// a 56 MB heap. Call it once the build is done, while a loading screen still covers a frame or two:
-    /// it stops the game for some tens of milliseconds.
+    /// it stops the game for some tens of milliseconds. Meshes drawn only inside static chunks are parked first
+    /// (<see cref="StaticBatching.ParkSources"/>), so their arrays go with the collection.
     /// </summary>
     public static void CompactAfterLoad()
     {
         Compactions++;
+        StaticBatching.ParkSources();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }

@@ -7,11 +7,17 @@ namespace Rollout.Engine;
 /// </summary>
 public sealed class Mesh
 {
-    internal Vector3[] pos = Array.Empty<Vector3>();
-    internal Vector3[] nrm = Array.Empty<Vector3>();
-    internal Vector2[] tex = Array.Empty<Vector2>();
-    internal Color[] col = Array.Empty<Color>();
-    internal int[] tri = Array.Empty<int>();
+    Vector3[] p = Array.Empty<Vector3>();
+    Vector3[] n = Array.Empty<Vector3>();
+    Vector2[] t = Array.Empty<Vector2>();
+    Color[] c = Array.Empty<Color>();
+    int[] ix = Array.Empty<int>();
+    // A parked mesh's arrays are read back whenever anything reads or writes them (see Park).
+    internal Vector3[] pos { get { if (parked is not null) Unpark(); return p; } set { if (parked is not null) Unpark(); p = value; } }
+    internal Vector3[] nrm { get { if (parked is not null) Unpark(); return n; } set { if (parked is not null) Unpark(); n = value; } }
+    internal Vector2[] tex { get { if (parked is not null) Unpark(); return t; } set { if (parked is not null) Unpark(); t = value; } }
+    internal Color[] col { get { if (parked is not null) Unpark(); return c; } set { if (parked is not null) Unpark(); c = value; } }
+    internal int[] tri { get { if (parked is not null) Unpark(); return ix; } set { if (parked is not null) Unpark(); ix = value; } }
     Bounds box;
 
     /// <summary>Bumped by every edit; the GPU copy compares it.</summary>
@@ -23,8 +29,8 @@ public sealed class Mesh
 
     public string name { get; set; } = "";
 
-    public int vertexCount => dropped ? droppedVertices : pos.Length;
-    public int triangleCount => (dropped ? droppedIndices : tri.Length) / 3;
+    public int vertexCount => dropped ? droppedVertices : parked is not null ? parked.vertices : p.Length;
+    public int triangleCount => (dropped ? droppedIndices : parked is not null ? parked.corners : ix.Length) / 3;
 
     /// <summary>
     /// Set on meshes the renderer makes for itself (merged chunks): once on the GPU, their arrays are dropped,
@@ -46,6 +52,67 @@ public sealed class Mesh
         pos = Array.Empty<Vector3>(); nrm = Array.Empty<Vector3>(); tex = Array.Empty<Vector2>();
         col = Array.Empty<Color>(); tri = Array.Empty<int>();
         dropped = true;
+    }
+
+    /// <summary>The arrays deflated, with the lengths to read them back.</summary>
+    sealed class ParkedArrays
+    {
+        public required byte[] data;
+        public int vertices, corners, normals, uvs, colors;
+    }
+    ParkedArrays? parked;
+
+    /// <summary>True while the arrays are held deflated (see <see cref="Park"/>).</summary>
+    internal bool isParked => parked is not null;
+
+    /// <summary>Meshes parked now, and times a parked mesh was read back, in this process (for benches and tests).</summary>
+    internal static int Parked { get; private set; }
+    internal static int Unparks { get; private set; }
+
+    /// <summary>
+    /// Holds the arrays deflated (about a quarter of their size) until something reads them. For meshes drawn
+    /// only inside static chunks, whose arrays are read again only when a chunk is merged again or a member
+    /// patched back in: a level's thousand track pieces kept ~7 MB of them after the merge. Counts, bounds,
+    /// levels of detail and the version stay; reading any array (or the public copies) brings them all back.
+    /// </summary>
+    internal void Park()
+    {
+        if (parked is not null || dropped || p.Length == 0) return;
+        var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            z.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(p.AsSpan()));
+            z.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(n.AsSpan()));
+            z.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.AsSpan()));
+            z.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(c.AsSpan()));
+            z.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(ix.AsSpan()));
+        }
+        parked = new ParkedArrays { data = ms.ToArray(), vertices = p.Length, corners = ix.Length, normals = n.Length, uvs = t.Length, colors = c.Length };
+        p = Array.Empty<Vector3>(); n = Array.Empty<Vector3>(); t = Array.Empty<Vector2>();
+        c = Array.Empty<Color>(); ix = Array.Empty<int>();
+        Parked++;
+    }
+
+    void Unpark()
+    {
+        var k = parked!;
+        parked = null;
+        Parked--;
+        Unparks++;
+        var pp = new Vector3[k.vertices];
+        var nn = k.normals == 0 ? Array.Empty<Vector3>() : new Vector3[k.normals];
+        var tt = k.uvs == 0 ? Array.Empty<Vector2>() : new Vector2[k.uvs];
+        var cc = k.colors == 0 ? Array.Empty<Color>() : new Color[k.colors];
+        var ii = k.corners == 0 ? Array.Empty<int>() : new int[k.corners];
+        using (var z = new System.IO.Compression.DeflateStream(new MemoryStream(k.data), System.IO.Compression.CompressionMode.Decompress))
+        {
+            z.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pp.AsSpan()));
+            z.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(nn.AsSpan()));
+            z.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(tt.AsSpan()));
+            z.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(cc.AsSpan()));
+            z.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(ii.AsSpan()));
+        }
+        p = pp; n = nn; t = tt; c = cc; ix = ii;
     }
 
     /// <summary>Positions (a copy). Setting them recomputes the bounds; triangles that point past the new count are dropped.</summary>

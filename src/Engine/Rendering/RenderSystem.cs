@@ -96,6 +96,7 @@ public sealed class RenderSystem : EngineSystem
         if (r.renderIndex >= 0) return;
         r.renderIndex = renderers.Count;
         renderers.Add(r);
+        Reserve(renderers.Count + StaticBatching.batches.Count, renderers.Count);
     }
 
     static void RemoveLoose(MeshRenderer r)
@@ -311,7 +312,7 @@ public sealed class RenderSystem : EngineSystem
     static StreamRun[] runs = new StreamRun[256];
     static int runCount;
 
-    static DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[64];
+    static DrawItem[] opaque = new DrawItem[256], blended = new DrawItem[256];
     static int opaqueCount, blendedCount;
     static readonly Comparison<DrawItem> ByMaterial = (a, b) => a.group.CompareTo(b.group);
     static readonly Comparison<DrawItem> BackToFront = (a, b) =>
@@ -328,14 +329,34 @@ public sealed class RenderSystem : EngineSystem
         => (long)kind << 56 | (long)(ushort)Math.Clamp(m.renderQueue + 32768, 0, 65535) << 40 | (uint)m.id & 0xFF_FFFF_FFFFL;
 
     /// <summary>
-    /// Room for every draw a view can collect (each renderer on its own and each chunk), made when the number
-    /// of renderers grows (a level being built) rather than when the camera first turns to a dense part.
+    /// Room for every draw a view can collect: each loose renderer and each chunk (a chunk's members are one
+    /// draw). Made as renderers register, with headroom so that renderers switching on and off in play never
+    /// reallocate; <see cref="FitDrawLists"/> gives the room back once a build has merged loose renderers into
+    /// chunks. Sized for every renderer a level ever had, the lists held 3.6 MB on a level drawing ~110 a frame.
     /// </summary>
-    static void Reserve(int items)
+    static void Reserve(int items, int blendedItems)
     {
-        if (opaque.Length < items) opaque = new DrawItem[(int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)items), int.MaxValue)];
-        if (blended.Length < items) blended = new DrawItem[opaque.Length];
+        if (opaque.Length < items) opaque = new DrawItem[WithHeadroom(items)];
+        if (blended.Length < blendedItems) blended = new DrawItem[WithHeadroom(blendedItems)];
     }
+
+    static int WithHeadroom(int n) => (int)Math.Min(n + n / 2L + 64, Array.MaxLength);
+
+    /// <summary>Sizes the draw lists to what can now be drawn: the loose renderers and the chunks, with headroom.</summary>
+    internal static void FitDrawLists()
+    {
+        Fit(ref opaque, renderers.Count + StaticBatching.batches.Count);
+        // Chunks are never blended: only loose renderers can be.
+        Fit(ref blended, renderers.Count);
+
+        static void Fit(ref DrawItem[] list, int items)
+        {
+            if (list.Length < items || list.Length > WithHeadroom(items)) list = new DrawItem[WithHeadroom(items)];
+        }
+    }
+
+    /// <summary>Room in the draw lists now (for tests).</summary>
+    internal static (int opaque, int blended) DrawListCapacity => (opaque.Length, blended.Length);
 
     static Mesh? skyMesh, shadowMesh;
     static Texture? blobTexture, dotTexture;
@@ -374,7 +395,8 @@ public sealed class RenderSystem : EngineSystem
         // Collect.
         opaqueCount = blendedCount = 0;
         var list = only ?? renderers;
-        Reserve(list.Count + (only is null ? StaticBatching.batches.Count : 0));
+        // Already reserved at registration for the full list; a list of chosen renderers may be longer.
+        Reserve(list.Count + (only is null ? StaticBatching.batches.Count : 0), list.Count);
         if (only is null) CollectBatches(v.cullingMask);
         for (int i = 0; i < list.Count; i++)
         {

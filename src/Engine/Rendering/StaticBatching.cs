@@ -62,7 +62,7 @@ public static class StaticBatching
             if (r is null || r.destroyed || r.batch is not null) continue;
             var mesh = r.CurrentMesh;
             var mat = r.sharedMaterial ?? RenderSystem.DefaultMaterial;
-            if (mesh is null || mesh.tri.Length == 0 || mesh.pos.Length > MaxVertices || mat.transparent) continue;
+            if (mesh is null || mesh.triangleCount == 0 || mesh.vertexCount > MaxVertices || mat.transparent) continue;
             Vector3 c = r.WorldBounds(mesh).center;
             // Cells split the ground plane only: tracks lie flat, and a split at a height of 0 would
             // cut most levels in two for nothing.
@@ -76,7 +76,7 @@ public static class StaticBatching
             int verts = 0;
             foreach (var r in groups[key])
             {
-                int n = r.CurrentMesh!.pos.Length;
+                int n = r.CurrentMesh!.vertexCount;
                 if (b is null || verts + n > MaxVertices)
                 {
                     b = new StaticBatch(key.Item1, key.Item2);
@@ -92,7 +92,56 @@ public static class StaticBatching
         int members = 0;
         foreach (var b in batches) members += b.members.Count;
         touched.EnsureCapacity(members);
+        // The renderers merged here left the loose list: its draw lists can shrink to the chunks and what is left.
+        RenderSystem.FitDrawLists();
     }
+
+    /// <summary>
+    /// Parks (<see cref="Mesh.Park"/>) the meshes drawn only inside chunks that are merged and on the GPU: once
+    /// merged, their arrays are read again only to merge a chunk again or show a member patched out. Meshes any
+    /// renderer outside a chunk has, meshes of chunks still to be merged, and small ones (a lit window is patched back
+    /// in play, and reading back would allocate then) stay as they are. In a window only: headless chunks merge
+    /// their levels on first use. Returns how many were parked.
+    /// </summary>
+    internal static int ParkSources()
+    {
+        if (!Gpu.Available) return 0;
+        var keep = new HashSet<Mesh>();
+        // Every renderer outside a chunk, shown or not: a part of the level shown later (a mini level) draws
+        // on its own, and reading back its shared meshes then would allocate in play.
+        foreach (var go in SceneManager.AllObjects())
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is MeshRenderer { batch: null, destroyed: false } r) Hold(r.CurrentMesh);
+        }
+        foreach (var b in batches)
+            if (!b.Built)
+                foreach (var m in b.members) Hold(m.mesh);
+        var park = new HashSet<Mesh>();
+        foreach (var b in batches)
+            foreach (var m in b.members)
+            {
+                Offer(m.mesh);
+                foreach (var l in m.mesh.lodLevels) Offer(l.mesh);
+            }
+        foreach (var m in park) m.Park();
+        return park.Count;
+
+        void Hold(Mesh? m)
+        {
+            if (m is null) return;
+            keep.Add(m);
+            foreach (var l in m.lodLevels) keep.Add(l.mesh);
+        }
+        void Offer(Mesh m)
+        {
+            if (!keep.Contains(m) && !m.isParked && (long)m.vertexCount * 32 + m.triangleCount * 12L >= MinParkedBytes) park.Add(m);
+        }
+    }
+
+    /// <summary>Arrays smaller than this are not worth parking (positions, normals, uvs and corners).</summary>
+    const int MinParkedBytes = 2048;
 
     // Cells are centred on the origin, where levels usually are: a track along z down the middle
     // stays in one column of chunks.
@@ -345,6 +394,18 @@ internal sealed class StaticBatch
         => MathF.Sqrt(MathF.Max(w.m00 * w.m00 + w.m10 * w.m10 + w.m20 * w.m20,
                       MathF.Max(w.m01 * w.m01 + w.m11 * w.m11 + w.m21 * w.m21, w.m02 * w.m02 + w.m12 * w.m12 + w.m22 * w.m22)));
 
+    /// <summary>Merged at every level and on the GPU: nothing is merged again until a member changes.</summary>
+    internal bool Built
+    {
+        get
+        {
+            if (dirty || !Gpu.Resident(combined)) return false;
+            for (int k = 0; k < lodLevels; k++)
+                if (!lodFresh[k] || !Gpu.Resident(lodMeshes[k])) return false;
+            return true;
+        }
+    }
+
     /// <summary>Members now shown (kept up to date by <see cref="Validate"/>).</summary>
     public int shownCount => shown;
 
@@ -444,7 +505,7 @@ internal sealed class StaticBatch
             foreach (var m in members)
             {
                 if (m.slot < 0) continue;
-                verts += Level(m.mesh, k, out float e).pos.Length;
+                verts += Level(m.mesh, k, out float e).vertexCount;
                 worst = MathF.Max(worst, e * MaxScale(m.renderer.transform.localToWorldMatrix));
             }
             // A stand-in with more vertices than its mesh could overflow the chunk's 16-bit indices.

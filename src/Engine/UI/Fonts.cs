@@ -91,7 +91,24 @@ internal sealed class FontFace
                 return null;
             }
             Raylib.ImageMipmaps(&atlas);
+            atlas = CoverageOnly(atlas);
             return new Raster { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Size = size, Padding = Padding, Atlas = atlas };
+        }
+
+        /// <summary>
+        /// The atlas is white throughout and only its alpha varies: one channel of it (each mip level), read back
+        /// as white with that alpha (see <see cref="ReadAsCoverage"/>), holds it in half the memory (1.4 MB a face).
+        /// </summary>
+        static Raylib_cs.Image CoverageOnly(Raylib_cs.Image a)
+        {
+            if (!OperatingSystem.IsLinux() || a.Format != PixelFormat.UncompressedGrayAlpha) return a;
+            int n = 0;
+            for (int i = 0, w = a.Width, h = a.Height; i < a.Mipmaps; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) n += w * h;
+            byte* src = (byte*)a.Data, dst = (byte*)Raylib.MemAlloc((uint)n);
+            if (dst == null) return a;
+            for (int i = 0; i < n; i++) dst[i] = src[2 * i + 1];
+            Raylib.UnloadImage(a);
+            return new Raylib_cs.Image { Data = dst, Width = a.Width, Height = a.Height, Mipmaps = a.Mipmaps, Format = PixelFormat.UncompressedGrayscale };
         }
 
         /// <summary>Frees what was not handed to a font (a raster prepared and never uploaded).</summary>
@@ -120,6 +137,7 @@ internal sealed class FontFace
             f.Glyphs = r.Glyphs;
             f.Recs = r.Recs;
             f.Texture = Raylib.LoadTextureFromImage(r.Atlas);
+            if (f.Texture.Id != 0 && r.Atlas.Format == PixelFormat.UncompressedGrayscale) ReadAsCoverage(f.Texture.Id);
             Raylib.UnloadImage(r.Atlas);
             r.Atlas = default; r.Glyphs = null; r.Recs = null;
             if (f.Texture.Id == 0)
@@ -156,6 +174,19 @@ internal sealed class FontFace
         }
         Loaded = true;
     }
+
+    // A one-channel texture reads as grey by default; the atlas's channel is the alpha of white.
+    static unsafe void ReadAsCoverage(uint id)
+    {
+        const uint Texture2D = 0x0DE1, SwizzleRgba = 0x8E46;
+        int* swizzle = stackalloc int[] { 1, 1, 1, 0x1903 };     // one, one, one, red
+        glBindTexture(Texture2D, id);
+        glTexParameteriv(Texture2D, SwizzleRgba, swizzle);
+        glBindTexture(Texture2D, 0);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glBindTexture(uint target, uint texture);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern unsafe void glTexParameteriv(uint target, uint name, int* values);
 
     internal void Unload()
     {

@@ -83,4 +83,28 @@ public class MathAndTransformTests : EngineTest
     [InlineData(3.5f, 4)]
     [InlineData(-2.5f, -2)]
     public void RoundingIsHalfToEven(float v, int expected) => Assert.Equal(expected, Mathf.RoundToInt(v));
+
+    [Fact]
+    public void Leaves_keep_their_own_children_apart_as_children_come_go_and_change_places()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var c = new GameObject("c").transform;
+        Assert.Equal((0, 0), (a.childCount, b.childCount));
+
+        var x = new GameObject("x").transform;
+        var y = new GameObject("y").transform;
+        x.SetParent(a);
+        y.SetParent(a);
+        Assert.Equal((2, 0, 0), (a.childCount, b.childCount, c.childCount));
+        y.SetAsFirstSibling();
+        Assert.Equal(new[] { "y", "x" }, a.Cast<Transform>().Select(t => t.name));
+        x.SetParent(b);
+        GameObject.DestroyImmediate(y.gameObject);
+        Assert.Equal((0, 1, 0), (a.childCount, b.childCount, c.childCount));
+        Assert.Same(x, b.GetChild(0));
+        Assert.Same(x, b.Find("x"));
+        Assert.Empty(c);
+        Assert.Empty(x);
+    }
 }

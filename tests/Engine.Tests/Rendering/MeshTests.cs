@@ -92,4 +92,37 @@ public sealed class MeshTests : EngineTest
         Assert.Equal(Vector3.one, Primitives.Get(PrimitiveType.Cube).bounds.size);
         Near.Equal(new Vector3(3f, 3f, 6f), r.bounds.size);
     }
+
+    [Fact]
+    public void A_parked_mesh_keeps_its_counts_and_bounds_and_reads_back_every_array_as_it_was()
+    {
+        var m = Primitives.RoundedBox(new Vector3(2f, 0.5f, 3f), 0.2f, 3);
+        m.colors = Enumerable.Range(0, m.vertexCount).Select(i => new Color(i % 7 / 7f, 0.5f, 1f, 1f)).ToArray();
+        Vector3[] p = m.vertices, n = m.normals;
+        Vector2[] uv = m.uv;
+        Color[] c = m.colors;
+        int[] t = m.triangles;
+        var box = m.bounds;
+        int version = m.version, before = Mesh.Unparks;
+
+        m.Park();
+
+        Assert.True(m.isParked);
+        Assert.Equal((p.Length, t.Length / 3, box, version), (m.vertexCount, m.triangleCount, m.bounds, m.version));
+        Assert.Equal(before, Mesh.Unparks);
+        Assert.Equal(t, m.triangles);       // any read brings every array back
+        Assert.False(m.isParked);
+        Assert.Equal(before + 1, Mesh.Unparks);
+        Assert.Equal(p, m.vertices);
+        Assert.Equal(n, m.normals);
+        Assert.Equal(uv, m.uv);
+        Assert.Equal(c, m.colors);
+        Assert.Equal(version, m.version);
+
+        // An edit of a parked mesh edits the mesh it was, not an empty one.
+        m.Park();
+        m.RecalculateNormals();
+        Assert.Equal(p, m.vertices);
+        Assert.Equal(t, m.triangles);
+    }
 }

@@ -52,6 +52,31 @@ public sealed class StaticBatchingTests : EngineTest
     }
 
     [Fact]
+    public void The_draw_lists_grow_as_renderers_register_shrink_to_the_chunks_after_a_combine_and_keep_room_for_play()
+    {
+        var root = new GameObject("scenery");
+        var mat = new Material();
+        for (int i = 0; i < 3000; i++) Piece(root.transform, Cube, mat, new Vector3(i % 60 * 2f, 0f, i / 60 * 2f));
+        var loose = Enumerable.Range(0, 40).Select(i => Piece(null!, Cube, mat, new Vector3(i, 5f, 0f))).ToList();
+        var grown = RenderSystem.DrawListCapacity;
+        Assert.True(grown.opaque >= 3040 && grown.blended >= 3040, $"room for every loose renderer: {grown}");
+
+        StaticBatching.Combine(root);
+        int chunks = StaticBatching.batches.Count;
+        var fitted = RenderSystem.DrawListCapacity;
+        Assert.InRange(fitted.opaque, 40 + chunks, 2 * (40 + chunks) + 64);
+        Assert.InRange(fitted.blended, 40, 2 * 40 + 64);
+
+        // In play: loose renderers switching off and on, and batched ones leaving their chunks, reuse the room.
+        foreach (var r in loose) r.enabled = false;
+        foreach (var r in loose) r.enabled = true;
+        for (int i = 0; i < 20; i++) root.transform.GetChild(i * 100).position += Vector3.up;
+        StaticBatching.Validate();
+        Assert.Equal(60, RenderSystem.renderers.Count);
+        Assert.Equal(fitted, RenderSystem.DrawListCapacity);
+    }
+
+    [Fact]
     public void A_chunk_is_split_before_it_passes_the_vertex_limit()
     {
         var big = Primitives.Plane(10f, 10f, 149);      // 150 × 150 = 22,500 vertices

@@ -52,6 +52,70 @@ public sealed class StaticBatchingWindowedTests : EngineTest
     }
 
     [WindowedFact]
+    public void Meshes_drawn_only_in_chunks_are_parked_after_the_build_and_read_back_when_a_member_leaves()
+    {
+        var sun = new GameObject("sun");
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>();
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 8f, -8f);
+        cam.transform.rotation = Quaternion.Euler(25f, 0f, 0f);
+        cam.AddComponent<Camera>(c => { c.clearFlags = CameraClearFlags.SolidColor; c.backgroundColor = Color.black; });
+        var piece = Primitives.RoundedBox(new Vector3(2f, 0.4f, 4f), 0.15f, 3);
+        var shared = Primitives.RoundedBox(new Vector3(1f, 1f, 1f), 0.2f, 3);
+        var tiny = Primitives.Quad();
+        var mat = new Material { color = new Color(0.4f, 0.8f, 0.7f) };
+        GameObject Add(Transform? parent, Mesh mesh, Vector3 at)
+        {
+            var go = new GameObject("piece");
+            go.transform.SetParent(parent);
+            go.transform.position = at;
+            go.AddComponent<MeshFilter>(f => f.sharedMesh = mesh);
+            go.AddComponent<MeshRenderer>(r => r.sharedMaterial = mat);
+            return go;
+        }
+        var track = new GameObject("track");
+        var pieces = Enumerable.Range(0, 12).Select(i => Add(track.transform, piece, new Vector3((i % 3 - 1) * 2.6f, 0f, 2f + i / 3 * 4.5f))).ToList();
+        Add(track.transform, shared, new Vector3(0f, 1f, 3f));
+        Add(track.transform, tiny, new Vector3(2f, 1f, 3f));
+        // Outside the chunks and hidden: shown later, it draws its mesh on its own.
+        Add(null, shared, new Vector3(-3f, 1f, 3f)).SetActive(false);
+
+        int parkedCount = 0, chunkVertices = 0;
+        bool pieceParked = false, lodsParked = false, sharedParked = true, tinyParked = true, readBack = true;
+        (int, int, Bounds) whileParked = default;
+        var script = new GameObject("script").AddComponent<Script>();
+        script.ShootAt.UnionWith(new[] { 3, 5 });
+        script.Steps[2] = () => StaticBatching.Combine(track);
+        script.Steps[4] = () =>
+        {
+            parkedCount = StaticBatching.ParkSources();
+            (pieceParked, sharedParked, tinyParked) = (piece.isParked, shared.isParked, tiny.isParked);
+            // Its one-step rounding with it; the chamfer and the plain box (32 and 24 vertices) are too small to be worth it.
+            lodsParked = piece.lodLevels.Length == 3 && piece.lodLevels[0].mesh.isParked && !piece.lodLevels[1].mesh.isParked && !piece.lodLevels[2].mesh.isParked;
+            whileParked = (piece.vertexCount, piece.triangleCount, piece.bounds);
+        };
+        script.Steps[6] = () => pieces[0].transform.position += new Vector3(0f, 0f, 1f);
+        script.Steps[8] = () =>
+        {
+            readBack = piece.isParked;
+            chunkVertices = pieces[1].GetComponent<MeshRenderer>()!.batch!.Mesh.vertexCount;
+        };
+
+        WindowHost.Run(new HostOptions { Frames = 9, FixedDt = 0.02f, FpsCap = 0, Width = 320, Height = 480 });
+
+        Assert.True(pieceParked && lodsParked, $"the pieces' mesh and its levels parked: {pieceParked}, {lodsParked}");
+        Assert.Equal(2, parkedCount);
+        Assert.False(sharedParked, "a mesh a renderer outside the chunks has stays");
+        Assert.False(tinyParked, "a small mesh stays");
+        Assert.Equal((piece.vertexCount, piece.triangleCount, piece.bounds), whileParked);
+        var (mean, _) = Difference(script.Shots[3], script.Shots[5]);
+        Assert.True(mean < 1e-4, $"parking changed the picture: mean difference {mean:F5}");
+        Assert.False(readBack, "the piece that moved drew its mesh on its own and its chunk merged again");
+        Assert.Equal(11 * piece.vertexCount + shared.vertexCount + tiny.vertexCount, chunkVertices);
+    }
+
+    [WindowedFact]
     public void A_batched_track_looks_like_the_unbatched_one_and_a_moved_piece_leaves_no_ghost()
     {
         RenderSettings.fog = true;
