@@ -16,10 +16,7 @@ public class LayoutTests : GameTest
     [InlineData(1280, 720)]
     public void NoMenuButtonOrCaptionCoversAnother(int width, int height)
     {
-        Screen.SetSize(width, height);
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(GameScenes.ClassicMode);
-        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        OpenMenu(width, height);
         Frames(30, Dt);
         var menu = GameObject.Find("HUD")!.transform.Find("Menu")!;
         // The longest texts the captions take: the last nature mode and the free coins' cooldown clock.
@@ -79,11 +76,7 @@ public class LayoutTests : GameTest
     [InlineData("Bowling/More Chance", 540, 960)]
     public void NoPanelTextOrButtonIsCoveredByAnotherButton(string panel, int width, int height)
     {
-        Screen.SetSize(width, height);
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(GameScenes.ClassicMode);
-        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
-        var hud = GameObject.Find("HUD")!.transform;
+        var hud = OpenMenu(width, height);
         var shown = hud.Find(panel)!;
         for (var t = shown; t != hud; t = t.parent!) t.gameObject.SetActive(true);
         if (shown.Find("Card/Claim") is { } claim) claim.gameObject.SetActive(true);
@@ -123,11 +116,7 @@ public class LayoutTests : GameTest
     [InlineData(600, 1300)]
     public void NoMenuTextShowsRoundTheOpenSettingsCard(int width, int height)
     {
-        Screen.SetSize(width, height);
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(GameScenes.ClassicMode);
-        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
-        var hud = GameObject.Find("HUD")!.transform;
+        var hud = OpenMenu(width, height);
         hud.Find("Menu/Settings Button")!.GetComponent<Button>()!.onClick.Invoke();
         Frames(60, Dt);
         var card = hud.Find("Settings/Card")!.GetComponent<RectTransform>()!.GetScreenRect();
@@ -147,11 +136,7 @@ public class LayoutTests : GameTest
     [Fact]
     public void TheSettingsAdButtonSaysWhyItIsDimWhileOffline()
     {
-        Screen.SetSize(540, 960);
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(GameScenes.ClassicMode);
-        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
-        var hud = GameObject.Find("HUD")!.transform;
+        var hud = OpenMenu(540, 960);
         hud.Find("Menu/Settings Button")!.GetComponent<Button>()!.onClick.Invoke();
         Frames(60, Dt);
         var support = hud.Find("Settings/Card/Support")!.GetComponent<Button>()!;
@@ -166,11 +151,7 @@ public class LayoutTests : GameTest
     [Fact]
     public void TheStoresSideOffersCarryTheAdBadgeAndSayWhyTheyAreDimWhileOffline()
     {
-        Screen.SetSize(540, 960);
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(GameScenes.ClassicMode);
-        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
-        var hud = GameObject.Find("HUD")!.transform;
+        var hud = OpenMenu(540, 960);
         hud.Find("Menu/Store Button")!.GetComponent<Button>()!.onClick.Invoke();
         Frames(60, Dt);
         Assert.False(VelkorAssets.AdMob.AdManager.Main is { CanShowAd: true });   // no network in a test
@@ -193,11 +174,7 @@ public class LayoutTests : GameTest
     [Fact]
     public void TheStoreCardSlidesInOverItsSideOffersNotUnderThem()
     {
-        Screen.SetSize(540, 960);
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(GameScenes.ClassicMode);
-        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
-        var hud = GameObject.Find("HUD")!.transform;
+        var hud = OpenMenu(540, 960);
         var card = hud.Find("Shop/Card")!;
         var video = hud.Find("Shop/Video Offer");
         Assert.NotNull(video);
@@ -229,11 +206,7 @@ public class LayoutTests : GameTest
     [InlineData("Bowling/More Chance")]
     public void NoButtonTextRunsUnderItsAdBadge(string panel)
     {
-        Screen.SetSize(540, 960);
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(GameScenes.ClassicMode);
-        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
-        var hud = GameObject.Find("HUD")!.transform;
+        var hud = OpenMenu(540, 960);
         var shown = hud.Find(panel)!;
         for (var t = shown; t != hud; t = t.parent!) t.gameObject.SetActive(true);
         foreach (var b in shown.GetComponentsInChildren<Button>(true)) b.gameObject.SetActive(true);   // every offer button of the panel
@@ -262,5 +235,15 @@ public class LayoutTests : GameTest
                 if (!t.transform.IsChildOf(badge.transform) && !string.IsNullOrEmpty(t.text))
                     Assert.False(Ink(t).Overlaps(box), $"{button.name}: \"{t.text}\" {Ink(t)} runs under its AD badge {box}");
         }
+    }
+
+    /// <summary>The classic scene at this window size, run until its menu shows; its HUD.</summary>
+    Transform OpenMenu(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ClassicMode);
+        Assert.True(FramesUntil(() => GameObject.Find("HUD")?.transform.Find("Menu") is { gameObject.activeInHierarchy: true }, 120, Dt), "no menu");
+        return GameObject.Find("HUD")!.transform;
     }
 }
