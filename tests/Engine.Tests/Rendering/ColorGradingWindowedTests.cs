@@ -1,4 +1,3 @@
-using System.Collections;
 using Rollout.Engine.Hosting;
 using Xunit;
 
@@ -6,26 +5,6 @@ namespace Rollout.Engine.Tests.Rendering;
 
 public sealed class ColorGradingWindowedTests : EngineTest
 {
-    sealed class Shooter : Behaviour
-    {
-        public readonly Dictionary<int, Action> Steps = new();
-        public readonly Dictionary<int, Texture> Shots = new();
-        int frame;
-
-        protected override void Update()
-        {
-            frame++;
-            if (Steps.TryGetValue(frame, out var step)) step();
-            StartCoroutine(Shoot(frame));
-        }
-
-        IEnumerator Shoot(int at)
-        {
-            yield return new WaitForEndOfFrame();
-            Shots[at] = ScreenCapture.CaptureScreenshotAsTexture();
-        }
-    }
-
     [WindowedFact]
     public void An_active_grade_multiplies_and_lifts_the_picture_and_an_inactive_one_leaves_it()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Rollout.Engine.Hosting;
 using Xunit;
 
@@ -10,26 +9,6 @@ namespace Rollout.Engine.Tests.Rendering;
 /// </summary>
 public sealed class LitProgramsWindowedTests : EngineTest
 {
-    sealed class Shooter : Behaviour
-    {
-        public readonly Dictionary<int, Action> Steps = new();
-        public readonly Dictionary<int, Texture> Shots = new();
-        int frame;
-
-        protected override void Update()
-        {
-            frame++;
-            if (Steps.TryGetValue(frame, out var step)) step();
-            StartCoroutine(Shoot(frame));
-        }
-
-        IEnumerator Shoot(int at)
-        {
-            yield return new WaitForEndOfFrame();
-            Shots[at] = ScreenCapture.CaptureScreenshotAsTexture();
-        }
-    }
-
     static Texture Solid(Color c)
     {
         var t = new Texture(4, 4) { name = "solid" };

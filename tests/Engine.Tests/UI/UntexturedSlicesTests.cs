@@ -1,4 +1,3 @@
-using System.Collections;
 using Rollout.Engine.Hosting;
 using Rollout.Engine.UI;
 using Xunit;
@@ -91,26 +90,6 @@ public sealed class UntexturedSlicesTests : UITestBase
         var now = Both(bar, out var before);
         Assert.Equal(before.textured + before.plain, now.textured + now.plain, 0);
         Assert.True(now.plain > 0f, "the filled bar's middles should be drawn untextured");
-    }
-
-    sealed class Shooter : Behaviour
-    {
-        public readonly Dictionary<int, Action> Steps = new();
-        public readonly Dictionary<int, Texture> Shots = new();
-        int frame;
-
-        protected override void Update()
-        {
-            frame++;
-            if (Steps.TryGetValue(frame, out var step)) step();
-            StartCoroutine(Shoot(frame));
-        }
-
-        IEnumerator Shoot(int at)
-        {
-            yield return new WaitForEndOfFrame();
-            Shots[at] = ScreenCapture.CaptureScreenshotAsTexture();
-        }
     }
 
     [WindowedFact]
