@@ -54,3 +54,35 @@ public static class Memory
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }
+
+/// <summary>
+/// A stretch with no garbage collection, for counting what one thread allocates: a collection retires the
+/// thread's allocation buffer, and <see cref="GC.GetAllocatedBytesForCurrentThread"/> read across one may be
+/// off by up to a buffer (seen: 0.6–7.8 KB added to a frame that allocated nothing, at random places in it).
+/// Tests and benches only; if the budget (every thread's allocations) runs out, collections resume and
+/// <see cref="Held"/> turns false.
+/// </summary>
+public readonly struct CollectionHold : IDisposable
+{
+    readonly bool started;
+
+    CollectionHold(bool started) => this.started = started;
+
+    /// <summary>Starts the hold (one collection first, to make room); a hold already in place is left as it is.</summary>
+    public static CollectionHold Start(long budgetBytes = 64L << 20)
+    {
+        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return new CollectionHold(false);
+        bool ok;
+        try { ok = GC.TryStartNoGCRegion(budgetBytes); }
+        catch (ArgumentOutOfRangeException) { ok = false; }
+        return new CollectionHold(ok);
+    }
+
+    /// <summary>True while no collection has run since the start.</summary>
+    public bool Held => started && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
+
+    public void Dispose()
+    {
+        if (Held) GC.EndNoGCRegion();
+    }
+}

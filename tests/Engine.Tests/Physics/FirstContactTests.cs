@@ -26,6 +26,7 @@ public class FirstContactTests : EngineTest
         Assert.True(ball.position.x > 1.5f, "the warm-up did not reach the third piece");
         var touched = new List<string>();
         long bytes = 0;
+        using var hold = CollectionHold.Start();
         for (int i = 0; i < 480; i++)
         {
             ball.velocity = new Vector3(4f, ball.velocity.y, 0f);

@@ -35,6 +35,7 @@ public class SwitchedOffColliderTests : EngineTest
     {
         var (part, _) = HiddenStep();
         Assert.Equal(0f, TopUnder(0f, 0f), 3);            // off: the floor
+        using var hold = CollectionHold.Start();
         for (int round = 0; round < 3; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();

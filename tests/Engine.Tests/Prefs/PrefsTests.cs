@@ -65,6 +65,7 @@ public class PrefsTests : EngineTest
         int writes = Prefs.WriteCount;
 
         var allocating = new List<string>();
+        using var hold = CollectionHold.Start();
         for (int i = 0; i < 20; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();

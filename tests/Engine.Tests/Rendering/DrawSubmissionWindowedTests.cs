@@ -217,8 +217,9 @@ public sealed class DrawSubmissionWindowedTests : EngineTest
         StaticBatching.Combine(root);
         long start = 0, end = 0;
         var script = new GameObject("script").AddComponent<Script>();
-        script.Steps[20] = () => start = GC.GetAllocatedBytesForCurrentThread();
-        script.Steps[50] = () => end = GC.GetAllocatedBytesForCurrentThread();
+        var hold = default(CollectionHold);
+        script.Steps[20] = () => { hold = CollectionHold.Start(); start = GC.GetAllocatedBytesForCurrentThread(); };
+        script.Steps[50] = () => { end = GC.GetAllocatedBytesForCurrentThread(); hold.Dispose(); };
 
         RunWindow(51);
 
@@ -278,6 +279,7 @@ public sealed class DrawSubmissionWindowedTests : EngineTest
         }
 
         long start = 0, end = 0;
+        var hold = default(CollectionHold);
         bool seenBefore = true, seenAfter = false;
         int chunksSeen = 0;
         var counts = new int[2];
@@ -288,10 +290,11 @@ public sealed class DrawSubmissionWindowedTests : EngineTest
         {
             seenBefore = loose.Exists(r => r.isVisible) || statics.Exists(r => r.isVisible);
             foreach (var ps in bursts) ps.Emit(8);   // drawn first in this frame
+            hold = CollectionHold.Start();
             start = GC.GetAllocatedBytesForCurrentThread();
             cam.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
         };
-        script.Steps[30] = () => end = GC.GetAllocatedBytesForCurrentThread();
+        script.Steps[30] = () => { end = GC.GetAllocatedBytesForCurrentThread(); hold.Dispose(); };
         script.Steps[31] = () => { seenAfter = loose.TrueForAll(r => r.isVisible); chunksSeen = statics.FindAll(r => r.isVisible).Count; counts[0] = bursts[0].particleCount; counts[1] = bursts[1].particleCount; };
 
         RunWindow(32);

@@ -51,6 +51,7 @@ public sealed class FirstDrawAllocationTests : UITestBase
         WaitFor(() => ShapeTextures.IsPainted(true, t));
         Assert.True(ShapeTextures.IsPainted(true, t), "the ring's mask was not painted ahead");
 
+        using var hold = CollectionHold.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         ShapeTextures.Shadow(q);
         ShapeTextures.Ring(t);
@@ -66,6 +67,7 @@ public sealed class FirstDrawAllocationTests : UITestBase
 
         var fresh = new TextLayout();
         fresh.glyphs.EnsureCapacity(4096);   // its own output; only the working lists are measured
+        using var hold = CollectionHold.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         fresh.Build(runs, rect, TextAnchor.UpperLeft, true, TextOverflow.Overflow, 1f, 1f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -85,6 +87,7 @@ public sealed class FirstDrawAllocationTests : UITestBase
         Make();
         Frame();   // the first system's burst runs every path once
         var ps = Make();
+        using var hold = CollectionHold.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         ps.Emit(0);
         for (int i = 0; i < 400; i++) ps.Emit(1);
@@ -103,6 +106,7 @@ public sealed class FirstDrawAllocationTests : UITestBase
         label.text = "99";
         label.Glyphs(rect);   // the first change runs every path once
         label.text = next;
+        using var hold = CollectionHold.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int glyphs = label.Glyphs(rect).Count;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -7,6 +7,7 @@ namespace Rollout.Game.Tests.Levels;
 /// <summary>
 /// Play allocates nothing frame after frame once it is under way: the scene, the HUD, the camera, the ball's
 /// contacts, its shadow, the lit windows and the level's moving parts run without garbage on the main thread.
+/// Counts are taken with collections held: one read across a collection was off by up to 8 KB.
 /// </summary>
 public sealed class PlayAllocationTests : GameTest
 {
@@ -54,6 +55,7 @@ public sealed class PlayAllocationTests : GameTest
         Assert.True(gm.UITransition!.GameplayPanel!.activeInHierarchy, "the level is not in play");
 
         var allocating = new List<string>();
+        using var hold = CollectionHold.Start();
         for (int i = 0; i < 240; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -79,6 +81,7 @@ public sealed class PlayAllocationTests : GameTest
         // in the counted frames.
         long Take(GameObject coin)
         {
+            using var hold = CollectionHold.Start();
             long before = GC.GetAllocatedBytesForCurrentThread();
             coin.transform.position = ball.position;
             for (int i = 0; i < 60; i++) EngineLoop.RunFrame(Dt);
@@ -137,6 +140,7 @@ public sealed class PlayAllocationTests : GameTest
 
         var allocating = new List<string>();
         long total = 0;
+        using var hold = CollectionHold.Start();
         for (int n = 0; n < 2; n++)
         {
             start(n);
@@ -167,6 +171,7 @@ public sealed class PlayAllocationTests : GameTest
         var jet = Jetpack.Jet!;
         Assert.False(jet.MiniLevel!.activeSelf);
 
+        using var hold = CollectionHold.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         spot.transform.position = ball.position;
         for (int i = 0; i < 30; i++) EngineLoop.RunFrame(Dt);
@@ -186,6 +191,7 @@ public sealed class PlayAllocationTests : GameTest
         // Past the level title's typing (1.25 s), before the magnet hint (5 s).
         for (int i = 0; i < 120; i++) EngineLoop.RunFrame(Dt);
 
+        using var hold = CollectionHold.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         review.ShowReview();
         for (int i = 0; i < 10; i++) EngineLoop.RunFrame(Dt);
@@ -209,6 +215,7 @@ public sealed class PlayAllocationTests : GameTest
         List<GameObject> Tagged(Tag tag) => EngineObject.FindObjectsOfType<Tags>().Where(t => t.Tag == tag).Select(t => t.gameObject).ToList();
         long Take(GameObject thing)
         {
+            using var hold = CollectionHold.Start();
             long before = GC.GetAllocatedBytesForCurrentThread();
             thing.transform.position = ball.position;
             for (int i = 0; i < 180; i++) EngineLoop.RunFrame(Dt);

@@ -35,6 +35,7 @@ public class AnalyticsStreamTests : GameTest
             ("an event with parameters", () => fm.LogEvent("ad_impression", Impression)),
             ("a screen report", () => fm.SetScreen("Gameplay", sender)),
         };
+        using var hold = CollectionHold.Start();
         foreach (var (what, send) in sends)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -25,6 +25,7 @@ public class SettingsTests : GameTest
     {
         File.WriteAllText(Path.Combine(DataDir, "settings.json"), """{ "connectivity_probe_url": "http://127.0.0.1:1/probe" }""");
         Assert.Equal("http://127.0.0.1:1/probe", GameSettings.Get(GameSettings.ConnectivityProbeUrl));
+        using var hold = Rollout.Engine.CollectionHold.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         string again = GameSettings.Get(GameSettings.ConnectivityProbeUrl);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
