@@ -107,24 +107,36 @@ public sealed class AllocBench : IBench
                 playedFor += FrameDt;
                 if (bytes != 0 || pending.Length > 0) hits.Add((Frames, playedFor, bytes, pending));
                 pending = "";
-                if (playedFor >= Seconds) { done = true; EngineLoop.RequestQuit(); }
+                if (playedFor >= Seconds) End();
             }
             var gm = Classic.GameManager.Main;
             bool inPlay = BenchPlay.InPlay(gm);
             if (inPlay && Classic.BonusManager.Instance is { BonusLevelActivated: true }) { note = " (a bonus level was served)"; inPlay = false; }
             if (!inPlay)
             {
-                if (measuring && !done) { note += FormattableString.Invariant($" (play ended after {playedFor:F1} s)"); done = true; EngineLoop.RequestQuit(); }
+                if (measuring && !done) { note += FormattableString.Invariant($" (play ended after {playedFor:F1} s)"); End(); }
                 playSince = -1f;
                 if (!done && Time.unscaledTime > 120f) { note += " (gave up waiting for play)"; done = true; EngineLoop.RequestQuit(); }
             }
             else
             {
                 if (playSince < 0f) playSince = Time.unscaledTime;
-                if (!measuring && Time.unscaledTime - playSince >= Settle) measuring = true;
+                // Counted with collections held: one read across a collection is off by up to the thread's buffer.
+                if (!measuring && Time.unscaledTime - playSince >= Settle) { measuring = true; hold = CollectionHold.Start(); }
                 Notice(gm!);
             }
             lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        CollectionHold hold;
+        bool held;
+
+        void End()
+        {
+            done = true;
+            held = hold.Held;
+            hold.Dispose();
+            EngineLoop.RequestQuit();
         }
 
         // What the frame about to run starts with: events seen since the last frame are named on the next one.
@@ -147,7 +159,7 @@ public sealed class AllocBench : IBench
         {
             if (Frames == 0) return $"level {Level}: nothing measured{note}";
             var sb = new StringBuilder(FormattableString.Invariant(
-                $"level {Level}: alloc_B_per_frame={total / (double)Frames:F1} allocated_B={total} frames={Frames} allocating_frames={hits.Count(h => h.bytes != 0)}{note}"));
+                $"level {Level}: alloc_B_per_frame={total / (double)Frames:F1} allocated_B={total} frames={Frames} allocating_frames={hits.Count(h => h.bytes != 0)} alloc_count={(held ? "held" : "collections_ran")}{note}"));
             foreach (var h in hits.Where(h => h.bytes != 0 || h.what.Length > 0).OrderByDescending(h => h.bytes).Take(show).OrderBy(h => h.frame))
                 sb.Append(FormattableString.Invariant($"\n  frame {h.frame} ({h.at:F2} s): {h.bytes} B{(h.what.Length > 0 ? " after" + h.what : "")}"));
             return sb.ToString();

@@ -29,6 +29,7 @@ public sealed class GameBench : IBench
         public string? Shot;
         public bool NoPeer;
         public int One;
+        public int AllocSites;
         public string PeerEasy = "map-easy/easy.sol", PeerMedium = "map-medium/locks.sol";
     }
 
@@ -49,7 +50,8 @@ public sealed class GameBench : IBench
                 case "--msaa": o.Msaa = Next(); break;
                 case "--no-peer": o.NoPeer = true; break;
                 case "--shot": o.Shot = Next(); break;
-                default: Console.Error.WriteLine($"game: unknown argument '{a}' ignored (known: --levels 1,10,15 --rounds N --seconds S --peer-seconds S --msaa on|off --no-peer --shot FILE.png with --one N)"); break;
+                case "--alloc-sites": o.AllocSites = int.Parse(Next() ?? "20", Inv); break;
+                default: Console.Error.WriteLine($"game: unknown argument '{a}' ignored (known: --levels 1,10,15 --rounds N --seconds S --peer-seconds S --msaa on|off --no-peer --shot FILE.png --alloc-sites N with --one N)"); break;
             }
         }
         if (!Display.Available(out string reason))
@@ -218,12 +220,13 @@ public sealed class GameBench : IBench
         try
         {
             BenchPlay.Start(data, headless: false, o.One);
-            var meter = new GameObject("Bench meter").AddComponent<Meter>(m => { m.Level = o.One; m.Seconds = o.Seconds; });
+            var meter = new GameObject("Bench meter").AddComponent<Meter>(m => { m.Level = o.One; m.Seconds = o.Seconds; m.AllocSites = o.AllocSites; });
             EngineObject.DontDestroyOnLoad(meter.gameObject);
             // As the game decides: the option, else the "msaa" setting.
             bool msaa = o.Msaa switch { "on" => true, "off" => false, _ => Classic.GameSettings.GetSwitch(Classic.GameSettings.Msaa) };
             WindowHost.Run(new HostOptions { FpsCap = 0, Width = 540, Height = 960, Title = "Rollout game bench", Msaa = msaa, ScreenshotPath = o.Shot });
             Console.WriteLine(meter.Report());
+            if (o.AllocSites > 0) Console.WriteLine(meter.AllocSiteReport());
             return meter.Measured > 0 ? 0 : 1;
         }
         finally
@@ -295,7 +298,16 @@ public sealed class GameBench : IBench
             }
             if (playSince < 0) { playSince = now; return; }
             if (now - playSince < Settle || done) return;
-            if (!timing) { timing = true; allocStart = GC.GetAllocatedBytesForCurrentThread(); cpuStart = ThreadCpuMs(); procStart = ProcessCpuMs(); return; }
+            // The hold's own collection runs a frame before the window, so no timed frame carries it.
+            // The heap's figures are the last collection's: taken before the hold's, which commits its budget.
+            if (!holding) { holding = true; ReadHeap(); hold = CollectionHold.Start(HoldBudget); return; }
+            if (!timing) { timing = true; allocStart = frameAlloc = GC.GetAllocatedBytesForCurrentThread(); cpuStart = ThreadCpuMs(); procStart = ProcessCpuMs(); return; }
+            if (AllocSites > 0)
+            {
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                if (a != frameAlloc && allocFrames.Count < allocFrames.Capacity) allocFrames.Add((Measured + 1, (float)playedFor, a - frameAlloc));
+                frameAlloc = GC.GetAllocatedBytesForCurrentThread();
+            }
             // Draws and phases are the previous frame's, the one this frame's time closes.
             frameMs.Add(dt * 1000.0);
             var ph = EngineLoop.LastPhases;
@@ -311,6 +323,14 @@ public sealed class GameBench : IBench
 
         bool timing, done;
         long allocStart;
+        // The window's count is taken with collections held: a collection read across retires the thread's
+        // allocation buffer and blurs the count by up to a buffer (some KB). The budget covers every thread.
+        const long HoldBudget = 8L << 20;
+        CollectionHold hold;
+        bool holding, held;
+        public int AllocSites;
+        long frameAlloc;
+        readonly List<(int frame, float at, long bytes)> allocFrames = new(4096);
         double playedFor;
         double cpuStart, cpuMs, procStart, procMs;
 
@@ -335,21 +355,27 @@ public sealed class GameBench : IBench
         void Stop()
         {
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            held = hold.Held;
+            hold.Dispose();
             cpuMs = ThreadCpuMs() - cpuStart;
             procMs = ProcessCpuMs() - procStart;
             using (var me = Process.GetCurrentProcess()) rss = me.WorkingSet64;
-            var gc = GC.GetGCMemoryInfo();
-            heap = gc.HeapSizeBytes;
-            committed = gc.TotalCommittedBytes;
             chunks = ChunkFigures();
             maps = MemoryByKind();
             EngineLoop.RequestQuit();
             done = true;
         }
 
+        void ReadHeap()
+        {
+            var gc = GC.GetGCMemoryInfo();
+            heap = gc.HeapSizeBytes;
+            committed = gc.TotalCommittedBytes;
+        }
+
         void Finish(double now)
         {
-            if (!done && now > GiveUp) { note += " (gave up waiting for play)"; Stop(); }
+            if (!done && now > GiveUp) { note += " (gave up waiting for play)"; ReadHeap(); Stop(); }
         }
 
         /// <summary>
@@ -418,6 +444,15 @@ public sealed class GameBench : IBench
             return FormattableString.Invariant($"chunks={StaticBatching.batches.Count} chunk_vertices={verts} chunk_arrays_MB={held / 1048576.0:F0}");
         }
 
+        /// <summary>The frames of the window that allocated, biggest first, and what each frame's count was.</summary>
+        public string AllocSiteReport()
+        {
+            var top = allocFrames.OrderByDescending(f => f.bytes).Take(AllocSites).OrderBy(f => f.frame).ToList();
+            var sb = new System.Text.StringBuilder(FormattableString.Invariant($"alloc sites: {allocFrames.Count} of {Measured} frames allocated, {allocFrames.Sum(f => f.bytes)} B{(allocFrames.Count == allocFrames.Capacity ? " (list full)" : "")}; the {top.Count} biggest:"));
+            foreach (var f in top) sb.Append(FormattableString.Invariant($"\n  frame {f.frame} ({f.at:F2} s): {f.bytes} B"));
+            return sb.ToString();
+        }
+
         public string Report()
         {
             if (Measured == 0) return $"play: level {Level}: nothing measured{note}";
@@ -429,7 +464,7 @@ public sealed class GameBench : IBench
             double perFrame(double ticks) => ticks / Stopwatch.Frequency * 1000.0 / Measured;
             long allocFrames = Measured;
             return FormattableString.Invariant(
-                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2} menu_drawn_after_s={menuDrawnAt:F2} longest_gap_until_menu_drawn_s={drawnGap:F2} longest_game_scene_gap_s={sceneGap:F2}{note} rss_by_kind_MB={maps} rss_menu_by_kind_MB={mapsMenu} gc_config={GcConfig()} main_cpu_ms_per_frame={cpuMs / Measured:F2} process_cpu_ms_per_frame={procMs / Measured:F2} parked_meshes={Mesh.Parked} mesh_readbacks={Mesh.Unparks}");
+                $"play: level {Level}: fps={fps:F1} frames={Measured} median_ms={median:F2} p99_ms={p99:F2} phases_ms(early/fixed/update/prerender/render+swap/end)={perFrame(phases[0]):F2}/{perFrame(phases[1]):F2}/{perFrame(phases[2]):F2}/{perFrame(phases[3]):F2}/{perFrame(phases[4]):F2}/{perFrame(phases[5]):F2} draws={draws / (double)Measured:F0} culled={culled / (double)Measured:F0} triangles={triangles / (double)Measured:F0} alloc_B_per_frame={allocated / (double)allocFrames:F0} alloc_count={(held ? "held" : "collections_ran")} rss_MB={rss / 1048576.0:F0} rss_menu_MB={rssMenu / 1048576.0:F0} gc_heap_MB={heap / 1048576.0:F0} gc_committed_MB={committed / 1048576.0:F0} {chunks} menu_after_s={menuAt:F2} longest_gap_before_menu_s={startGap:F2} level_in_play_after_s={levelAt:F2} menu_drawn_after_s={menuDrawnAt:F2} longest_gap_until_menu_drawn_s={drawnGap:F2} longest_game_scene_gap_s={sceneGap:F2}{note} rss_by_kind_MB={maps} rss_menu_by_kind_MB={mapsMenu} gc_config={GcConfig()} main_cpu_ms_per_frame={cpuMs / Measured:F2} process_cpu_ms_per_frame={procMs / Measured:F2} parked_meshes={Mesh.Parked} mesh_readbacks={Mesh.Unparks}");
         }
     }
 }
