@@ -50,6 +50,16 @@ public sealed class Sprite
     public static Sprite Create(Texture texture, SpriteBorder border = default)
         => Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), 100f, border);
 
+    /// <summary>
+    /// Puts the texture on the GPU now (inflating it first if it is held packed), so the first frame that draws
+    /// the sprite does nothing for it: for a picture known to show in play, called while a loading screen still
+    /// covers the frame. Does nothing without a window; call on the thread that draws.
+    /// </summary>
+    public void Prepare()
+    {
+        if (Gpu.Available) _ = texture.GetGpu();
+    }
+
     /// <summary>Texture coordinates (0..1, v from the top) of the left, top, right and bottom edges.</summary>
     internal void GetUV(out float u0, out float vTop, out float u1, out float vBottom)
     {

@@ -287,6 +287,28 @@ public sealed class TryBallSceneTests : ShopSceneTest
         Assert.Null(tries.TryBallOfferRoutine);
     }
 
+    /// <summary>
+    /// The in-run offer's first ball is picked while the level loads (its icon is made ready then); a ball bought
+    /// before the run starts is not offered, another locked one is.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_in_run_offers_ball_is_picked_as_the_level_loads(bool boughtMeanwhile)
+    {
+        var (gm, hud, tries) = Load(5);
+        var ahead = tries.NextGameplayOffer;
+        Assert.True(ahead is { IsLocked: true }, "no locked ball was picked ahead");
+        if (boughtMeanwhile) Prefs.SetInt(ahead!.Name, 1);
+        Play(gm);
+        Assert.True(Shown(hud, InRun));
+        var offered = tries.GameplaySelectedBall;
+        if (boughtMeanwhile) Assert.True(offered is { IsLocked: true } && offered != ahead, $"offered {offered?.Name}, bought {ahead!.Name}");
+        else Assert.Same(ahead, offered);
+        Assert.Same(offered!.Icon, hud.Find(InRun + "/Icon")!.GetComponent<Image>()!.sprite);
+        Assert.Null(tries.NextGameplayOffer);
+    }
+
     [Fact]
     public void The_in_run_reward_owns_the_ball_puts_it_in_play_and_counts_it()
     {

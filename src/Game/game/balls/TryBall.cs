@@ -42,6 +42,8 @@ public class TryBall : Behaviour
     public Ball? SelectedBall { get => _selectedBall; set => _selectedBall = value; }
     /// <summary>The ball the in-run button offers now.</summary>
     public Ball? GameplaySelectedBall => _gameplaySelectedBall;
+    /// <summary>The ball the in-run button will offer first, picked as the level loaded; null once offered.</summary>
+    public Ball? NextGameplayOffer => _offerAhead;
 
     /// <summary>1: the next panel lends the ball for one ad; 0: it counts ads toward owning it.</summary>
     public int TryBallAd { get => Prefs.GetInt(PrefsManager.TRYBALL_AD, 1); set => Prefs.SetInt(PrefsManager.TRYBALL_AD, value); }
@@ -178,6 +180,23 @@ public class TryBall : Behaviour
         Invoke(hide, GameplayOfferSeconds);
     }
 
+    /// <summary>
+    /// Picks the in-run offer's first ball while the level loads and puts its icon on the GPU then: at the
+    /// button's first draw in play the packed icon was inflated and uploaded (about 200 KB and a millisecond).
+    /// </summary>
+    protected override void Start()
+    {
+        if (BallTried || BonusManager.Instance is { BonusLevelActivated: true }) return;
+        var locked = _locked;
+        locked.Clear();
+        Balls?.FillLockedBalls(locked);
+        if (locked.Count == 0) return;
+        _offerAhead = locked[Rollout.Engine.Random.Range(0, locked.Count)];
+        _offerAhead.Icon?.Prepare();
+    }
+
+    Ball? _offerAhead;
+
     System.Collections.IEnumerator GameplayOffer()
     {
         while (true)
@@ -190,7 +209,9 @@ public class TryBall : Behaviour
                 GameplayTryBallButton?.SetActive(false);
                 yield break;
             }
-            _gameplaySelectedBall = locked[Rollout.Engine.Random.Range(0, locked.Count)];
+            // The ball picked as the level loaded, unless it was bought since; the repicks choose afresh.
+            _gameplaySelectedBall = _offerAhead is { } ahead && locked.Contains(ahead) ? ahead : locked[Rollout.Engine.Random.Range(0, locked.Count)];
+            _offerAhead = null;
             if (GameplayTryBallIcon is not null) GameplayTryBallIcon.sprite = _gameplaySelectedBall.Icon;
             yield return Repick;
         }
