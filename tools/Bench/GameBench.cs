@@ -301,7 +301,8 @@ public sealed class GameBench : IBench
             // The hold's own collection runs a frame before the window, so no timed frame carries it.
             // The heap's figures are the last collection's: taken before the hold's, which commits its budget.
             if (!holding) { holding = true; ReadHeap(); hold = CollectionHold.Start(HoldBudget); return; }
-            if (!timing) { timing = true; allocStart = frameAlloc = GC.GetAllocatedBytesForCurrentThread(); cpuStart = ThreadCpuMs(); procStart = ProcessCpuMs(); return; }
+            // The count starts after the clocks are read: reading them allocates (some 12 KB).
+            if (!timing) { timing = true; cpuStart = ThreadCpuMs(); procStart = ProcessCpuMs(); allocStart = frameAlloc = GC.GetAllocatedBytesForCurrentThread(); return; }
             if (AllocSites > 0)
             {
                 long a = GC.GetAllocatedBytesForCurrentThread();
