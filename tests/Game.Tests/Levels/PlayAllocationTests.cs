@@ -226,6 +226,52 @@ public sealed class PlayAllocationTests : GameTest
         Assert.True(coin <= 512 && checkpoint <= 1536, $"first coin {coin} B, first checkpoint {checkpoint} B");
     }
 
+    /// <summary>
+    /// The speed lines stream at their fullest (the ball at top speed) without growing their particle array:
+    /// room for the most lines alive at once was made as the level loaded, though they start at no rate at all.
+    /// </summary>
+    [Fact]
+    public void The_speed_lines_first_full_stream_allocates_nothing()
+    {
+        InPlay(1);
+        var lines = EngineObject.FindObjectsOfType<SpeedLinesController>().Single();
+        var ps = lines.speedLinesParticleSystem!;
+        Assert.Equal(0, ps.particleCount);
+
+        using var hold = CollectionHold.Start();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.emission.rateOverTime = lines.maxEmissionRate;
+        for (int i = 0; i < 90; i++) ps.Simulate(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ps.particleCount >= 30, $"only {ps.particleCount} lines streamed");
+        Assert.True(bytes == 0, $"the first full stream allocated {bytes} B");
+    }
+
+    /// <summary>The autoplay (the benches' player) looks at the try-ball panel before a run without garbage, frame after frame.</summary>
+    [Fact]
+    public void The_autoplays_look_at_the_try_ball_panel_allocates_nothing()
+    {
+        var gm = Loaded(3);
+        new GameObject("Autoplay").AddComponent<Classic.Levels.Autoplay>();
+        gm.ActionManager!.Play();
+        var panel = gm.UITransition!.TryBallPanel!;
+        for (int i = 0; i < 20 && !panel.activeInHierarchy; i++) EngineLoop.RunFrame(Dt);
+        Assert.True(panel.activeInHierarchy, "the try-ball panel did not open on level 3");
+        Frames(12, Dt);   // its opening tween and first frames
+
+        var allocating = new List<string>();
+        using var hold = CollectionHold.Start();
+        for (int i = 0; i < 30; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            EngineLoop.RunFrame(Dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) allocating.Add($"frame {i}: {bytes} B");
+        }
+        Assert.True(panel.activeInHierarchy, "the autoplay answered the panel before its look was over");
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of 30 frames allocated ({string.Join(", ", allocating.Take(8))})");
+    }
+
     [Fact]
     public void A_checkpoint_badge_shows_again_exactly_as_it_first_did()
     {

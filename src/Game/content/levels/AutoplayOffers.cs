@@ -45,9 +45,10 @@ public sealed partial class Autoplay
     {
         OffersFor(gm);
         if (Showing(t.TryBallPanel) is not { } panel) { tryBallSince = -1f; return false; }
-        if (!t.IsOpen(panel, t.TryBallID)) return true;
         if (tryBallSince < 0f) tryBallSince = Time.unscaledTime;
         if (Time.unscaledTime < nextPress || Time.unscaledTime - tryBallSince < MenuLook) return true;
+        // Asked only once it is time to answer: the question lists the panel's tweens.
+        if (!t.IsOpen(panel, t.TryBallID)) return true;
         if (TakeOffers && !tryBallTaken)
         {
             tryBallTaken = true;

@@ -107,10 +107,20 @@ public sealed partial class Autoplay
     /// <summary>Clicks the first button called <paramref name="name"/> under <paramref name="panel"/>.</summary>
     bool PressNamed(GameObject panel, string name)
     {
-        var button = panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == name && b.gameObject.activeInHierarchy);
+        var button = ActiveButton(panel.transform, name);
         if (button?.GetComponent<RectTransform>() is not { } rect) return false;
         InputSimulator.Click(rect.GetScreenRect().center);
         nextPress = Time.unscaledTime + 1f;
         return true;
+    }
+
+    // A walk of the hierarchy that lists nothing: the tour asks every frame while a button is not up yet.
+    static Button? ActiveButton(Transform t, string name)
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        if (t.name == name && t.GetComponent<Button>() is { } b) return b;
+        for (int i = 0; i < t.childCount; i++)
+            if (ActiveButton(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 }

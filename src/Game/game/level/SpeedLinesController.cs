@@ -16,6 +16,17 @@ public class SpeedLinesController : Behaviour
 
     bool reported;
 
+    // The rate rises from nothing with the speed: room for the most lines alive at once is made while the level
+    // loads, not by doubling the particle array as the ball first speeds up in play.
+    protected override void Start()
+    {
+        var ps = speedLinesParticleSystem;
+        if (ps is null || !ps) return;
+        int most = (int)MathF.Ceiling(MathF.Max(minEmissionRate, maxEmissionRate) * MathF.Max(ps.main.startLifetime.min, ps.main.startLifetime.max)) + 1;
+        ps.Emit(Math.Min(most, ps.main.maxParticles));
+        ps.Clear(false);
+    }
+
     protected override void Update()
     {
         if (speedLinesParticleSystem is null || !speedLinesParticleSystem || playerRigidbody is null || !playerRigidbody)
