@@ -7,18 +7,18 @@ namespace Rollout.Engine;
 public sealed class GameEvent
 {
     readonly List<Action> listeners = new();
+    // Remade as listeners change (mostly while a scene is wired), so an event's first raise in play allocates
+    // nothing; a raise under way keeps the array it started with.
     Action[] snapshot = Array.Empty<Action>();
-    bool changed;
 
     public int Count => listeners.Count;
 
-    public void AddListener(Action a) { listeners.Add(a); changed = true; }
-    public void RemoveListener(Action a) { if (listeners.Remove(a)) changed = true; }
-    public void RemoveAllListeners() { listeners.Clear(); changed = true; }
+    public void AddListener(Action a) { listeners.Add(a); snapshot = listeners.ToArray(); }
+    public void RemoveListener(Action a) { if (listeners.Remove(a)) snapshot = listeners.ToArray(); }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = Array.Empty<Action>(); }
 
     public void Invoke()
     {
-        if (changed) { snapshot = listeners.ToArray(); changed = false; }
         foreach (var a in snapshot)
         {
             try { a(); } catch (Exception e) { Debug.LogException(e); }
@@ -30,18 +30,18 @@ public sealed class GameEvent
 public sealed class GameEvent<T>
 {
     readonly List<Action<T>> listeners = new();
+    // Remade as listeners change (mostly while a scene is wired), so an event's first raise in play allocates
+    // nothing; a raise under way keeps the array it started with.
     Action<T>[] snapshot = Array.Empty<Action<T>>();
-    bool changed;
 
     public int Count => listeners.Count;
 
-    public void AddListener(Action<T> a) { listeners.Add(a); changed = true; }
-    public void RemoveListener(Action<T> a) { if (listeners.Remove(a)) changed = true; }
-    public void RemoveAllListeners() { listeners.Clear(); changed = true; }
+    public void AddListener(Action<T> a) { listeners.Add(a); snapshot = listeners.ToArray(); }
+    public void RemoveListener(Action<T> a) { if (listeners.Remove(a)) snapshot = listeners.ToArray(); }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = Array.Empty<Action<T>>(); }
 
     public void Invoke(T arg)
     {
-        if (changed) { snapshot = listeners.ToArray(); changed = false; }
         foreach (var a in snapshot)
         {
             try { a(arg); } catch (Exception e) { Debug.LogException(e); }

@@ -114,6 +114,19 @@ public sealed class TweenAnimation : Behaviour
     public static int CompleteById(GameObject? go, string id) => ForEach(go, id, static a => a.Complete());
     public static int KillById(GameObject? go, string id) => ForEach(go, id, static a => a.Kill());
 
+    /// <summary>Calls <paramref name="action"/> on every tween of <paramref name="id"/> on the object, listing nothing; returns how many.</summary>
+    public static int ForEachById(GameObject? go, string id, Action<TweenAnimation> action) => ForEach(go, id, action);
+
+    /// <summary>True when a tween of <paramref name="id"/> on the object answers <paramref name="test"/>; lists nothing.</summary>
+    public static bool AnyById(GameObject? go, string id, Func<TweenAnimation, bool> test)
+    {
+        if (!go.Exists()) return false;
+        var list = go!.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is TweenAnimation a && !a.destroyed && string.Equals(a.id, id, StringComparison.Ordinal) && test(a)) return true;
+        return false;
+    }
+
     static int ForEach(GameObject? go, string id, Action<TweenAnimation> action)
     {
         if (!go.Exists()) return 0;

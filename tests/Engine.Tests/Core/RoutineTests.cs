@@ -194,4 +194,36 @@ public class RoutineTests : EngineTest
         ev.Invoke();
         Assert.Equal(new[] { 1, 3 }, order);
     }
+
+    /// <summary>
+    /// An event's first raise (a button's first click in play) allocates nothing, with or without an argument;
+    /// a listener added or removed while it is raised takes effect from the next raise.
+    /// </summary>
+    [Fact]
+    public void A_game_events_first_raise_allocates_nothing_and_changes_during_a_raise_wait_for_the_next()
+    {
+        var ev = new GameEvent();
+        var typed = new GameEvent<int>();
+        int calls = 0, sum = 0;
+        ev.AddListener(() => calls++);
+        typed.AddListener(v => sum += v);
+        using (var hold = CollectionHold.Start())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ev.Invoke();
+            typed.Invoke(5);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal((1, 5), (calls, sum));
+
+        var order = new List<string>();
+        Action late = () => order.Add("late");
+        Action first = null!;
+        first = () => { order.Add("first"); ev.RemoveListener(first); ev.AddListener(late); };
+        ev.RemoveAllListeners();
+        ev.AddListener(first);
+        ev.Invoke();
+        ev.Invoke();
+        Assert.Equal(new[] { "first", "late" }, order);
+    }
 }

@@ -247,6 +247,51 @@ public sealed class PlayAllocationTests : GameTest
         Assert.True(bytes == 0, $"the first full stream allocated {bytes} B");
     }
 
+    /// <summary>
+    /// The run paused and resumed by its buttons, as a player clicks them: after the first time, the clicks' routing
+    /// and handlers, the panel's tweens both ways, the paused mix and the pause ad's level check allocate nothing.
+    /// The first time is left some first uses (the panel's first activation and its report, the first click's input
+    /// queue): about 1.5 KB.
+    /// </summary>
+    [Fact]
+    public void Pausing_and_resuming_in_play_allocates_nothing_after_the_first_time()
+    {
+        var gm = InPlay(10);
+        for (int i = 0; i < 320; i++) EngineLoop.RunFrame(Dt);
+        var t = gm.UITransition!;
+        Vector2 Spot(GameObject panel, string path) => panel.transform.Find(path)!.GetComponent<Rollout.Engine.UI.RectTransform>()!.GetScreenRect().center;
+        var pauseAt = Spot(t.GameplayPanel!, "Top Bar/Pause Button");
+        var resumeAt = Spot(t.PausedPanel!, "Card/Resume");
+
+        var allocating = new List<string>();
+        long total = 0;
+        void Run(int frames, string what)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                EngineLoop.RunFrame(Dt);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes != 0) allocating.Add($"{what} frame {i}: {bytes} B");
+                total += bytes;
+            }
+        }
+        using var hold = CollectionHold.Start();
+        for (int round = 0; round < 2; round++)
+        {
+            allocating.Clear();
+            total = 0;
+            InputSimulator.Click(pauseAt);
+            Run(60, "pause");
+            Assert.True(t.PausedPanel!.activeInHierarchy && Time.timeScale == 0f, "the run did not pause");
+            InputSimulator.Click(resumeAt);
+            Run(60, "resume");
+            Assert.True(!t.PausedPanel.activeInHierarchy && Time.timeScale == 1f, "the run did not resume");
+            if (round == 0) Assert.True(total <= 2048, $"the first pause and resume allocated {total} B ({string.Join(", ", allocating.Take(8))})");
+        }
+        Assert.True(allocating.Count == 0, $"the second pause and resume: {string.Join(", ", allocating.Take(8))}");
+    }
+
     /// <summary>The autoplay (the benches' player) looks at the try-ball panel before a run without garbage, frame after frame.</summary>
     [Fact]
     public void The_autoplays_look_at_the_try_ball_panel_allocates_nothing()

@@ -1,4 +1,3 @@
-using System.Collections;
 using Rollout.Engine;
 using VelkorAssets.Firebase;
 
@@ -60,38 +59,46 @@ public class ScreenReport : Behaviour
 
     protected override void Awake() => handler = GetComponent<FirebaseHandler>();
 
+    // What waits, polled each frame rather than run as routines: panels open and close all through play (the
+    // pause panel), and a routine with its wait each time was garbage.
+    float reportUntil = -1f;   // a report waiting for the services, until then (real seconds); -1 when none
+    int handBackFrame = -1;    // the frame from which the report is handed back to this screen; -1 when none
+
     protected override void OnEnable()
     {
         Prune();
         shown.Remove(this);
         shown.Add(this);
-        if (ServicesStarting) StartCoroutine(ReportOnceStarted());
+        if (ServicesStarting) reportUntil = Time.unscaledTime + StartupWait;
         else Report();
     }
 
     protected override void OnDisable()
     {
+        reportUntil = -1f;
+        handBackFrame = -1;
         bool wasCurrent = shown.Count > 0 && shown[^1] == this;
         shown.Remove(this);
         Prune();
         // Handed back a frame later: when a whole scene goes, the screen beneath goes with it and says nothing.
-        if (wasCurrent && shown.Count > 0) shown[^1].StartCoroutine(shown[^1].HandBack());
+        if (wasCurrent && shown.Count > 0) shown[^1].handBackFrame = Time.frameCount + 1;
     }
 
-    IEnumerator HandBack()
+    protected override void Update()
     {
-        yield return null;
-        if (shown.Count > 0 && shown[^1] == this && isActiveAndEnabled) Report();
+        if (reportUntil >= 0f && (!ServicesStarting || Time.unscaledTime >= reportUntil))
+        {
+            reportUntil = -1f;
+            if (shown.Count > 0 && shown[^1] == this) Report();
+        }
+        if (handBackFrame >= 0 && Time.frameCount >= handBackFrame)
+        {
+            handBackFrame = -1;
+            if (shown.Count > 0 && shown[^1] == this && isActiveAndEnabled) Report();
+        }
     }
 
     protected override void OnDestroy() => shown.Remove(this);
-
-    IEnumerator ReportOnceStarted()
-    {
-        float until = Time.unscaledTime + StartupWait;
-        yield return new WaitUntil(() => !ServicesStarting || Time.unscaledTime >= until);
-        if (shown.Count > 0 && shown[^1] == this) Report();
-    }
 
     void Report()
     {

@@ -47,14 +47,16 @@ public partial class GameManager
     public bool ExcludeLevel(string excludeName, string prefsName, bool Incremented)
     {
         string list = Store?.GetString(excludeName) ?? "";
-        Debug.Log("Level Exclude No's " + list, this);
-        foreach (string piece in list.Split(','))
+        // Asked at a pause in play: the pieces are read in place and the notes built only when the log is on.
+        if (Debug.enabled) Debug.Log("Level Exclude No's " + list, this);
+        int n = Prefs.GetInt(prefsName, 0) - (Incremented ? 1 : 0);
+        foreach (var range in list.AsSpan().Split(','))
         {
-            int n = Prefs.GetInt(prefsName, 0) - (Incremented ? 1 : 0);
-            if (Incremented) Debug.Log("Level No Check: " + piece, this);
+            var piece = list.AsSpan()[range];
+            if (Incremented && Debug.enabled) Debug.Log("Level No Check: " + piece.ToString(), this);
             if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v == n)
             {
-                Debug.Log("Level Excluded " + piece, this);
+                if (Debug.enabled) Debug.Log("Level Excluded " + piece.ToString(), this);
                 return true;
             }
         }

@@ -80,10 +80,8 @@ public class UITransition : Behaviour
     public bool IsOpen(GameObject? panel, string id)
     {
         if (!panel.Exists() || !panel!.activeInHierarchy) return false;
-        foreach (var a in TweenHolder().GetComponents<TweenAnimation>())
-            if (a && string.Equals(a.id, id, StringComparison.Ordinal) && a.Tween is { IsBackwards: true, IsPlaying: true })
-                return false;
-        return true;
+        // Asked by buttons and each frame by some: the holder's tweens are looked at in place, not listed.
+        return !TweenAnimation.AnyById(TweenHolder(), id, static a => a.Tween is { IsBackwards: true, IsPlaying: true });
     }
 
     void Open(GameObject? panel, string id)
@@ -99,9 +97,10 @@ public class UITransition : Behaviour
         // A close that comes before the opening's first frame (play started the moment the menu appeared)
         // finds nothing to play back, so no backward play would ever reach the start and hide the panel:
         // it is at its start already, so say so now.
-        foreach (var a in holder.GetComponents<TweenAnimation>())
-            if (a && string.Equals(a.id, id, StringComparison.Ordinal) && a.Tween is { IsPlaying: false } t && t.Elapsed() <= 0f)
-                a.onRewind.Invoke();
+        TweenAnimation.ForEachById(holder, id, static a =>
+        {
+            if (a.Tween is { IsPlaying: false } t && t.Elapsed() <= 0f) a.onRewind.Invoke();
+        });
     }
 
     // Every tween of a panel lives beside `tween`; a panel may have several (slide and fade) under one id.

@@ -40,7 +40,7 @@ public class AudioMixerManager : Behaviour
             _paused = value;
             if (value) Transition(PausedSnapshot, PausedDuration, nameof(PausedSnapshot));
             else Transition(UnpausedSnapshot, UnpausedDuration, nameof(UnpausedSnapshot));
-            Debug.Log(string.Format("Paused => {0}", value));
+            if (Debug.enabled) Debug.Log(value ? "Paused => True" : "Paused => False");
         }
     }
 
