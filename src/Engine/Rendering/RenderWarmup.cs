@@ -5,8 +5,8 @@ namespace Rollout.Engine;
 /// with its levels of detail and uploaded, then each mesh (and level of detail) of the renderers drawn on their
 /// own. Run by slices over frames (<see cref="Sliced"/>) while a loading screen shows, the first frame that draws
 /// the scene finds them in place (done lazily in that frame, it was half a second with no picture on a heavy
-/// level), and a mesh coming into view in play allocates nothing at its first draw. Without a window it does
-/// nothing: chunks are merged on first use there.
+/// level), and a mesh coming into view in play allocates nothing at its first draw; last, every label is laid
+/// out once. Without a window it does nothing: chunks are merged on first use there.
 /// </summary>
 public static class RenderWarmup
 {
@@ -48,6 +48,22 @@ public static class RenderWarmup
             }
             else _ = (rm.texture ?? RenderSystem.ParticleDot).GetGpu();
             yield return i;
+        }
+        // Every label, shown or not, laid out once: a label's first layout sizes its glyph list, which in play
+        // was a few hundred bytes at each panel's first show (the pause panel's title and buttons, say).
+        var labels = new List<UI.Text>();
+        foreach (var go in SceneManager.AllObjects())
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UI.Text t && t.text.Length > 0) labels.Add(t);
+        }
+        yield return 0;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var t = labels[i];
+            if (!t.destroyed) _ = t.Glyphs(t.rectTransform.rect);
+            if (i % 16 == 15) yield return i;
         }
         // Room for what switches on later (renderers enabled in play, meshes changed) without growing the set.
         Gpu.ReserveUploads(Gpu.UploadedCount + 256);
