@@ -30,6 +30,108 @@ public static class KitShapes
         return mesh;
     }
 
+    /// <summary>
+    /// A box rounded with <paramref name="radius"/> in <paramref name="steps"/> steps a quarter turn, the
+    /// engine's rounded box to the triangle, with the points where its faces' grids meet made once: 296
+    /// vertices instead of 384 at three steps, 152 instead of 216 at two, 56 instead of 96 at one. Kit
+    /// materials are plain colours, so a shared point's texture coordinates (its first face's) go unseen.
+    /// Its levels: two steps (<see cref="KitBuild.TwoStepError"/>) ahead of three, then one step, a chamfer
+    /// and a plain box (the engine's).
+    /// </summary>
+    public static Mesh RoundedBlock(Vector3 size, float radius, int steps)
+    {
+        var mesh = RoundedGrid(size, radius, steps, out float r);
+        if (r <= 0f) return mesh;
+        // The engine's levels for a block of this size: one step, a chamfer, a plain box.
+        var engine = Primitives.RoundedBox(size, r, 2).lods;
+        var levels = new List<MeshLod>();
+        if (steps >= 3) levels.Add(new MeshLod(RoundedGrid(size, r, 2, out _), KitBuild.TwoStepError * r));
+        if (steps >= 2) levels.Add(new MeshLod(RoundedGrid(size, r, 1, out _), engine[0].error));
+        levels.AddRange(engine.Skip(1));
+        mesh.SetLods(levels.ToArray());
+        return mesh;
+    }
+
+    static readonly (Vector3 n, Vector3 u, Vector3 v)[] BoxFaces =
+    {
+        (Vector3.right, Vector3.forward, Vector3.up), (Vector3.left, Vector3.back, Vector3.up),
+        (Vector3.up, Vector3.right, Vector3.forward), (Vector3.down, Vector3.right, Vector3.back),
+        (Vector3.forward, Vector3.left, Vector3.up), (Vector3.back, Vector3.right, Vector3.up),
+    };
+
+    static Mesh RoundedGrid(Vector3 size, float radius, int steps, out float r)
+    {
+        Vector3 h = new(MathF.Abs(size.x) * 0.5f, MathF.Abs(size.y) * 0.5f, MathF.Abs(size.z) * 0.5f);
+        r = Mathf.Clamp(radius, 0f, MathF.Min(h.x, MathF.Min(h.y, h.z)));
+        int s = r <= 0f ? 0 : Math.Clamp(steps, 1, 16);
+        Vector3 inner = h - new Vector3(r, r, r);
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tris = new List<int>();
+        var known = new Dictionary<(int, int, int), int>();
+        foreach (var (n, u, v) in BoxFaces)
+        {
+            float hu = MathF.Abs(Vector3.Dot(h, Abs(u))), hv = MathF.Abs(Vector3.Dot(h, Abs(v))), hn = Vector3.Dot(h, Abs(n));
+            float[] cu = Steps(hu - r, r, s), cv = Steps(hv - r, r, s);
+            var at = new int[cu.Length * cv.Length];
+            for (int j = 0; j < cv.Length; j++)
+                for (int i = 0; i < cu.Length; i++)
+                {
+                    Vector3 p = u * cu[i] + v * cv[j] + n * hn;
+                    Vector3 c = new(Mathf.Clamp(p.x, -inner.x, inner.x), Mathf.Clamp(p.y, -inner.y, inner.y), Mathf.Clamp(p.z, -inner.z, inner.z));
+                    Vector3 d = p - c;
+                    Vector3 nn = r > 0f && d.sqrMagnitude > 1e-12f ? d.normalized : n;
+                    Vector3 q = r > 0f ? c + nn * r : p;
+                    // A point on a rounding has one normal wherever it is reached from, so the position alone names it.
+                    var key = ((int)MathF.Round(q.x * 1e5f), (int)MathF.Round(q.y * 1e5f), (int)MathF.Round(q.z * 1e5f));
+                    if (!known.TryGetValue(key, out int k))
+                    {
+                        known[key] = k = pos.Count;
+                        pos.Add(q); nrm.Add(nn);
+                        uv.Add(new Vector2((cu[i] / hu + 1f) * 0.5f, (cv[j] / hv + 1f) * 0.5f));
+                    }
+                    at[j * cu.Length + i] = k;
+                }
+            for (int j = 0; j + 1 < cv.Length; j++)
+                for (int i = 0; i + 1 < cu.Length; i++)
+                {
+                    int a = at[j * cu.Length + i], b = at[j * cu.Length + i + 1], d = at[(j + 1) * cu.Length + i], e = at[(j + 1) * cu.Length + i + 1];
+                    Tri(a, d, b);
+                    Tri(b, d, e);
+                }
+        }
+        var mesh = new Mesh { name = s == 0 ? "Block" : $"Rounded Block ({s})" };
+        mesh.vertices = pos.ToArray();
+        mesh.normals = nrm.ToArray();
+        mesh.uv = uv.ToArray();
+        mesh.triangles = tris.ToArray();
+        return mesh;
+
+        void Tri(int a, int b, int c)
+        {
+            if (a == b || b == c || a == c) return;
+            // Winding agrees with the normals, as the engine's primitives wind.
+            if (Vector3.Dot(Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]), nrm[a] + nrm[b] + nrm[c]) < 0f) (b, c) = (c, b);
+            tris.Add(a); tris.Add(b); tris.Add(c);
+        }
+        static Vector3 Abs(Vector3 a) => new(MathF.Abs(a.x), MathF.Abs(a.y), MathF.Abs(a.z));
+    }
+
+    // Grid lines across a face: the rounded band on each side is split so that its steps are even in
+    // angle once projected onto the rounding (as the engine's rounded box).
+    static float[] Steps(float inner, float r, int s)
+    {
+        var list = new List<float>();
+        if (s == 0) { list.Add(-inner); list.Add(inner); return list.ToArray(); }
+        for (int i = 0; i < s; i++) list.Add(-inner - r * MathF.Tan((1f - i / (float)s) * MathF.PI * 0.25f));
+        if (inner > 1e-5f) list.Add(-inner);
+        list.Add(inner);
+        for (int i = 1; i <= s; i++) list.Add(inner + r * MathF.Tan(i / (float)s * MathF.PI * 0.25f));
+        if (inner <= 1e-5f) list.RemoveAt(s);
+        return list.ToArray();
+    }
+
     /// <summary>How far under the unit sphere the mesh's surface reaches at most: 1 less the nearest any triangle comes to the centre.</summary>
     public static float DepthUnderSphere(Vector3[] p, int[] t)
     {

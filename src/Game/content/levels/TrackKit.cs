@@ -52,8 +52,7 @@ public sealed class KitBuild
         string key = FormattableString.Invariant($"rb{size.x:0.###},{size.y:0.###},{size.z:0.###},{radius:0.###}");
         // A rounding of a few centimetres (stripes, inlays, sign bars) gains nothing from three steps: one
         // strays from them by 0.125 r, under a pixel from where the camera follows the ball.
-        if (!meshes.TryGetValue(key, out var m))
-            meshes[key] = m = radius <= SmallRounding ? Primitives.RoundedBox(size, radius, 1) : WithTwoSteps(Primitives.RoundedBox(size, radius, 3), size, radius);
+        if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = KitShapes.RoundedBlock(size, radius, radius <= SmallRounding ? 1 : 3);
         return m;
     }
 
@@ -61,23 +60,10 @@ public sealed class KitBuild
     /// How far a block of two steps strays from one of three, in radii. Both have their corners on the true
     /// rounding and lie under it, the two-step block by up to 0.0403 (mid corner patch; along an edge
     /// 1 − cos 11.25° = 0.0192), the three-step one by 0.0193, so along any normal of the rounding they are
-    /// at most 0.0403 apart.
+    /// at most 0.0403 apart. A fence block 12 cm round takes the two-step level (300 triangles, not 588)
+    /// from 4 m to 12.5 m, where most fence blocks in view stand.
     /// </summary>
     public const float TwoStepError = 0.041f;
-
-    /// <summary>
-    /// Puts a two-step level (300 triangles) ahead of a three-step block's own (588 → 108 at one step): a fence
-    /// block 12 cm round takes it from 4 m to 12.5 m, where most fence blocks in view stand.
-    /// </summary>
-    static Mesh WithTwoSteps(Mesh full, Vector3 size, float radius)
-    {
-        var two = Primitives.RoundedBox(size, radius, 2);
-        two.SetLods();
-        var levels = full.lods;
-        if (levels.Length > 0 && levels[0].error >= TwoStepError * radius)
-            full.SetLods([new MeshLod(two, TwoStepError * radius), .. levels]);
-        return full;
-    }
 
     public Mesh Shared(string key, Func<Mesh> make)
     {
