@@ -50,6 +50,37 @@ public class SceneryDetailTests : GameTest
         Assert.Equal(KitBuild.TwoStepError * 0.12f, mesh.lods[0].error, 5);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.7f, 1.56f, 0.12f, 3, 296)]
+    [InlineData(8f, 20f, 8f, 0.6f, 3, 296)]
+    [InlineData(0.22f, 0.08f, 1.9f, 0.03f, 1, 56)]
+    public void A_kit_block_is_the_engines_rounded_box_triangle_for_triangle_on_fewer_vertices(float x, float y, float z, float radius, int steps, int vertices)
+    {
+        var size = new Vector3(x, y, z);
+        var block = KitShapes.RoundedBlock(size, radius, steps);
+        var engine = Primitives.RoundedBox(size, radius, steps);
+        Assert.Equal(vertices, block.vertexCount);
+        // The same triangles, corner for corner, with the same normals and the same winding: up close the
+        // picture cannot change.
+        static HashSet<string> Corners(Mesh m)
+        {
+            var p = m.vertices; var n = m.normals; var t = m.triangles;
+            string V(int i) => FormattableString.Invariant($"{p[i].x:0.0000},{p[i].y:0.0000},{p[i].z:0.0000}/{n[i].x:0.000},{n[i].y:0.000},{n[i].z:0.000}");
+            var set = new HashSet<string>();
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                // A triangle named from its smallest corner on, so that rotations of it compare equal.
+                var c = new[] { V(t[i]), V(t[i + 1]), V(t[i + 2]) };
+                int k = Array.IndexOf(c, c.Min(StringComparer.Ordinal));
+                set.Add(c[k] + " " + c[(k + 1) % 3] + " " + c[(k + 2) % 3]);
+            }
+            return set;
+        }
+        Assert.Equal(engine.triangleCount, block.triangleCount);
+        Assert.True(Corners(engine).SetEquals(Corners(block)));
+        Assert.Equal(engine.lods.Select(l => l.error).TakeLast(2), block.lods.Select(l => l.error).TakeLast(2));
+    }
+
     [Fact]
     public void Crowns_and_cloud_puffs_are_rounder_from_every_side_than_the_ring_sphere_they_replaced_on_fewer_triangles()
     {
