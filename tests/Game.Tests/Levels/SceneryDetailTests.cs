@@ -14,6 +14,8 @@ public class SceneryDetailTests : GameTest
         level.Pieces.Add(new Piece { Kind = "building", Id = "tower", Pos = [25, -18, 10] }.Set("width", 8).Set("depth", 8).Set("height", 30).Set("seed", 3));
         level.Pieces.Add(new Piece { Kind = "tree", Id = "oak", Pos = [-8, -1.5, 5] });
         level.Pieces.Add(new Piece { Kind = "cloud", Id = "puff", Pos = [-20, 30, 60] });
+        level.Pieces.Add(new Piece { Kind = "coaster", Id = "ride", Pos = [0, 0, 12] }.Set("length", 24));
+        level.Pieces[0].Children = [new Piece { Kind = "coin_line", Id = "coins", Pos = [0, 0, 5] }];
         return LevelLoader.Build(level);
     }
 
@@ -26,6 +28,8 @@ public class SceneryDetailTests : GameTest
     [InlineData("Tower")]
     [InlineData("Crown")]
     [InlineData("Puff")]
+    [InlineData("Rim")]
+    [InlineData("Tube Ring")]
     public void Each_level_of_detail_of_a_scenery_shape_strays_from_the_full_shape_no_more_than_it_declares(string part)
     {
         var mesh = MeshOf(BuiltScenery(), part);

@@ -132,6 +132,25 @@ public static class KitShapes
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The engine's ring, with one more level ahead of its own: the same segments round the ring and a
+    /// tube of 4 sides instead of <paramref name="sides"/>. Both meshes cut the ring at the same angles and
+    /// their tube's cross-sections there are polygons inscribed in the same circle, so they stray by the
+    /// deeper polygon's depth, tube × (1 − cos 45°): a coin's rim (5 cm) takes it from 12 m, where the
+    /// engine's first level (half the segments) waits until 32 m.
+    /// </summary>
+    public static Mesh Ring(float radius, float tube, int segments, int sides)
+    {
+        var mesh = Primitives.Torus(radius, tube, segments, sides);
+        var levels = mesh.lods;
+        if (sides <= 4) return mesh;
+        var fewer = Primitives.Torus(radius, tube, segments, 4);
+        fewer.SetLods();
+        float error = MathF.Abs(tube) * (1f - MathF.Cos(MathF.PI / 4f));
+        if (levels.Length == 0 || levels[0].error >= error) mesh.SetLods([new MeshLod(fewer, error), .. levels]);
+        return mesh;
+    }
+
     /// <summary>How far under the unit sphere the mesh's surface reaches at most: 1 less the nearest any triangle comes to the centre.</summary>
     public static float DepthUnderSphere(Vector3[] p, int[] t)
     {
