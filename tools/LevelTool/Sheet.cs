@@ -110,10 +110,21 @@ static class Sheet
                 gm.Day_Night_Manager?.ApplyLevelLook();   // the field's own theme, not the track's it replaced
                 }
                 body.gameObject.AddComponent<PlaytestBot>(p => { p.Level = level; p.TimeLimit = 60f; });
-                for (int f = 0; f < Frames; f++) yield return null;
+                // What the renderer sent, from the second second on (the first is the level settling).
+                long triangles = 0, draws = 0;
+                int counted = 0;
+                for (int f = 0; f < Frames; f++)
+                {
+                    yield return null;
+                    if (f < 60) continue;
+                    triangles += RenderSystem.TrianglesLastFrame;
+                    draws += RenderSystem.DrawnLastFrame;
+                    counted++;
+                }
                 yield return new WaitForEndOfFrame();
                 Tiles.Add((n, ScreenCapture.CaptureScreenshotAsTexture().Downscaled(TileW, TileH)));
-                Console.WriteLine($"sheet: {address}");
+                Console.WriteLine(counted == 0 ? $"sheet: {address}"
+                    : FormattableString.Invariant($"sheet: {address}: {triangles / (double)counted:0} triangles, {draws / (double)counted:0.0} draws a frame (mean of frames 60-{Frames - 1}); last frame {RenderSystem.TrianglesLastFrame} / {RenderSystem.DrawnLastFrame}"));
             }
             EngineLoop.RequestQuit();
         }

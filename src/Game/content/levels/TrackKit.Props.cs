@@ -127,7 +127,7 @@ public static partial class TrackKit
 
         var path = CoasterPath(p);
         const float seat = 0.55f;
-        var ring = kb.Shared("tubering", () => Primitives.Torus(1.05f, 0.09f, 28, 6));
+        var ring = kb.Shared("tubering", () => KitShapes.Ring(1.05f, 0.09f, 28, 6));
         for (int i = 0; i < path.Count; i++)
         {
             var dir = (path[Math.Min(path.Count - 1, i + 1)] - path[Math.Max(0, i - 1)]).normalized;

@@ -76,7 +76,7 @@ public static partial class TrackKit
                 if (kb.Theme == "canyon") { Shrub(kb, p, go, s); return; }
                 if (kb.Theme == "frost") { Pine(kb, go, s); return; }
                 Visual(Child(go, "Trunk", new Vector3(0f, 1f * s, 0f)), kb.Shared("trunk", () => Primitives.Cylinder(0.25f, 2f, 12)), kb.M("trunk"));
-                var crown = kb.Shared("crown", () => Primitives.Sphere(1f, 16, 10));
+                var crown = kb.Shared("crown", () => KitShapes.Ball());
                 for (int i = 0; i < 3; i++)
                 {
                     var ball = Child(go, "Crown", new Vector3((i - 1) * 0.5f * s, (2.4f + (i == 1 ? 0.7f : 0f)) * s, (i == 1 ? 0f : 0.2f) * s));
@@ -91,7 +91,7 @@ public static partial class TrackKit
             Name = "cloud", Role = PieceRole.Decor,
             Build = (kb, p, go) =>
             {
-                var puff = kb.Shared("puff", () => Primitives.Sphere(1f, 14, 8));
+                var puff = kb.Shared("puff", () => KitShapes.Ball());
                 float s = p.F("size", 3f);
                 for (int i = 0; i < 4; i++)
                 {
@@ -186,7 +186,7 @@ public static partial class TrackKit
     /// <summary>The canyon's tree: a dry shrub, now and then a cactus.</summary>
     static void Shrub(KitBuild kb, Piece p, GameObject go, float s)
     {
-        var puff = kb.Shared("crown", () => Primitives.Sphere(1f, 16, 10));
+        var puff = kb.Shared("crown", () => KitShapes.Ball());
         if (Pick(p, 3) == 0)
         {
             var stem = kb.Shared("cactus", () => Primitives.Cylinder(0.35f, 1f, 12));

@@ -124,7 +124,7 @@ public static partial class TrackKit
     {
         int pickup = Layer("Pickup");
         var mesh = kb.Shared("coin", () => Primitives.Cylinder(0.4f, 0.1f, 24));
-        var rim = kb.Shared("coinrim", () => Primitives.Torus(0.36f, 0.05f, 24, 6));
+        var rim = kb.Shared("coinrim", () => KitShapes.Ring(0.36f, 0.05f, 24, 6));
         foreach (var at in Find(p.Kind)!.Coins!(p))
         {
             var coin = Child(go, "Coin", at);

@@ -52,10 +52,18 @@ public sealed class KitBuild
         string key = FormattableString.Invariant($"rb{size.x:0.###},{size.y:0.###},{size.z:0.###},{radius:0.###}");
         // A rounding of a few centimetres (stripes, inlays, sign bars) gains nothing from three steps: one
         // strays from them by 0.125 r, under a pixel from where the camera follows the ball.
-        int steps = radius <= SmallRounding ? 1 : 3;
-        if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = Primitives.RoundedBox(size, radius, steps);
+        if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = KitShapes.RoundedBlock(size, radius, radius <= SmallRounding ? 1 : 3);
         return m;
     }
+
+    /// <summary>
+    /// How far a block of two steps strays from one of three, in radii. Both have their corners on the true
+    /// rounding and lie under it, the two-step block by up to 0.0403 (mid corner patch; along an edge
+    /// 1 − cos 11.25° = 0.0192), the three-step one by 0.0193, so along any normal of the rounding they are
+    /// at most 0.0403 apart. A fence block 12 cm round takes the two-step level (300 triangles, not 588)
+    /// from 4 m to 12.5 m, where most fence blocks in view stand.
+    /// </summary>
+    public const float TwoStepError = 0.041f;
 
     public Mesh Shared(string key, Func<Mesh> make)
     {
