@@ -267,6 +267,7 @@ public sealed class RenderSystem : EngineSystem
     internal static bool GuardBand = true;
     const int GuardFactor = 3;
     static int guardScale = 1, maxViewport;
+    static (int x, int y, int w, int h) guardTarget;
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern unsafe void glGetIntegerv(uint name, int* data);
     const uint GlViewport = 0x0BA2, GlMaxViewportDims = 0x0D3A;
@@ -283,11 +284,14 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Widens the viewport for the view; returns the target's own viewport (x, y, width, height) to restore.</summary>
     static unsafe (int x, int y, int w, int h) BeginGuardBand()
     {
+        // A view cut short by an exception left its widened viewport: put the target's back before reading it.
+        EndGuardBand(guardTarget);
         int* vp = stackalloc int[4];
         glGetIntegerv(GlViewport, vp);
         var target = (vp[0], vp[1], vp[2], vp[3]);
         if (maxViewport == 0) { int* dims = stackalloc int[2]; glGetIntegerv(GlMaxViewportDims, dims); maxViewport = Math.Max(1, Math.Min(dims[0], dims[1])); }
         guardScale = GuardBand && target.Item3 > 0 && target.Item4 > 0 && Math.Max(target.Item3, target.Item4) * GuardFactor <= maxViewport ? GuardFactor : 1;
+        guardTarget = target;
         if (guardScale > 1)
         {
             Rlgl.DrawRenderBatchActive();
