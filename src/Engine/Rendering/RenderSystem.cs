@@ -255,6 +255,57 @@ public sealed class RenderSystem : EngineSystem
         };
     }
 
+    // --- guard band ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Views draw into a viewport three times the target's size each way, centred on it, with x and y of the
+    /// projection divided by three: the same pixels, but a triangle reaching past the screen's edges (by up to a
+    /// screen either side) lies inside the clip volume. The software GL has no guard band of its own: it clips
+    /// every triangle crossing a side plane, and a draw with any vertex outside goes through its slower clipping
+    /// path whole. Culling still uses the true frustum; pixels outside the target are never rasterised.
+    /// </summary>
+    internal static bool GuardBand = true;
+    const int GuardFactor = 3;
+    static int guardScale = 1, maxViewport;
+    static (int x, int y, int w, int h) guardTarget;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern unsafe void glGetIntegerv(uint name, int* data);
+    const uint GlViewport = 0x0BA2, GlMaxViewportDims = 0x0D3A;
+
+    /// <summary>The projection the view's draws use (the guard band's when it is on).</summary>
+    static Matrix4x4 DrawProjection(in ViewSetup v)
+    {
+        var p = Projection(v.fov, v.width / (float)Math.Max(1, v.height), v.near, v.far);
+        p.m00 /= guardScale;
+        p.m11 /= guardScale;
+        return p;
+    }
+
+    /// <summary>Widens the viewport for the view; returns the target's own viewport (x, y, width, height) to restore.</summary>
+    static unsafe (int x, int y, int w, int h) BeginGuardBand()
+    {
+        // A view cut short by an exception left its widened viewport: put the target's back before reading it.
+        EndGuardBand(guardTarget);
+        int* vp = stackalloc int[4];
+        glGetIntegerv(GlViewport, vp);
+        var target = (vp[0], vp[1], vp[2], vp[3]);
+        if (maxViewport == 0) { int* dims = stackalloc int[2]; glGetIntegerv(GlMaxViewportDims, dims); maxViewport = Math.Max(1, Math.Min(dims[0], dims[1])); }
+        guardScale = GuardBand && target.Item3 > 0 && target.Item4 > 0 && Math.Max(target.Item3, target.Item4) * GuardFactor <= maxViewport ? GuardFactor : 1;
+        guardTarget = target;
+        if (guardScale > 1)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(target.Item1 - target.Item3, target.Item2 - target.Item4, target.Item3 * GuardFactor, target.Item4 * GuardFactor);
+        }
+        return target;
+    }
+
+    static void EndGuardBand((int x, int y, int w, int h) target)
+    {
+        if (guardScale > 1) Rlgl.Viewport(target.x, target.y, target.w, target.h);
+        guardScale = 1;
+    }
+
     struct Plane { public float x, y, z, d; }
     static readonly Plane[] planes = new Plane[6];
 
@@ -371,6 +422,8 @@ public sealed class RenderSystem : EngineSystem
         Matrix4x4 view = ViewMatrix(v.position, v.rotation);
         Matrix4x4 proj = Projection(v.fov, aspect, v.near, v.far);
         ExtractPlanes(proj * view);
+        var target = BeginGuardBand();
+        proj = DrawProjection(v);
 
         Material? sky = v.sky && v.clear == CameraClearFlags.Skybox ? RenderSettings.skybox : null;
         ColorGrading.BeginView(framePass);
@@ -463,6 +516,7 @@ public sealed class RenderSystem : EngineSystem
         if (only is null) DrawParticles(v);
 
         Rlgl.DrawRenderBatchActive();
+        EndGuardBand(target);
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProj);
@@ -806,7 +860,7 @@ public sealed class RenderSystem : EngineSystem
                 ParticleBatch.Quad(wp - a - b, wp + a - b, wp + a + b, wp - a + b, c);
             }
         }
-        Matrix4x4 viewProj = Projection(v.fov, v.width / (float)Math.Max(1, v.height), v.near, v.far) * ViewMatrix(v.position, v.rotation);
+        Matrix4x4 viewProj = DrawProjection(v) * ViewMatrix(v.position, v.rotation);
         Rlgl.DisableBackfaceCulling();
         for (int k = 0; k < particleSystems.Count; k++)
         {
