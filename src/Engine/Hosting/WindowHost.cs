@@ -6,6 +6,9 @@ namespace Rollout.Engine.Hosting;
 /// Runs the frame loop in a resizable desktop window. Losing focus pauses the application
 /// (OnApplicationPause(true)); regaining it resumes. Esc belongs to the game (back/pause), not to
 /// closing the window.
+/// A finished frame is flushed to the rasteriser at its end and swapped onto the screen only when the
+/// next frame begins to draw: the software rasteriser's threads fill it in while the next frame's game
+/// update runs, instead of the drawing thread waiting for them at the swap.
 /// </summary>
 public static class WindowHost
 {
@@ -30,6 +33,7 @@ public static class WindowHost
         {
             if (begin)
             {
+                if (state.PresentPending) Present(state);
                 Raylib.BeginDrawing();
                 // A camera that clears draws over all of it; a second full clear is paid per tile.
                 if (!RenderSystem.FirstViewClearsScreen())
@@ -37,7 +41,9 @@ public static class WindowHost
                 return;
             }
             if (state.CaptureThisFrame && state.ScreenshotPath is { } path) Capture(path);
-            Raylib.EndDrawing();
+            RasterFlush.Now();
+            state.PresentPending = true;
+            FinishFrame(state);
         }
     }
 
@@ -51,6 +57,35 @@ public static class WindowHost
         public bool Focused = true;
         public bool CaptureThisFrame;
         public string? ScreenshotPath;
+        /// <summary>The last frame is drawn and flushed but not yet on the screen.</summary>
+        public bool PresentPending;
+        public int Cap;
+        /// <summary>Stopwatch ticks at the end of the last frame, and that frame's length with its wait.</summary>
+        public long FrameMark;
+        public float LastFrameSeconds;
+    }
+
+    /// <summary>What raylib's EndDrawing does after its swap (its swap comes later): hold to the cap, time the frame, read input.</summary>
+    static void FinishFrame(HostState state)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double seconds = (now - state.FrameMark) / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (state.Cap > 0 && seconds < 1.0 / state.Cap)
+        {
+            Raylib.WaitTime(1.0 / state.Cap - seconds);
+            now = System.Diagnostics.Stopwatch.GetTimestamp();
+            seconds = (now - state.FrameMark) / (double)System.Diagnostics.Stopwatch.Frequency;
+        }
+        state.FrameMark = now;
+        state.LastFrameSeconds = (float)seconds;
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Shows the last finished frame; nothing may draw to the screen between its end and this.</summary>
+    static void Present(HostState state)
+    {
+        state.PresentPending = false;
+        Raylib.SwapScreenBuffer();
     }
 
     /// <summary>Opens the window and runs until the frame count, the close button or a quit; returns frames run.</summary>
@@ -69,11 +104,10 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.RememberWindow) WindowPrefs.RestorePosition();
         Screen.SetSize(width, height);
-        int cap = o.CurrentFpsCap();
-        Raylib.SetTargetFPS(cap);
-        int appliedCap = cap;
+        // Raylib holds its cap inside EndDrawing, which also swaps; the host swaps later and holds the cap itself.
+        Raylib.SetTargetFPS(0);
 
-        var state = new HostState { ScreenshotPath = o.ScreenshotPath, Remember = o.RememberWindow, KeepSize = !o.SizeFromCommandLine };
+        var state = new HostState { ScreenshotPath = o.ScreenshotPath, Remember = o.RememberWindow, KeepSize = !o.SizeFromCommandLine, Cap = o.CurrentFpsCap(), FrameMark = System.Diagnostics.Stopwatch.GetTimestamp() };
         if (o.RememberWindow) Screen.fullScreen = WindowPrefs.StoredFullscreen;
         Vibration.Motor = Rumble;
         var begin = new FrameBracket(true, state);
@@ -89,10 +123,9 @@ public static class WindowHost
             while (!EngineLoop.QuitRequested && (o.Frames is not { } n || frames < n))
             {
                 if (Raylib.WindowShouldClose()) break;
-                int want = o.CurrentFpsCap();
-                if (want != appliedCap) { Raylib.SetTargetFPS(want); appliedCap = want; }
+                state.Cap = o.CurrentFpsCap();
                 state.CaptureThisFrame = o.Frames is { } total && frames == total - 1;
-                float dt = o.FixedDt ?? (frames == 0 ? 0f : Raylib.GetFrameTime());
+                float dt = o.FixedDt ?? (frames == 0 ? 0f : state.LastFrameSeconds);
                 EngineLoop.RunFrame(dt);
                 frames++;
             }
@@ -100,9 +133,10 @@ public static class WindowHost
             {
                 // Stopped by the close button or a quit: capture one more drawn frame.
                 state.CaptureThisFrame = true;
-                EngineLoop.RunFrame(o.FixedDt ?? Raylib.GetFrameTime());
+                EngineLoop.RunFrame(o.FixedDt ?? state.LastFrameSeconds);
                 frames++;
             }
+            if (state.PresentPending) Present(state);
         }
         finally
         {
