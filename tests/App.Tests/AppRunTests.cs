@@ -99,7 +99,12 @@ public class AppRunTests : IDisposable
             Assert.False(p.WaitForExit(2_000), "a hang-up ignored by whoever started the game stopped it");
             Signal("TERM", p.Id);
         }
-        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("Rollout did not stop"); }
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            string said = await outRest;
+            throw new TimeoutException($"Rollout did not stop on {signal}; its last lines:\n{string.Join('\n', said.TrimEnd().Split('\n').TakeLast(15))}\nstderr: {await err}");
+        }
         string rest = await outRest;
         string stderr = await err;
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");

@@ -208,8 +208,8 @@ public class TutorialTests : GameTest
         }
         for (int i = 0; i < maxFrames && !(SceneManager.GetActiveScene().name == GameScenes.ClassicMode && GameManager.Main?.CurrentLevel is not null); i++)
         {
+            AwaitServices();
             EngineLoop.RunFrame(Dt);
-            if (i % 50 == 0) Thread.Sleep(1);
         }
         Frames(3, Dt);
         EngineLoop.Shutdown();
