@@ -87,7 +87,9 @@ public class AppRunTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { exe, "--headless", "--dev", "--dt", "0.0166667", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("ROLLOUT_DATA_DIR");
-        using var p = Process.Start(psi)!;
+        // A job a non-interactive shell starts in the background ignores INT, and the game rightly inherits that:
+        // start it as a terminal would, with the signal's default, so the quit path is what is tested.
+        using var p = signal == "INT" ? StartWithDefault(psi, 2) : Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadLine();                    // the game is running (its first log line)
         Thread.Sleep(500);
@@ -99,7 +101,12 @@ public class AppRunTests : IDisposable
             Assert.False(p.WaitForExit(2_000), "a hang-up ignored by whoever started the game stopped it");
             Signal("TERM", p.Id);
         }
-        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("Rollout did not stop"); }
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            string said = await outRest;
+            throw new TimeoutException($"Rollout did not stop on {signal}; its last lines:\n{string.Join('\n', said.TrimEnd().Split('\n').TakeLast(15))}\nstderr: {await err}");
+        }
         string rest = await outRest;
         string stderr = await err;
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
@@ -111,6 +118,22 @@ public class AppRunTests : IDisposable
     {
         using var kill = Process.Start("kill", new[] { "-" + signal, pid.ToString() })!;
         kill.WaitForExit();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal")]
+    static extern IntPtr SetSignalHandler(int number, IntPtr handler);
+
+    /// <summary>
+    /// Starts the process with signal <paramref name="number"/> at its default even when this process ignores it
+    /// (an ignored signal stays ignored across the start; a default one lets the runtime install its handler).
+    /// </summary>
+    static Process StartWithDefault(ProcessStartInfo psi, int number)
+    {
+        if (!SignalIgnoredHere(number)) return Process.Start(psi)!;
+        IntPtr ignore = new(1), byDefault = IntPtr.Zero;
+        SetSignalHandler(number, byDefault);
+        try { return Process.Start(psi)!; }
+        finally { SetSignalHandler(number, ignore); }
     }
 
     /// <summary>Whether this process ignores signal <paramref name="number"/> (children inherit that).</summary>

@@ -208,6 +208,7 @@ public sealed partial class ClassicModeHud
     void BuildGameplay(Transform root, List<Text> levelLabels)
     {
         var play = Ui.Rect("Gameplay", root).Stretch();
+        play.gameObject.AddComponent<SquareColumn>();
         Gameplay = play.gameObject;
         var bar = Ui.Rect("Top Bar", play).Pin(new Vector2(0.5f, 1f), new Vector2(1080f, 360f), Vector2.zero);
 
@@ -605,6 +606,30 @@ public sealed partial class ClassicModeHud
         Loading = loading.gameObject;
         Loading.SetActive(false);
         Manager.LoadingPanel = Loading;
+    }
+}
+
+/// <summary>
+/// Keeps a stretched rectangle at most as wide as it is tall, centred. The run's side buttons hang on its edges:
+/// on a portrait screen those are the screen's, in a landscape window they stay beside the track instead of
+/// going to the far edges, away from the rest of the run's interface.
+/// </summary>
+public sealed class SquareColumn : Behaviour
+{
+    RectTransform? own, parent;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    void Fit()
+    {
+        own ??= GetComponent<RectTransform>();
+        parent ??= transform.parent?.GetComponent<RectTransform>();
+        if (own is null || parent is null) return;
+        var size = parent.rect.size;
+        float cut = MathF.Max(0f, size.x - size.y);
+        if (own.sizeDelta.x != -cut) own.sizeDelta = new Vector2(-cut, own.sizeDelta.y);
     }
 }
 

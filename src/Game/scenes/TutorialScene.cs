@@ -196,11 +196,11 @@ public static class TutorialScene
         ribbon.raycastTarget = false;
         Ui.Label(ribbon.transform, "Title", "WELL DONE!", 82f, new Vector2(0.5f, 0.5f), new Vector2(740f, 140f), Vector2.zero, Color.white, true, TextAnchor.MiddleCenter, 6f);
         Ui.Label(card.transform, "Note", "You are ready to roll!", 54f, new Vector2(0.5f, 1f), new Vector2(800f, 90f), new Vector2(0f, -200f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
-        Ui.Label(card.transform, "Run Caption", "COINS", 50f, new Vector2(0.5f, 0.5f), new Vector2(360f, 80f), new Vector2(-180f, 120f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
-        ui.RunCoins = Ui.Label(card.transform, "Run Coins", "0", 110f, new Vector2(0.5f, 0.5f), new Vector2(360f, 140f), new Vector2(-180f, 20f), Ui.Gold, true, TextAnchor.MiddleCenter, 5f);
-        Ui.Label(card.transform, "Total Caption", "TOTAL", 50f, new Vector2(0.5f, 0.5f), new Vector2(360f, 80f), new Vector2(180f, 120f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
-        ui.TotalCoins = Ui.Label(card.transform, "Total Coins", "0", 110f, new Vector2(0.5f, 0.5f), new Vector2(360f, 140f), new Vector2(180f, 20f), Ui.Gold, true, TextAnchor.MiddleCenter, 5f);
-        var totalIcon = Ui.Icon(card.transform, "Total Icon", SpriteFactory.Coin(), new Vector2(0.5f, 0.5f), new Vector2(90f, 90f), new Vector2(180f, -90f));
+        Ui.Label(card.transform, "Run Caption", "COINS", 50f, new Vector2(0.5f, 0.5f), new Vector2(360f, 80f), new Vector2(-180f, 150f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        ui.RunCoins = Ui.Label(card.transform, "Run Coins", "0", 110f, new Vector2(0.5f, 0.5f), new Vector2(360f, 140f), new Vector2(-180f, 50f), Ui.Gold, true, TextAnchor.MiddleCenter, 5f);
+        Ui.Label(card.transform, "Total Caption", "TOTAL", 50f, new Vector2(0.5f, 0.5f), new Vector2(360f, 80f), new Vector2(180f, 150f), Ui.Ink, true, TextAnchor.MiddleCenter, 0f);
+        ui.TotalCoins = Ui.Label(card.transform, "Total Coins", "0", 110f, new Vector2(0.5f, 0.5f), new Vector2(360f, 140f), new Vector2(180f, 50f), Ui.Gold, true, TextAnchor.MiddleCenter, 5f);
+        var totalIcon = Ui.Icon(card.transform, "Total Icon", SpriteFactory.Coin(), new Vector2(0.5f, 0.5f), new Vector2(90f, 90f), new Vector2(180f, -100f));
         ui.Continue = Ui.Button(card.transform, "Continue", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(600f, 150f), new Vector2(0f, 140f), Ui.Coral, null, 66f);
         win.gameObject.SetActive(false);
 
@@ -210,20 +210,21 @@ public static class TutorialScene
         ui.Loading = loading.gameObject;
         ui.Loading.SetActive(false);
 
-        // The win's coin burst flies from the middle of the screen into the total.
+        // The win's coin burst gathers in the free band under the run's count (clear of the counts above and
+        // CONTINUE below, so the count stays readable) and flies across into the total's coin.
         var overlay = Ui.Rect("Overlay", root).Stretch();
-        var origin = Ui.Rect("Win Burst Origin", overlay).Pin(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), new Vector2(-180f, 20f)).transform;
+        var origin = Ui.Rect("Win Burst Origin", card.transform).Pin(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), new Vector2(-180f, -100f)).transform;
         ui.Spawner.WinCashItem = new Item
         {
             spanState = SpawnStates.Circle,
             InitParent = overlay,
             InitPosition = origin,
             target = totalIcon.transform,
-            _IconTemplate = ItemSpawner.CoinIcon(),
+            _IconTemplate = ItemSpawner.CoinIcon(72f),
             _SpreadCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f),
             _EndCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f),
             StartDelay = 2f,
-            SpreadRange = 230f,
+            SpreadRange = 64f,
             SpreadDuration = 0.35f,
             DelayAfterSpread = 0.2f,
             EndDuration = 0.55f,

@@ -32,7 +32,7 @@ public class FacadeGameTests : GameTest
         Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);   // straight to the game scene
         GameScenes.RegisterAll();
         SceneManager.LoadScene(0);
-        for (int i = 0; i < 2000 && !InGame(); i++) { EngineLoop.RunFrame(Dt); Thread.Sleep(1); }
+        for (int i = 0; i < 2000 && !InGame(); i++) { AwaitServices(); EngineLoop.RunFrame(Dt); }
         Assert.True(InGame());
         Assert.False(ConnectionDetector.Main!.Available);
         Assert.False(ApplovinManager.Main!._initialized);
@@ -71,7 +71,7 @@ public class FacadeGameTests : GameTest
         int frame = Time.frameCount;
         Find<Button>("Retry").onClick.Invoke();
         for (int i = 0; i < 2000 && !(InGame() && GameManager.Main!.Level >= 1 && Time.frameCount > frame + 5 && !ReferenceEquals(EngineObject.FindObjectOfType<AdsLoading>(), loading)); i++)
-        { EngineLoop.RunFrame(Dt); Thread.Sleep(1); }
+        { AwaitServices(); EngineLoop.RunFrame(Dt); }
         Assert.True(InGame());
         net.Reachable = true;
         Frames(5, Dt);
@@ -88,7 +88,7 @@ public class FacadeGameTests : GameTest
         Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);   // straight to the game scene
         GameScenes.RegisterAll();
         SceneManager.LoadScene(0);
-        for (int i = 0; i < 2000 && !InGame(); i++) { EngineLoop.RunFrame(Dt); Thread.Sleep(1); }
+        for (int i = 0; i < 2000 && !InGame(); i++) { AwaitServices(); EngineLoop.RunFrame(Dt); }
         Assert.True(InGame());
         var checker = EngineObject.FindObjectOfType<InternetChecker>()!;
         Frames(6 * 60, Dt);                // past the hold's first 5 s

@@ -33,8 +33,8 @@ public class AutoplayBowlingTests : GameTest
         bool Continued() => Events().Contains("Level_1_Winpanel_Continue_Click");
         for (int i = 0; i < 60 * 240 && !Continued(); i++)
         {
+            AwaitServices();   // a probe's answer lands in the next frame, however busy the machine
             EngineLoop.RunFrame(Dt);
-            if (i % 8 == 0) Thread.Sleep(1);   // the probe's answers arrive between frames
         }
         var events = Events();
         Assert.True(Continued(), "level 1's win was never continued: " + string.Join(" ", events.TakeLast(25)));

@@ -20,8 +20,8 @@ public class BootTests : GameTest
         for (int i = 0; i < frames && !(SceneManager.GetActiveScene().name == GameScenes.ClassicMode && Time.frameCount > 10 && GameManager.Main?.CurrentLevel is not null)
             && !(SceneManager.GetActiveScene().name == GameScenes.Tutorial && TutorialManager.Main is not null); i++)
         {
+            AwaitServices();
             EngineLoop.RunFrame(Dt);
-            Thread.Sleep(1);
         }
         Frames(5, Dt);
         string? built = GameManager.Main?.CurrentLevel?.name;

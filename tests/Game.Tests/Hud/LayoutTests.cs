@@ -48,7 +48,7 @@ public class LayoutTests : GameTest
     }
 
     /// <summary>Where the text is drawn on screen: its laid-out block inside its rectangle, by its alignment.</summary>
-    static Rect TextBox(Text t)
+    internal static Rect TextBox(Text t)
     {
         var box = t.rectTransform.GetScreenRect();
         float scale = box.width / t.rectTransform.rect.width;
@@ -96,6 +96,46 @@ public class LayoutTests : GameTest
                 if (!t.transform.IsChildOf(b.transform))
                     Assert.False(TextBox(t).Overlaps(Box(b)), $"\"{t.text}\" ({t.name}) {TextBox(t)} runs under {b.name} {Box(b)}");
         }
+    }
+
+    /// <summary>Capitals' ink, not the line box: a badge may sit in the line's top margin, not on the letters.</summary>
+    internal static Rect Ink(Text t)
+    {
+        var line = TextBox(t);
+        float scale = line.width / t.renderedSize.x;
+        float cap = 0.72f * t.resolvedFontSize * scale;
+        return new Rect(line.x, line.center.y - cap / 2f, line.width, cap);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 1300)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void TheRunsSideButtonsStayBesideTheTrackInAnyWindowShape(int width, int height)
+    {
+        var hud = OpenMenu(width, height);
+        var play = hud.Find("Gameplay")!;
+        play.gameObject.SetActive(true);
+        var names = new[] { "Try Ball Button", "Magnet Button", "Skip Button", "Tornado Button", "Invincible Button", "Jetpack Button" };
+        foreach (var n in names) play.Find(n)!.gameObject.SetActive(true);
+        Frames(2, Dt);
+
+        // Within a square column round the middle of the screen, as on a portrait screen where the column is
+        // the screen: never out at the far edges of a wide window, never off the screen.
+        float middle = width / 2f, reach = MathF.Min(width, height) / 2f;
+        var boxes = names.Select(n => (n, box: play.Find(n)!.GetComponent<RectTransform>()!.GetScreenRect())).ToList();
+        foreach (var (n, box) in boxes)
+        {
+            Assert.True(box.xMin >= 0f && box.xMax <= width && box.yMin >= 0f && box.yMax <= height, $"{n} {box} is off the {width}x{height} screen");
+            Assert.True(middle - box.xMin <= reach && box.xMax - middle <= reach, $"{n} {box} is more than {reach} px from the middle ({middle})");
+        }
+        for (int i = 0; i < boxes.Count; i++)
+        for (int j = i + 1; j < boxes.Count; j++)
+            Assert.False(boxes[i].box.Overlaps(boxes[j].box), $"{boxes[i].n} and {boxes[j].n} overlap");
+        // On a portrait screen they keep to its edges, clear of the ball's path down the middle.
+        if (height >= width)
+            Assert.True(boxes.All(b => b.box.xMax < width * 0.4f || b.box.xMin > width * 0.6f), "a side button left the screen's edge: " + string.Join(", ", boxes.Select(b => $"{b.n} {b.box}")));
     }
 
     static bool Inside(Rect outer, Rect inner) =>
@@ -217,14 +257,6 @@ public class LayoutTests : GameTest
             if (shown.Find(label)?.GetComponent<Text>() is { } clock) clock.text = "03:59:59";
         Frames(60, Dt);
 
-        // Capitals' ink, not the line box: a badge may sit in the line's top margin, not on the letters.
-        static Rect Ink(Text t)
-        {
-            var line = TextBox(t);
-            float scale = line.width / t.renderedSize.x;
-            float cap = 0.72f * t.resolvedFontSize * scale;
-            return new Rect(line.x, line.center.y - cap / 2f, line.width, cap);
-        }
         var badges = shown.GetComponentsInChildren<Image>(false).Where(i => i.gameObject.name == "Ad Badge").ToList();
         Assert.NotEmpty(badges);
         foreach (var badge in badges)

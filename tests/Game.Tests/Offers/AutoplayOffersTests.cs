@@ -43,8 +43,8 @@ public class AutoplayOffersTests : GameTest
         EngineObject.DontDestroyOnLoad(bot);
         for (int i = 0; i < frames; i++)
         {
+            AwaitServices();   // a probe's answer lands in the next frame, however busy the machine
             EngineLoop.RunFrame(Dt);
-            if (i % 8 == 0) Thread.Sleep(1);   // the probe's answers arrive between frames
         }
         int coins = StoredProgress.Coins;
         EngineLoop.Reset();

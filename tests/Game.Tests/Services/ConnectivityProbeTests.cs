@@ -18,15 +18,15 @@ public class ConnectivityProbeTests : GameTest
         try
         {
             var cd = new GameObject("Net").AddComponent<ConnectionDetector>();
-            // 3 s of game time: probes at about 0, 1 and 2 s (each a few frames late while its answer comes).
+            // 3 s of game time: probes at about 0, 1 and 2 s (each a frame late: its answer is awaited).
             double last = 0;
             int sawReset = 0;
             for (int i = 0; i < 150; i++)
             {
+                AwaitServices();
                 Frames(1);
                 if (cd._currentTime < last) sawReset++;
                 last = cd._currentTime;
-                Thread.Sleep(2);
             }
             Assert.InRange(server.Requests, 3, 4);
             Assert.True(sawReset >= 2, $"the wait restarted {sawReset} times");

@@ -118,7 +118,11 @@ public class ScreenReportTests : GameTest
         var bot = new GameObject("Autoplay");
         bot.AddComponent<Autoplay>();
         EngineObject.DontDestroyOnLoad(bot);
-        Frames(40000, 0.0166667f);
+        // Frames at a fixed step outrun the services' start-up task (thousands before it is even scheduled, on a
+        // busy machine), and a screen gives up its report after 10 s of frames: start them as a player's clock would.
+        Frames(1, 0.0166667f);
+        WaitForStartup(FirebaseManager.Main ?? throw new InvalidOperationException("the loader made no store"));
+        Frames(39999, 0.0166667f);
 
         var screens = Screens();
         foreach (var screen in new[] { "Loading", "Mainmenu", "Ballslct", "Store", "Settings", "Gameplay", "Pause", "Winpanel", "Losepanel" })

@@ -31,10 +31,25 @@ public abstract class GameTest : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
+            AwaitServices();
             EngineLoop.RunFrame(dt);
             Thread.Sleep(2);   // let real I/O (a local server) answer between frames
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Holds the frames (in real time, bounded) while a background service owes an answer: the store's start-up
+    /// and the connectivity probe. At a fixed step frames run many times faster than real time, so how many went
+    /// by before a local answer landed depended on how busy the machine was; held, it lands in the next frame.
+    /// </summary>
+    internal static void AwaitServices(int timeoutMs = 10_000)
+    {
+        long until = Environment.TickCount64 + timeoutMs;
+        while ((VelkorAssets.Networking.ConnectionDetector.Main is { Probing: true }
+                || VelkorAssets.Firebase.FirebaseManager.Main?.Startup is { IsCompleted: false })
+               && Environment.TickCount64 < until)
+            Thread.Sleep(1);
     }
 
     /// <summary>Blocks until the store's asynchronous start-up has completed.</summary>

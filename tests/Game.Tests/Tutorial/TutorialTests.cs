@@ -2,6 +2,7 @@ using Classic;
 using Classic.Levels;
 using Classic.Scenes;
 using Rollout.Engine;
+using Rollout.Engine.UI;
 using Xunit;
 
 namespace Rollout.Game.Tests.Tutorial;
@@ -194,6 +195,39 @@ public class TutorialTests : GameTest
         Assert.Contains("Level_0_Winpanel_Continue_Click", Events());
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheWinsFlyingCoinsCoverNoTextAndNoButtonOfTheCard(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        var t = Open();
+        t.PlayerTutorialTrigger!.CoinsCollected = 12;
+        RollInto(t, TagManager.Instance!.EndPos);
+        Assert.True(FramesUntil(() => t.WinPanel!.activeSelf, 200, Dt), "no WELL DONE panel");
+        var card = t.WinPanel!.transform.Find("Card")!;
+        var overlay = t.WinPanel.transform.parent!.Find("Overlay")!;
+        var continueBox = card.Find("Continue")!.GetComponent<RectTransform>()!.GetScreenRect();
+
+        // The whole burst, from the coins' gathering under the run's count to their landing on the total.
+        int most = 0;
+        for (int f = 0; f < 4 * 60; f++)
+        {
+            Frames(1, Dt);
+            var texts = card.GetComponentsInChildren<Text>(false).Where(x => !string.IsNullOrEmpty(x.text) && !x.transform.IsChildOf(card.Find("Continue")!)).ToList();
+            var coins = overlay.GetComponentsInChildren<Image>(false).Where(i => i.gameObject.name.StartsWith("Coin Icon", StringComparison.Ordinal)).ToList();
+            most = Math.Max(most, coins.Count);
+            foreach (var coin in coins)
+            {
+                var box = coin.rectTransform.GetScreenRect();
+                Assert.False(box.Overlaps(continueBox), $"frame {f}: a coin {box} lies on CONTINUE {continueBox}");
+                foreach (var text in texts)
+                    Assert.False(LayoutTests.Ink(text).Overlaps(box), $"frame {f}: a coin {box} covers \"{text.text}\" ({text.name}) {LayoutTests.Ink(text)}");
+            }
+        }
+        Assert.Equal(12, most);
+    }
+
     void Launch(bool autoplay, int maxFrames)
     {
         EngineLoop.Reset();
@@ -208,8 +242,8 @@ public class TutorialTests : GameTest
         }
         for (int i = 0; i < maxFrames && !(SceneManager.GetActiveScene().name == GameScenes.ClassicMode && GameManager.Main?.CurrentLevel is not null); i++)
         {
+            AwaitServices();
             EngineLoop.RunFrame(Dt);
-            if (i % 50 == 0) Thread.Sleep(1);
         }
         Frames(3, Dt);
         EngineLoop.Shutdown();

@@ -65,6 +65,9 @@ public class GameLoader : Behaviour
             AnimateLoading(FakeLoadingDuration);
             yield return new WaitForSeconds(FakeLoadingDuration);
             if (FallbackAdsManager.Instance is { } ads) yield return ads.StartCoroutine(ads.WaitForAdLoading());
+            // The tutorial's switch is read once, here: read before the services installed it, a fresh install
+            // would skip the tutorial (a fixed-step run can get here before the start-up task has run at all).
+            yield return new WaitUntil(() => Store is not { SwitchesReady: false });
             LogOnlineSession();
             asyncOperation = SceneManager.LoadSceneAsync(AllowedScene);
             if (asyncOperation is null) yield break;

@@ -53,6 +53,11 @@ public class FirebaseManager : Behaviour
     public Messaging Messaging => _messaging;
     /// <summary>The start-up work in flight (tests wait on it).</summary>
     public Task? Startup => startup;
+    /// <summary>
+    /// The remote switches answer with their installed defaults (or start-up ended without them); before, every
+    /// switch reads its empty value. <see cref="Initialized"/> turns true a moment earlier.
+    /// </summary>
+    public bool SwitchesReady => _remoteConfig is not null || startup is { IsCompleted: true };
 
     /// <summary>Installed defaults and activated remote values: plain maps swapped whole.</summary>
     sealed class RemoteConfig

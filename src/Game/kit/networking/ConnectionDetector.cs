@@ -79,6 +79,8 @@ public class ConnectionDetector : Behaviour
     bool _osReachable;
 
     public bool Available { get; private set; }
+    /// <summary>A probe is out and its answer not yet in (tests hold their frames on it).</summary>
+    public bool Probing => _prober is { Busy: true };
     public bool InternetReachable => ReachabilityOverride?.Invoke() ?? OsReachable();
 
     bool OsReachable()
