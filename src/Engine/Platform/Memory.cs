@@ -68,16 +68,19 @@ public static class Memory
     /// anything writable or anonymous are left alone. Only files the process keeps mapped for its whole life
     /// (*.so, *.dll) are touched. Linux only; returns the bytes let go.
     /// </summary>
-    public static long ReleaseCodePages()
+    public static long ReleaseCodePages() => ReleaseCodePages(null);
+
+    /// <summary>As <see cref="ReleaseCodePages()"/>, for the files whose path contains <paramref name="only"/> (all when null).</summary>
+    static long ReleaseCodePages(string? only)
     {
         if (!OperatingSystem.IsLinux()) return 0;
         long released = 0;
         try
         {
-            var scan = new MappingScan();
+            var scan = new MappingScan(only);
             // Read through one pooled buffer: the text is a megabyte or more, and as strings it stayed garbage in
             // a heap that collects seldom in play.
-            char[] buffer = System.Buffers.ArrayPool<char>.Shared.Rent(64 * 1024);
+            char[] buffer = System.Buffers.ArrayPool<char>.Shared.Rent(32 * 1024);
             try
             {
                 using var reader = new StreamReader("/proc/self/smaps", System.Text.Encoding.ASCII, false, 16 * 1024);
@@ -122,12 +125,12 @@ public static class Memory
     /// </summary>
     internal static List<(ulong start, ulong length, long resident)> ReleasableMappings(IEnumerable<string> smaps)
     {
-        var scan = new MappingScan();
+        var scan = new MappingScan(null);
         foreach (string line in smaps) scan.Line(line);
         return scan.End();
     }
 
-    sealed class MappingScan
+    sealed class MappingScan(string? only)
     {
         readonly List<(ulong start, ulong length, long resident)> found = new();
         ulong start, end;
@@ -155,7 +158,8 @@ public static class Memory
                     rest = cut < 0 ? ReadOnlySpan<char>.Empty : rest[(cut + 1)..].TrimStart(' ');
                 }
                 var path = rest.Trim();
-                candidate = perms.Length >= 4 && perms[1] != 'w' && perms[3] == 'p' && path.StartsWith("/") && IsLibrary(path);
+                candidate = perms.Length >= 4 && perms[1] != 'w' && perms[3] == 'p' && path.StartsWith("/") && IsLibrary(path)
+                    && (only is null || path.Contains(only, StringComparison.Ordinal));
             }
             else if (candidate && (first is "Anonymous:" or "Private_Dirty:" or "Shared_Dirty:"))
             {
@@ -228,20 +232,28 @@ public static class Memory
 
     static void SettleCheck()
     {
+        bool first;
         lock (settleLock)
         {
             long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
             bool quiet = compiledAtLastCheck >= 0 && compiled - compiledAtLastCheck < 10;
-            bool first = compiledAtLastTrim < 0;
+            first = compiledAtLastTrim < 0;
             compiledAtLastCheck = compiled;
             if (++checks >= 60) settle!.Change(Timeout.Infinite, Timeout.Infinite);
             if (!first && !(quiet && compiled - compiledAtLastTrim >= 50)) return;
             compiledAtLastTrim = compiled;
         }
+        Settle(first);
+    }
+
+    static void Settle(bool first)
+    {
         try
         {
             malloc_trim(0);
-            ReleaseCodePages();
+            // After the first, only the shader compiler's pages, which the driver's new program variants bring
+            // back: play's own code came back at once, and dropping it again only made it fault in again.
+            ReleaseCodePages(first ? null : "libLLVM");
             Interlocked.Increment(ref trims);
         }
         catch (Exception e)
