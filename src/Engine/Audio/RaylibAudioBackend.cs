@@ -69,10 +69,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             clips.Remove(clip);
         }
         cd = new ClipData { version = clip.version };
-        var data = clip.Data;
-        var pcm = new short[data.Length];
-        for (int i = 0; i < data.Length; i++) pcm[i] = AudioClip.ToPcm16(data[i]);
-        fixed (short* p = pcm)
+        fixed (short* p = clip.Pcm)
         {
             var wave = new Wave
             {

@@ -233,7 +233,10 @@ public class AudioSourceTests : EngineTest
         samples[0] = 0f;
         var back = new float[4];
         Assert.True(clip.GetData(back, 0));
-        Assert.Equal(new[] { 0.5f, 1f, 0f, -1f }, back);
+        // Held at the device's 16 bits: a sample reads back within half a step (1/32767) of what was given.
+        float[] expected = { 0.5f, 1f, 0f, -1f };
+        for (int i = 0; i < 4; i++) Assert.InRange(back[i], expected[i] - 0.5f / 32767f, expected[i] + 0.5f / 32767f);
+        Assert.Equal(new[] { 1f, 0f, -1f }, back[1..]);
         Assert.Equal(2, clip.samples);
         Assert.Equal(2f / 44100f, clip.length, 1e-7f);
     }
