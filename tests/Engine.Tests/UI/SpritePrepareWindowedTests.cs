@@ -10,20 +10,6 @@ namespace Rollout.Engine.Tests.UI;
 /// </summary>
 public sealed class SpritePrepareWindowedTests : UITestBase
 {
-    sealed class Steps : Behaviour
-    {
-        public Action? Ahead, Show, Measure;
-        int frame;
-
-        protected override void Update()
-        {
-            frame++;
-            if (frame == 2) Ahead?.Invoke();
-            if (frame == 3) Show?.Invoke();
-            if (frame == 4) Measure?.Invoke();
-        }
-    }
-
     // A ball's icon: a shaded disc on a clear background (flat enough for packing to pay).
     static Texture PackedIcon(int size)
     {
@@ -72,7 +58,7 @@ public sealed class SpritePrepareWindowedTests : UITestBase
         bool packedWhenShown = true, drawn = false;
         CollectionHold hold = default;
         long before = 0;
-        new GameObject("steps").AddComponent<Steps>(s =>
+        new GameObject("steps").AddComponent<FirstShowSteps>(s =>
         {
             s.Ahead = () => { if (prepared) sprite.Prepare(); };
             s.Show = () =>

@@ -24,4 +24,19 @@ public abstract class UITestBase : EngineTest
     /// <summary>The screen pixel of a canvas-unit point measured from the screen centre.</summary>
     protected static Vector2 ScreenOf(Canvas canvas, float x, float y)
         => new(Screen.width * 0.5f + x * canvas.scaleFactor, Screen.height * 0.5f + y * canvas.scaleFactor);
+
+    /// <summary>A first show counted in a window: something made ready ahead (frame 2), shown (3), measured (4).</summary>
+    protected sealed class FirstShowSteps : Behaviour
+    {
+        public Action? Ahead, Show, Measure;
+        int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            if (frame == 2) Ahead?.Invoke();
+            if (frame == 3) Show?.Invoke();
+            if (frame == 4) Measure?.Invoke();
+        }
+    }
 }

@@ -7,20 +7,6 @@ namespace Rollout.Engine.Tests.UI;
 /// <summary>The warm-up lays out every label, hidden ones too: a panel first shown in play draws its labels without garbage.</summary>
 public sealed class WarmupLabelsWindowedTests : UITestBase
 {
-    sealed class Steps : Behaviour
-    {
-        public Action? Ahead, Show, Measure;
-        int frame;
-
-        protected override void Update()
-        {
-            frame++;
-            if (frame == 2) Ahead?.Invoke();
-            if (frame == 3) Show?.Invoke();
-            if (frame == 4) Measure?.Invoke();
-        }
-    }
-
     [WindowedFact]
     public void A_hidden_panels_label_laid_out_by_the_warm_up_first_draws_without_garbage() => FirstShow(warmed: true);
 
@@ -45,7 +31,7 @@ public sealed class WarmupLabelsWindowedTests : UITestBase
         long bytes = -1;
         CollectionHold hold = default;
         long before = 0;
-        new GameObject("steps").AddComponent<Steps>(s =>
+        new GameObject("steps").AddComponent<FirstShowSteps>(s =>
         {
             s.Ahead = () => { if (warmed) foreach (var _ in RenderWarmup.Steps()) { } };
             s.Show = () =>
